@@ -22,6 +22,19 @@ public sealed unsafe class RaylibInput : IInputSource
         (KeyboardKey.F12, KeyCode.F12),
     ];
 
+    private static KeyCode? Map(KeyboardKey key)
+    {
+        foreach (var (rl, engine) in Keys)
+        {
+            if (rl == key)
+            {
+                return engine;
+            }
+        }
+
+        return null;
+    }
+
     public void Poll(InputState state)
     {
         state.SetMousePosition(RL.GetMousePosition());
@@ -42,14 +55,19 @@ public sealed unsafe class RaylibInput : IInputSource
             state.AddScroll(wheel);
         }
 
-        foreach (var (rl, key) in Keys)
+        // raylib queues every key press, so a tap that goes down and up within one frame still
+        // counts; IsKeyPressed alone would miss it.
+        for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
-            if (RL.IsKeyPressed(rl))
+            if (Map(k) is { } key)
             {
                 state.PressKey(key);
             }
+        }
 
-            if (RL.IsKeyReleased(rl) || (state.KeyHeld(key) && !RL.IsKeyDown(rl) && !RL.IsKeyPressed(rl)))
+        foreach (var (rl, key) in Keys)
+        {
+            if (state.KeyHeld(key) && !RL.IsKeyDown(rl))
             {
                 state.ReleaseKey(key);
             }
