@@ -220,6 +220,12 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
+    internal void AttachChildRaw(Transform parent)
+    {
+        Parent = parent;
+        parent._children.Add(this);
+    }
+
     internal void CopyLocalFrom(Transform other)
     {
         _localPosition = other._localPosition;
