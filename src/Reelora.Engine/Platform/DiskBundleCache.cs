@@ -5,11 +5,12 @@ using System.Text;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Reelora.Engine.Bundles;
+using Reelora.Engine.Settings;
 
 namespace Reelora.Engine.Platform;
 
 /// <summary>
-/// The bundle cache as files in one folder (desktop: <see cref="DefaultRoot"/>; tests: a temporary folder).
+/// The bundle cache as files in one folder (the app: <see cref="RootIn"/>; tests: a temporary folder).
 /// <para>
 /// An entry is named "&lt;SHA-256 of the link without query&gt;-&lt;content hash&gt;.bundle", so no part of a URL
 /// ever reaches a path, and the name alone says which hash the bytes must have. Bytes are stored only after
@@ -25,6 +26,7 @@ public sealed class DiskBundleCache : IBundleCache
     private const string EntrySuffix = ".bundle";
     private const string TempSuffix = ".tmp";
     private const int LinkDigestLength = 64;
+    private const int HashDigits = 32;
     private const int CommitChunk = 64 * 1024;
     private static readonly TimeSpan AbandonedTempAge = TimeSpan.FromHours(1);
 
@@ -65,18 +67,8 @@ public sealed class DiskBundleCache : IBundleCache
     /// <summary>Called after each chunk of a commit is written, with the bytes written so far; lets tests widen the commit window.</summary>
     internal Action<long>? CommitChunkWritten { get; set; }
 
-    /// <summary>
-    /// "$XDG_CACHE_HOME/Reelora/bundles", or "~/.cache/Reelora/bundles" when the variable is unset or not an
-    /// absolute path (a relative one is to be ignored).
-    /// </summary>
-    public static string DefaultRoot()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var cacheHome = !string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cacheHome, "Reelora", "bundles");
-    }
+    /// <summary>The cache folder inside the app's cache directory.</summary>
+    public static string RootIn(AppPaths paths) => Path.Combine(paths.CacheDirectory, "bundles");
 
     /// <summary>The cache key's link part: scheme, host, port and path, with query and fragment dropped.</summary>
     internal static string LinkWithoutQuery(Uri uri) => uri.GetLeftPart(UriPartial.Path);
@@ -285,7 +277,7 @@ public sealed class DiskBundleCache : IBundleCache
         try
         {
             var stamp = Stamp.Of(info);
-            var actual = ContentHash.ComputeFile(info.FullName);
+            var actual = HashFile(info.FullName);
             if (actual != hash)
             {
                 Reject(info, name, $"its bytes hash to {actual}, not {hash}");
@@ -372,7 +364,7 @@ public sealed class DiskBundleCache : IBundleCache
     internal static bool TryParseEntryName(string name, out ContentHash hash)
     {
         hash = ContentHash.Zero;
-        if (name.Length != LinkDigestLength + 1 + ContentHash.HexLength + EntrySuffix.Length
+        if (name.Length != LinkDigestLength + 1 + HashDigits + EntrySuffix.Length
             || name[LinkDigestLength] != '-'
             || !name.EndsWith(EntrySuffix, StringComparison.Ordinal)
             || name.AsSpan(0, LinkDigestLength).ContainsAnyExcept("0123456789abcdef"))
@@ -380,7 +372,13 @@ public sealed class DiskBundleCache : IBundleCache
             return false;
         }
 
-        return ContentHash.TryParse(name.AsSpan(LinkDigestLength + 1, ContentHash.HexLength), out hash) && hash.IsValid;
+        return ContentHash.TryParse(name.AsSpan(LinkDigestLength + 1, HashDigits), out hash) && hash.IsValid;
+    }
+
+    private static ContentHash HashFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        return ContentHash.Compute(stream);
     }
 
     private static void TryDelete(string path)

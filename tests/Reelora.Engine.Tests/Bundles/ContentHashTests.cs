@@ -22,7 +22,11 @@ public sealed class ContentHashTests
             var fromMemory = ContentHash.Compute(bytes);
 
             Assert.Equal(fromMemory, ContentHash.Compute(new MemoryStream(bytes)));
-            Assert.Equal(fromMemory, ContentHash.ComputeFile(path));
+            using (var file = File.OpenRead(path))
+            {
+                Assert.Equal(fromMemory, ContentHash.Compute(file));
+            }
+
             bytes[500_000] ^= 1;
             Assert.NotEqual(fromMemory, ContentHash.Compute(bytes));
         }
@@ -52,7 +56,7 @@ public sealed class ContentHashTests
         }
         else
         {
-            Assert.Equal(ContentHash.Zero, ContentHash.ParseOrZero(text));
+            Assert.Equal(ContentHash.Zero, hash);
         }
     }
 

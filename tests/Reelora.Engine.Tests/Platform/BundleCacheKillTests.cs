@@ -45,7 +45,8 @@ public sealed class BundleCacheKillTests(ITestOutputHelper output)
                 var name = Path.GetFileName(file);
                 if (DiskBundleCache.TryParseEntryName(name, out var named))
                 {
-                    Assert.Equal(named, ContentHash.ComputeFile(file));
+                    using var bytes = File.OpenRead(file);
+                    Assert.Equal(named, ContentHash.Compute(bytes));
                     entriesChecked++;
                 }
                 else

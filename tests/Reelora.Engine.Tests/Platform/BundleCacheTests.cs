@@ -245,26 +245,6 @@ public sealed class BundleCacheTests : IDisposable
         Assert.False(cache.IsCached("http://127.0.0.1:1/never", ContentHash.Zero));
     }
 
-    [Theory]
-    [InlineData("/var/cache-home", "/var/cache-home/Reelora/bundles")]
-    [InlineData("relative/cache", "~/.cache/Reelora/bundles")]
-    [InlineData("", "~/.cache/Reelora/bundles")]
-    [InlineData(null, "~/.cache/Reelora/bundles")]
-    public void DefaultRootFollowsXdgCacheHome(string? xdgCacheHome, string expected)
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var saved = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", xdgCacheHome);
-            Assert.Equal(expected.Replace("~", home, StringComparison.Ordinal), DiskBundleCache.DefaultRoot());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", saved);
-        }
-    }
-
     private DiskBundleCache OpenCache()
     {
         var cache = new DiskBundleCache(Root, _web, _log);

@@ -1,0 +1,25 @@
+namespace Reelora.Engine.Core;
+
+/// <summary>A clock that advances a fixed step per frame, as fast as the loop runs. Tests set a one-off step to fake a long frame.</summary>
+public sealed class SteppedClock(double step = 1.0 / 60.0) : IFrameClock
+{
+    private double _now = -1;
+
+    public double Step { get; set; } = step;
+
+    /// <summary>The length of the next frame only; then <see cref="Step"/> applies again.</summary>
+    public double? NextStep { get; set; }
+
+    public double BeginFrame(int targetFrameRate)
+    {
+        if (_now < 0)
+        {
+            _now = 0;
+            return _now;
+        }
+
+        _now += NextStep ?? Step;
+        NextStep = null;
+        return _now;
+    }
+}

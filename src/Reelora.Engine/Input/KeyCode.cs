@@ -1,0 +1,17 @@
+namespace Reelora.Engine.Input;
+
+/// <summary>The keys the app reacts to. Escape is the phone's back key.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Escape,
+    Enter,
+    Space,
+    Left,
+    Right,
+    Up,
+    Down,
+    Delete,
+    Backspace,
+    F12,
+}

@@ -1,0 +1,24 @@
+using Reelora.Engine.Core;
+
+namespace Reelora.Engine.Rendering;
+
+/// <summary>A perspective camera looking along its object's forward (+z) axis.</summary>
+public sealed class Camera : Component
+{
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.3f;
+
+    public float FarClip { get; set; } = 1000f;
+
+    /// <summary>The camera the screen shows; the first active one is used when several claim it.</summary>
+    public bool IsMain { get; set; } = true;
+
+    public bool Enabled { get; set; } = true;
+
+    public static Camera? FindMain(Scene scene) =>
+        scene.FindObjectsOfType<Camera>().FirstOrDefault(c => c.IsMain && c.Enabled);
+}

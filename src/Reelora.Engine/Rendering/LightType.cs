@@ -1,0 +1,8 @@
+namespace Reelora.Engine.Rendering;
+
+public enum LightType
+{
+    Directional,
+    Point,
+    Ambient,
+}

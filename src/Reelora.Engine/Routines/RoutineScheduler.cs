@@ -1,0 +1,212 @@
+using Reelora.Engine.Core;
+
+namespace Reelora.Engine.Routines;
+
+/// <summary>Runs a scene's routines and repeating calls at their stages of the frame.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly Scene _scene;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Repeating> _repeating = new();
+
+    public RoutineScheduler(Scene scene)
+    {
+        _scene = scene;
+    }
+
+    public int Count => _routines.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator<Wait> body)
+    {
+        var r = new Routine(owner, body);
+        _routines.Add(r);
+        Step(r);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        r.IsDone = true;
+        _routines.Remove(r);
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        foreach (var r in _routines.Where(r => r.Owner == owner).ToArray())
+        {
+            Stop(r);
+        }
+    }
+
+    public void AddRepeating(Behaviour owner, Action action, float first, float interval)
+    {
+        var time = _scene.Game.Time;
+        _repeating.Add(new Repeating(owner, action, time.Time + Math.Max(0f, first), interval));
+    }
+
+    public void CancelRepeating(Behaviour owner) => _repeating.RemoveAll(r => r.Owner == owner);
+
+    public void Clear()
+    {
+        foreach (var r in _routines)
+        {
+            r.IsDone = true;
+        }
+
+        _routines.Clear();
+        _repeating.Clear();
+    }
+
+    /// <summary>The stage after updates: frame waits, second waits, conditions and repeating calls.</summary>
+    public void RunFrameStage()
+    {
+        var time = _scene.Game.Time;
+        foreach (var r in _routines.ToArray())
+        {
+            if (r.IsDone || _scene.IsUnloaded)
+            {
+                continue;
+            }
+
+            bool ready = r.Current switch
+            {
+                Wait.NextFrameWait => r.WaitFrame < time.FrameCount,
+                Wait.SecondsWait s => (s.Realtime ? time.RealtimeSinceStartup : time.Time) >= r.ResumeAt && r.WaitFrame < time.FrameCount,
+                Wait.UntilWait u => Evaluate(r, u),
+                _ => false,
+            };
+            if (ready)
+            {
+                Step(r);
+            }
+        }
+
+        foreach (var rep in _repeating.ToArray())
+        {
+            if (_scene.IsUnloaded || !_repeating.Contains(rep))
+            {
+                continue;
+            }
+
+            // Catch up by whole intervals only once per frame: a long frame calls once, like a timer.
+            if (time.Time >= rep.Next)
+            {
+                if (rep.Interval > 0f)
+                {
+                    rep.Next += rep.Interval;
+                    if (rep.Next <= time.Time)
+                    {
+                        rep.Next = time.Time + rep.Interval;
+                    }
+                }
+                else
+                {
+                    _repeating.Remove(rep);
+                }
+
+                _scene.Game.SafeCall(rep.Owner, "repeating call", rep.Action);
+            }
+        }
+    }
+
+    public void RunEndOfFrameStage()
+    {
+        foreach (var r in _routines.ToArray())
+        {
+            if (!r.IsDone && !_scene.IsUnloaded && r.Current is Wait.EndOfFrameWait)
+            {
+                Step(r);
+            }
+        }
+    }
+
+    private bool Evaluate(Routine r, Wait.UntilWait u)
+    {
+        try
+        {
+            return u.Condition();
+        }
+        catch (Exception ex)
+        {
+            _scene.Game.ReportFault(r.Owner, "routine", ex);
+            Stop(r);
+            return false;
+        }
+    }
+
+    private void Step(Routine r)
+    {
+        var time = _scene.Game.Time;
+        while (!r.IsDone)
+        {
+            if (r.Stack.Count == 0)
+            {
+                Stop(r);
+                return;
+            }
+
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                _scene.Game.ReportFault(r.Owner, "routine", ex);
+                Stop(r);
+                return;
+            }
+
+            if (r.IsDone)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0)
+                {
+                    Stop(r);
+                    return;
+                }
+
+                continue;
+            }
+
+            var wait = top.Current;
+            if (wait is Wait.NestedWait nested)
+            {
+                r.Stack.Push(nested.Nested);
+                continue;
+            }
+
+            r.Current = wait ?? Wait.NextFrame;
+            r.WaitFrame = time.FrameCount;
+            if (wait is Wait.SecondsWait s)
+            {
+                r.ResumeAt = (s.Realtime ? time.RealtimeSinceStartup : time.Time) + s.Duration;
+            }
+
+            if (wait is Wait.UntilWait u && Evaluate(r, u))
+            {
+                // A condition that already holds still yields once, as any wait does.
+                r.Current = Wait.NextFrame;
+            }
+
+            return;
+        }
+    }
+
+    private sealed class Repeating(Behaviour owner, Action action, double next, float interval)
+    {
+        public Behaviour Owner { get; } = owner;
+
+        public Action Action { get; } = action;
+
+        public double Next { get; set; } = next;
+
+        public float Interval { get; } = interval;
+    }
+}

@@ -1,0 +1,20 @@
+using Reelora.Engine.Core;
+using Reelora.Shell;
+
+namespace Reelora.Scenes;
+
+/// <summary>Every screen of the app under its scene name.</summary>
+public static class SceneTable
+{
+    public static void RegisterAll(Game game)
+    {
+        game.RegisterScene(SceneNames.Startup, StartupScene.Build);
+        game.RegisterScene(SceneNames.LoadingScreen, PendingScreen.For(SceneNames.LoadingScreen));
+        game.RegisterScene(SceneNames.MainMenu, PendingScreen.For(SceneNames.MainMenu));
+        game.RegisterScene(SceneNames.SubMenu, PendingScreen.For(SceneNames.SubMenu));
+        game.RegisterScene(SceneNames.PickImages, PendingScreen.For(SceneNames.PickImages));
+        game.RegisterScene(SceneNames.LevelLoader, PendingScreen.For(SceneNames.LevelLoader));
+        game.RegisterScene(SceneNames.PreviewPortMenu, PendingScreen.For(SceneNames.PreviewPortMenu));
+        game.RegisterScene(SceneNames.PreviewLandMenu, PendingScreen.For(SceneNames.PreviewLandMenu));
+    }
+}
