@@ -1,0 +1,34 @@
+using Reelora.Engine.Core;
+
+namespace Reelora.Engine.Platform;
+
+/// <summary>
+/// Puts the web requests and the bundle cache into a game's services, tied to its frame counter so a
+/// request shows one state per frame. The desktop and the headless host both use it.
+/// </summary>
+public sealed class WebPlatform : IDisposable
+{
+    private WebPlatform(HttpClientWebRequests web, DiskBundleCache cache)
+    {
+        Web = web;
+        Cache = cache;
+    }
+
+    public HttpClientWebRequests Web { get; }
+
+    public DiskBundleCache Cache { get; }
+
+    /// <summary>Registers <see cref="IWebRequests"/> and <see cref="IBundleCache"/> (cache in <paramref name="cacheRoot"/>).</summary>
+    public static WebPlatform Register(Game game, string cacheRoot, WebRequestOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var web = new HttpClientWebRequests(options, () => game.Time.FrameCount);
+        var cache = new DiskBundleCache(cacheRoot, web, game.Log);
+        game.Services.Register<IWebRequests>(web);
+        game.Services.Register<IBundleCache>(cache);
+        return new WebPlatform(web, cache);
+    }
+
+    /// <summary>Ends the transfers still running.</summary>
+    public void Dispose() => Web.Dispose();
+}
