@@ -30,7 +30,6 @@ public sealed class DiskBundleCache : IBundleCache
     private const string EntrySuffix = ".bundle";
     private const string TempSuffix = ".tmp";
     private const int LinkDigestLength = 64;
-    private const int HashDigits = 32;
     private const int CommitChunk = 64 * 1024;
     private static readonly TimeSpan AbandonedTempAge = TimeSpan.FromHours(1);
 
@@ -270,7 +269,7 @@ public sealed class DiskBundleCache : IBundleCache
         try
         {
             var stamp = Stamp.Of(info);
-            var actual = HashFile(info.FullName);
+            var actual = ContentHash.ComputeFile(info.FullName);
             if (actual != hash)
             {
                 Reject(info, name, $"its bytes hash to {actual}, not {hash}");
@@ -357,7 +356,7 @@ public sealed class DiskBundleCache : IBundleCache
     internal static bool TryParseEntryName(string name, out ContentHash hash)
     {
         hash = ContentHash.Zero;
-        if (name.Length != LinkDigestLength + 1 + HashDigits + EntrySuffix.Length
+        if (name.Length != LinkDigestLength + 1 + ContentHash.HexLength + EntrySuffix.Length
             || name[LinkDigestLength] != '-'
             || !name.EndsWith(EntrySuffix, StringComparison.Ordinal)
             || name.AsSpan(0, LinkDigestLength).ContainsAnyExcept("0123456789abcdef"))
@@ -365,13 +364,7 @@ public sealed class DiskBundleCache : IBundleCache
             return false;
         }
 
-        return ContentHash.TryParse(name.AsSpan(LinkDigestLength + 1, HashDigits), out hash) && hash.IsValid;
-    }
-
-    private static ContentHash HashFile(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        return ContentHash.Compute(stream);
+        return ContentHash.TryParse(name.AsSpan(LinkDigestLength + 1, ContentHash.HexLength), out hash) && hash.IsValid;
     }
 
     private static void TryDelete(string path)

@@ -35,8 +35,7 @@ public static class ManifestHashReader
             return ManifestHashReading.Failed($"Manifest line {HashLineIndex} has no colon before the hash: {bundleUrl}.manifest");
         }
 
-        // Text that does not read as a hash leaves the all-zero hash, which is invalid.
-        ContentHash.TryParse(pieces[1].Trim(), out var hash);
+        var hash = ContentHash.ParseOrZero(pieces[1].Trim());
         if (!hash.IsValid)
         {
             return ManifestHashReading.Failed("Invalid hash:" + hash);

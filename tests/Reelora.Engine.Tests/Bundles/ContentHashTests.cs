@@ -22,11 +22,7 @@ public sealed class ContentHashTests
             var fromMemory = ContentHash.Compute(bytes);
 
             Assert.Equal(fromMemory, ContentHash.Compute(new MemoryStream(bytes)));
-            using (var file = File.OpenRead(path))
-            {
-                Assert.Equal(fromMemory, ContentHash.Compute(file));
-            }
-
+            Assert.Equal(fromMemory, ContentHash.ComputeFile(path));
             bytes[500_000] ^= 1;
             Assert.NotEqual(fromMemory, ContentHash.Compute(bytes));
         }
@@ -56,7 +52,7 @@ public sealed class ContentHashTests
         }
         else
         {
-            Assert.Equal(ContentHash.Zero, hash);
+            Assert.Equal(ContentHash.Zero, ContentHash.ParseOrZero(text));
         }
     }
 

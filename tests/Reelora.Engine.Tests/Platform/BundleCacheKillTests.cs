@@ -45,8 +45,7 @@ public sealed class BundleCacheKillTests(ITestOutputHelper output)
                 var name = Path.GetFileName(file);
                 if (DiskBundleCache.TryParseEntryName(name, out var named))
                 {
-                    using var bytes = File.OpenRead(file);
-                    Assert.Equal(named, ContentHash.Compute(bytes));
+                    Assert.Equal(named, ContentHash.ComputeFile(file));
                     entriesChecked++;
                 }
                 else
@@ -99,7 +98,7 @@ public sealed class BundleCacheKillTests(ITestOutputHelper output)
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Reelora.Engine.Tests.KillChild.dll"));
+        start.ArgumentList.Add(ChildProgram.Locate("Reelora.Engine.Tests.KillChild", "Reelora.Engine.Tests.KillChild"));
         start.ArgumentList.Add(root);
         start.ArgumentList.Add(baseUrl);
         foreach (var hash in hashes)
