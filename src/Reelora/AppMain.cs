@@ -33,6 +33,7 @@ public static class AppMain
 
         using (host)
         {
+            using var services = AppServices.Register(host.Game, paths, log);
             SceneTable.RegisterAll(host.Game);
             host.Run(SceneNames.Startup);
         }

@@ -13,7 +13,7 @@ public static class SceneTable
         game.RegisterScene(SceneNames.MainMenu, PendingScreen.For(SceneNames.MainMenu));
         game.RegisterScene(SceneNames.SubMenu, PendingScreen.For(SceneNames.SubMenu));
         game.RegisterScene(SceneNames.PickImages, PendingScreen.For(SceneNames.PickImages));
-        game.RegisterScene(SceneNames.LevelLoader, PendingScreen.For(SceneNames.LevelLoader));
+        game.RegisterScene(SceneNames.LevelLoader, LevelLoaderScene.Build);
         game.RegisterScene(SceneNames.PreviewPortMenu, PendingScreen.For(SceneNames.PreviewPortMenu));
         game.RegisterScene(SceneNames.PreviewLandMenu, PendingScreen.For(SceneNames.PreviewLandMenu));
     }
