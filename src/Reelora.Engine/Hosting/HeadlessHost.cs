@@ -7,7 +7,6 @@ using Reelora.Engine.Input;
 using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Rendering;
-using Reelora.Engine.Settings;
 
 namespace Reelora.Engine.Hosting;
 
@@ -18,7 +17,6 @@ namespace Reelora.Engine.Hosting;
 public sealed class HeadlessHost : IDisposable
 {
     private readonly ILoggerFactory _loggers;
-    private readonly string? _privateCacheDirectory;
 
     public HeadlessHost(IPreferenceStore? prefs = null, IDictionary<string, string?>? settings = null, double step = 1.0 / 60.0)
     {
@@ -38,25 +36,7 @@ public sealed class HeadlessHost : IDisposable
         AudioOutput = new NullAudioOutput(() => Game.Time.RealtimeSinceStartup);
         Game.Services.Register(Audio);
         Game.AfterRender3D += () => AudioOutput.Pump(Audio);
-
-        // Real HTTP (tests serve on 127.0.0.1); the bundle cache in "CacheDirectory" when a test sets
-        // one, so several hosts can share it, else in a folder of this host's own that goes with it.
-        string cacheRoot;
-        if (string.IsNullOrEmpty(Settings["CacheDirectory"]))
-        {
-            _privateCacheDirectory = Path.Combine(Path.GetTempPath(), "reelora-headless", Guid.NewGuid().ToString("N"));
-            cacheRoot = Path.Combine(_privateCacheDirectory, "bundles");
-        }
-        else
-        {
-            cacheRoot = DiskBundleCache.RootIn(new AppPaths(Settings));
-        }
-
-        Web = WebPlatform.Register(Game, cacheRoot);
     }
-
-    /// <summary>The web requests and bundle cache registered in the game's services.</summary>
-    public WebPlatform Web { get; }
 
     public Game Game { get; }
 
@@ -138,20 +118,5 @@ public sealed class HeadlessHost : IDisposable
         Game.RunFrame();
     }
 
-    public void Dispose()
-    {
-        Web.Dispose();
-        _loggers.Dispose();
-        if (_privateCacheDirectory is not null)
-        {
-            try
-            {
-                Directory.Delete(_privateCacheDirectory, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A transfer may still be finishing a commit; the system temp folder is cleaned anyway.
-            }
-        }
-    }
+    public void Dispose() => _loggers.Dispose();
 }

@@ -9,7 +9,7 @@ using Reelora.Engine.Routines;
 
 namespace Reelora.Engine.Tests.Platform;
 
-/// <summary>The web platform as behaviours meet it: through the host's services, polled from routines on the frame loop.</summary>
+/// <summary>The web platform as behaviours meet it: through the game's services, polled from routines on the frame loop.</summary>
 public sealed class HeadlessWebTests
 {
     [Fact]
@@ -21,7 +21,9 @@ public sealed class HeadlessWebTests
             await gate.Task.WaitAsync(context.RequestAborted);
             await LoopbackServer.Bytes("late answer"u8.ToArray())(context);
         }));
+        using var temp = new TempFolder();
         using var host = new HeadlessHost();
+        using var platform = WebPlatform.Register(host.Game, temp.Path);
         host.RunFrames(1);
 
         using var request = host.Game.Services.Get<IWebRequests>().Get(server.BaseUrl + "/late");
@@ -47,9 +49,8 @@ public sealed class HeadlessWebTests
         var hash = ContentHash.Compute(bundle);
         await using var server = await LoopbackServer.StartAsync(app => app.Map("/themes/holi", LoopbackServer.Bytes(bundle)));
         using var temp = new TempFolder();
-        var settings = new Dictionary<string, string?> { ["CacheDirectory"] = temp.Path };
 
-        var first = RunFetch(settings, server.BaseUrl + "/themes/holi", hash);
+        var first = RunFetch(temp.Path, server.BaseUrl + "/themes/holi", hash);
         Assert.Equal(WebRequestResult.Succeeded, first.Result);
         Assert.False(first.FromCache);
         Assert.Equal(["readme.txt"], first.AssetNames);
@@ -57,7 +58,7 @@ public sealed class HeadlessWebTests
         Assert.Equal(first.Progress.Order(), first.Progress);
         Assert.Equal(1, server.Requests("/themes/holi"));
 
-        var second = RunFetch(settings, server.BaseUrl + "/themes/holi", hash);
+        var second = RunFetch(temp.Path, server.BaseUrl + "/themes/holi", hash);
         Assert.Equal(WebRequestResult.Succeeded, second.Result);
         Assert.True(second.FromCache);
         Assert.Equal(["readme.txt"], second.AssetNames);
@@ -67,16 +68,19 @@ public sealed class HeadlessWebTests
     [Fact]
     public void OpeningTheBundleOfAFailedRequestSaysWhy()
     {
+        using var temp = new TempFolder();
         using var host = new HeadlessHost();
-        using var request = host.Game.Services.Get<IBundleCache>().Request("not an address", ContentHash.Compute("x"u8));
+        using var platform = WebPlatform.Register(host.Game, temp.Path);
+        using var request = platform.Cache.Request("not an address", ContentHash.Compute("x"u8));
 
         var error = Assert.Throws<InvalidOperationException>(() => request.OpenBundle(BehaviourRegistry.CreateDefault()));
         Assert.Contains("not an address", error.Message);
     }
 
-    private static FetchOutcome RunFetch(Dictionary<string, string?> settings, string link, ContentHash hash)
+    private static FetchOutcome RunFetch(string cacheRoot, string link, ContentHash hash)
     {
-        using var host = new HeadlessHost(settings: settings);
+        using var host = new HeadlessHost();
+        using var platform = WebPlatform.Register(host.Game, cacheRoot);
         BundleFetcher? fetcher = null;
         host.Game.RegisterScene("Fetch", scene =>
         {

@@ -9,7 +9,6 @@ using Reelora.Engine.Core;
 using Reelora.Engine.Input;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Rendering.RaylibBackend;
-using Reelora.Engine.Settings;
 using RL = Raylib_cs.Raylib;
 
 namespace Reelora.Engine.Hosting.Desktop;
@@ -28,7 +27,6 @@ public sealed class DesktopHost : IDisposable
 
     private readonly ILogger _log;
     private readonly IAudioOutput _audioOutput;
-    private readonly WebPlatform _web;
     private readonly Stopwatch _runClock = new();
     private double? _nextRepeatShot;
     private bool _afterShotTaken;
@@ -76,7 +74,6 @@ public sealed class DesktopHost : IDisposable
         Audio.Sources = () => Game.ActiveScene?.FindObjectsOfType<AudioSource>() ?? [];
         Game.Services.Register(Audio);
         Game.AfterRender3D += () => _audioOutput.Pump(Audio);
-        _web = WebPlatform.Register(Game, DiskBundleCache.RootIn(new AppPaths(settings)));
         _log.LogInformation("Window open: {Width} x {Height}, audio output {Audio}.", Renderer.Width, Renderer.Height, _audioOutput.Name);
     }
 
@@ -189,7 +186,6 @@ public sealed class DesktopHost : IDisposable
         }
 
         _disposed = true;
-        _web.Dispose();
         Device.Close();
         _audioOutput.Dispose();
         Renderer.Dispose();
