@@ -1,7 +1,6 @@
 namespace Reelora;
 
-/// <summary>The app's entry point.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => AppMain.Run(args);
 }

@@ -12,7 +12,7 @@ namespace Reelora.Engine.Core;
 /// Each call of <see cref="RunFrame"/> runs one frame in this order:
 ///  1. input: the host fills <see cref="Input"/>; behaviours implementing <see cref="IInputStage"/> dispatch it (UI pointer events);
 ///  2. pending starts, then fixed updates: as many 0.02 s steps of scaled time as are due (at most
-///     <see cref="GameTime.MaximumDeltaTime"/> worth), each running <see cref="Behaviour.FixedUpdate"/> then <see cref="FixedStep"/> (physics);
+///     <see cref="GameTime.MaximumDeltaTime"/> worth), each running <see cref="Behaviour.FixedUpdate"/>, the physics step, then <see cref="FixedStep"/>;
 ///  3. pending starts, then <see cref="Behaviour.Update"/> on every active and enabled behaviour;
 ///  4. routines waiting on the next frame, on seconds or on a condition, then repeating calls;
 ///  5. camera stage: behaviours implementing <see cref="ICameraStage"/> (camera path drivers);
@@ -186,6 +186,7 @@ public sealed class Game
                     }
                 }
 
+                Physics.PhysicsWorld.Step(scene, t.FixedDeltaTime);
                 FixedStep?.Invoke(scene, t.FixedDeltaTime);
             }
 
@@ -289,6 +290,7 @@ public sealed class Game
         }
 
         scene.GoLive();
+        Log.LogInformation("Scene opened: {Scene}", name);
         SceneOpened?.Invoke(scene);
     }
 }

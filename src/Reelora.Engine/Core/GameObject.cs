@@ -60,9 +60,9 @@ public sealed class GameObject
         Scene?.OnActiveChanged(this);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
-    public Component AddComponent(Component component)
+    public T AddComponent<T>(T component) where T : Component
     {
         component.Attach(this);
         _components.Add(component);

@@ -1,13 +1,20 @@
 using Reelora.Engine.Core;
+using Reelora.Shell;
 
 namespace Reelora.Scenes;
 
-/// <summary>Every screen of the app by its scene name.</summary>
+/// <summary>Every screen of the app under its scene name.</summary>
 public static class SceneTable
 {
     public static void RegisterAll(Game game)
     {
-        game.RegisterScene(MainMenuScene.Name, MainMenuScene.Build);
-        game.RegisterScene(SubMenuScene.Name, SubMenuScene.Build);
+        game.RegisterScene(SceneNames.Startup, StartupScene.Build);
+        game.RegisterScene(SceneNames.LoadingScreen, LoadingScreenScene.Build);
+        game.RegisterScene(SceneNames.MainMenu, MainMenuScene.Build);
+        game.RegisterScene(SceneNames.SubMenu, SubMenuScene.Build);
+        game.RegisterScene(SceneNames.PickImages, PendingScreen.For(SceneNames.PickImages));
+        game.RegisterScene(SceneNames.LevelLoader, LevelLoaderScene.Build);
+        game.RegisterScene(SceneNames.PreviewPortMenu, PendingScreen.For(SceneNames.PreviewPortMenu));
+        game.RegisterScene(SceneNames.PreviewLandMenu, PendingScreen.For(SceneNames.PreviewLandMenu));
     }
 }

@@ -4,14 +4,14 @@ using Reelora.Engine.UI;
 
 namespace Reelora.Shell;
 
-/// <summary>Shows the chosen category's name ("mainItem") in the sub menu's heading when the screen starts.</summary>
+/// <summary>Shows the chosen category's name (PrefKeys.MainItem) in the sub menu's heading when the screen starts.</summary>
 public sealed class CategoryTitle : Behaviour
 {
     public override void Start()
     {
         if (GameObject.GetComponent<Text>() is { } text && Game is { } game)
         {
-            text.Value = MenuLooks.CategoryTitle(game.Prefs.GetString("mainItem"));
+            text.Value = MenuLooks.CategoryTitle(game.Prefs.GetString(PrefKeys.MainItem));
         }
     }
 }

@@ -10,10 +10,10 @@ public sealed class MainMenuListButton : Behaviour
     {
         var game = Game ?? throw new InvalidOperationException("The category button is not in a running scene.");
         var name = GameObject.Name;
-        game.Prefs.SetInt("menulevel", 1);
-        game.Prefs.SetString("mainItem", name);
-        game.Prefs.SetString("level", "MS");
-        game.LoadScene("LoadingScreen");
+        game.Prefs.SetInt(PrefKeys.MenuLevel, 1);
+        game.Prefs.SetString(PrefKeys.MainItem, name);
+        game.Prefs.SetString(PrefKeys.Level, ScreenCodes.SubMenu);
+        game.LoadScene(SceneNames.LoadingScreen);
         game.Log.LogInformation("Clicked {Name}.", name);
     }
 }

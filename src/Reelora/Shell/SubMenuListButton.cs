@@ -18,7 +18,7 @@ public sealed class SubMenuListButton : Behaviour
     {
         var game = Game ?? throw new InvalidOperationException("The theme button is not in a running scene.");
         var prefs = game.Prefs;
-        var key = prefs.GetString("mainItem") + (Transform.Parent?.GameObject.Name ?? "") + GameObject.Name;
+        var key = prefs.GetString(PrefKeys.MainItem) + (Transform.Parent?.GameObject.Name ?? "") + GameObject.Name;
         var row = ThemeCatalogue.Find(key);
         if (row is not null)
         {
@@ -29,15 +29,15 @@ public sealed class SubMenuListButton : Behaviour
                 game.Log.LogWarning("No theme base URL is set ({Setting}); the download link has no server.", ShellSettings.ThemeBaseUrl);
             }
 
-            prefs.SetString("downloadlink", ThemeCatalogue.DownloadLink(baseUrl, row.BundleName));
-            prefs.SetInt("piccount", row.PhotoCount);
-            prefs.SetInt("IsPotrait", row.IsPotrait);
+            prefs.SetString(PrefKeys.DownloadLink, ThemeCatalogue.DownloadLink(baseUrl, row.BundleName));
+            prefs.SetInt(PrefKeys.PicCount, row.PhotoCount);
+            prefs.SetInt(PrefKeys.IsPotrait, row.IsPotrait);
         }
 
-        prefs.SetString("scenename", sceneName);
-        prefs.SetString("ispreview", "true");
-        prefs.SetString("level", "PD");
-        game.LoadScene("LoadingScreen");
+        prefs.SetString(PrefKeys.SceneName, sceneName);
+        prefs.SetString(PrefKeys.IsPreview, "true");
+        prefs.SetString(PrefKeys.Level, ScreenCodes.LevelLoader);
+        game.LoadScene(SceneNames.LoadingScreen);
         game.Log.LogInformation("Clicked {Key}.", key);
     }
 }

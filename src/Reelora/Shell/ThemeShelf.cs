@@ -8,8 +8,8 @@ namespace Reelora.Shell;
 
 /// <summary>
 /// The scrolling list of picture entries of both menu screens, on the list's scroll view. At menu
-/// level 0 ("menulevel") it lists the categories, one picture and category button an entry; at
-/// level 1 the themes of the category in "mainItem", two theme buttons an entry ("L" and "R"),
+/// level 0 (PrefKeys.MenuLevel) it lists the categories, one picture and category button an entry; at
+/// level 1 the themes of the category in PrefKeys.MainItem, two theme buttons an entry ("L" and "R"),
 /// the right one hidden when the category's count is odd. Entries are named "item_" and their
 /// index, which the menu buttons build their keys from. All entries are made once, when the
 /// shelf is created, and are never recycled while the list scrolls. The shelf also owns the menu
@@ -63,7 +63,7 @@ public class ThemeShelf : Behaviour
 
     public override void Start()
     {
-        if (Prefs.GetInt("menulevel") == 0)
+        if (Prefs.GetInt(PrefKeys.MenuLevel) == 0)
         {
             ExitMenu?.SetActive(false);
             InfoMenu?.SetActive(false);
@@ -77,7 +77,7 @@ public class ThemeShelf : Behaviour
             return;
         }
 
-        if (Prefs.GetInt("menulevel") != 0)
+        if (Prefs.GetInt(PrefKeys.MenuLevel) != 0)
         {
             BackToMainMenu();
         }
@@ -95,10 +95,10 @@ public class ThemeShelf : Behaviour
 
     public void Setup()
     {
-        bool subMenu = Prefs.GetInt("menulevel") >= 1;
+        bool subMenu = Prefs.GetInt(PrefKeys.MenuLevel) >= 1;
         if (subMenu)
         {
-            ChooseCategory(Prefs.GetString("mainItem"));
+            ChooseCategory(Prefs.GetString(PrefKeys.MainItem));
         }
 
         if (entryTemplate is null)
@@ -197,9 +197,9 @@ public class ThemeShelf : Behaviour
 
     public void BackToMainMenu()
     {
-        Prefs.SetInt("menulevel", 0);
-        Prefs.SetString("level", "DM");
-        Game!.LoadScene("LoadingScreen");
+        Prefs.SetInt(PrefKeys.MenuLevel, 0);
+        Prefs.SetString(PrefKeys.Level, ScreenCodes.MainMenu);
+        Game!.LoadScene(SceneNames.LoadingScreen);
     }
 
     public void ExitApp()

@@ -32,7 +32,7 @@ public class CanvasTests
         RectTransform box = null!;
         using var ui = UiHost.Open(c =>
         {
-            box = UIFactory.CreateImage("Box", c.Transform, Core.Color.White).RectTransform;
+            box = UIFactory.CreateImage("Box", c.Transform, Reelora.Engine.Core.Color.White).RectTransform;
             box.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50), new Vector2(200, 100));
         });
         ui.Canvas.Refresh(new Vector2(540, 960));

@@ -1,0 +1,29 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
+
+namespace Reelora.Engine.Logging;
+
+/// <summary>The app's log: information and above to the console and to a log file.</summary>
+public static class EngineLogging
+{
+    public const string Category = "Reelora";
+
+    public static ILoggerFactory Create(string logFile, params ILoggerProvider[] extra)
+    {
+        return LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(LogLevel.Information);
+            b.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "HH:mm:ss.fff ";
+                o.ColorBehavior = LoggerColorBehavior.Disabled;
+            });
+            b.AddProvider(new FileLoggerProvider(logFile));
+            foreach (var p in extra)
+            {
+                b.AddProvider(p);
+            }
+        });
+    }
+}

@@ -1,0 +1,474 @@
+using Reelora.Themes.Authoring;
+
+namespace Reelora.Themes.Music;
+
+/// <summary>
+/// Composes and renders a theme tune from its <see cref="TuneSpec"/>: a short intro of harmony and
+/// rhythm, then two-bar melodic phrases in an A A' B A form over the progression, then a cadence on
+/// the tonic and a fade. Motifs are stored relative to each bar's chord, so a phrase sung again over
+/// other chords follows the harmony.
+/// </summary>
+public static class Composer
+{
+    public const int SampleRate = 22050;
+    public const int Channels = 2;
+
+    public static byte[] RenderWav(TuneSpec spec, double seconds = 40)
+    {
+        var samples = Render(spec, seconds);
+        return WavFile.Encode(samples, SampleRate, Channels);
+    }
+
+    /// <summary>Interleaved stereo samples of about <paramref name="seconds"/> seconds.</summary>
+    public static float[] Render(TuneSpec spec, double seconds)
+    {
+        double beat = 60.0 / spec.Bpm;
+        int beatsPerBar = spec.BeatsPerBar;
+        double bar = beat * beatsPerBar;
+        int bars = Math.Max(8, (int)Math.Round((seconds - 1.5) / bar));
+        double length = bars * bar + 2.5;
+        var synth = new Synth(SampleRate, length, spec.Seed ^ 0x5EEDUL);
+        var rng = new Rng(spec.Seed);
+
+        int intro = bars >= 12 ? 2 : 1;
+        int outro = 2;
+        int melodyBars = bars - intro - outro;
+        var motifA = Motif(spec, rng);
+        var motifA2 = Vary(spec, motifA, rng);
+        var motifB = Motif(spec, rng);
+        var form = new[] { motifA, motifA2, motifB, motifA };
+
+        for (int b = 0; b < bars; b++)
+        {
+            double t0 = b * bar;
+            int chord = spec.Progression[b % spec.Progression.Length];
+            bool isOutro = b >= bars - outro;
+            if (isOutro)
+            {
+                chord = 0;
+            }
+
+            Harmony(spec, synth, t0, bar, beat, chord, b, isOutro);
+            Bass(spec, synth, t0, beat, chord, isOutro && b == bars - 1);
+            Drums(spec, synth, t0, beat, b, bars, intro);
+            if (spec.OceanWash && b % 2 == 0)
+            {
+                synth.Hit(Drum.Wash, t0, 1f);
+            }
+
+            int m = b - intro;
+            if (m >= 0 && m < melodyBars)
+            {
+                int phrase = m / 2;
+                var motif = form[phrase % form.Length];
+                var half = motif[m % 2];
+                bool bPhrase = ReferenceEquals(motif, motifB);
+                PlayBar(spec, synth, t0, beat, chord, half, spec.Lead, 0.5f, 12, pan: -0.1f);
+                if (spec.Answer is { } answer && bPhrase)
+                {
+                    PlayBar(spec, synth, t0, beat, chord, half.Select(n => n with { Degree = n.Degree - 2 }).ToArray(), answer, 0.28f, 0, pan: 0.35f);
+                }
+            }
+            else if (isOutro && b == bars - outro)
+            {
+                // Cadence: the lead settles on the tonic over the last two bars.
+                synth.Note(spec.Lead, t0, bar * 2 - beat, Pitch(spec, 0, 12), 0.45f, -0.1f);
+            }
+        }
+
+        synth.Reverb(spec.Reverb);
+        return synth.Finish(2.5);
+    }
+
+    private readonly record struct Step(double Start, double Length, int Degree, bool Rest);
+
+    private static Step[][] Motif(TuneSpec spec, Rng rng)
+    {
+        var halves = new Step[2][];
+        int degree = rng.Pick(new[] { 0, 2, 4 });
+        for (int half = 0; half < 2; half++)
+        {
+            var rhythm = PickRhythm(spec, rng);
+            var steps = new List<Step>();
+            double at = 0;
+            for (int i = 0; i < rhythm.Length; i++)
+            {
+                bool onBeat = Math.Abs(at - Math.Round(at)) < 1e-6;
+                bool last = half == 1 && i == rhythm.Length - 1;
+                if (last)
+                {
+                    degree = rng.Pick(new[] { 0, 2, 4, 7 });
+                }
+                else if (onBeat && rng.Next() < 0.6f)
+                {
+                    degree = NearestChordTone(degree + rng.Pick(new[] { -2, -1, 1, 2 }));
+                }
+                else
+                {
+                    degree += rng.Pick(new[] { -1, -1, 1, 1, 2, -2, 0 });
+                }
+
+                degree = Math.Clamp(degree, -2, 9);
+                bool rest = !last && i > 0 && rng.Next() < 0.08f;
+                steps.Add(new Step(at, rhythm[i], degree, rest));
+                at += rhythm[i];
+            }
+
+            halves[half] = steps.ToArray();
+        }
+
+        return halves;
+    }
+
+    private static Step[][] Vary(TuneSpec spec, Step[][] motif, Rng rng)
+    {
+        var second = Motif(spec, rng)[1];
+        return new[] { motif[0], second };
+    }
+
+    private static double[] PickRhythm(TuneSpec spec, Rng rng)
+    {
+        if (spec.Rhythms.Length > 0)
+        {
+            return spec.Rhythms[rng.Int(0, spec.Rhythms.Length)];
+        }
+
+        return spec.BeatsPerBar == 3
+            ? rng.Pick(new[] { new[] { 1.0, 1, 1 }, new[] { 2.0, 1 }, new[] { 1.5, 0.5, 1 }, new[] { 1.0, 0.5, 0.5, 1 } })
+            : rng.Pick(new[] { new[] { 1.0, 1, 1, 1 }, new[] { 1.5, 0.5, 1, 1 }, new[] { 0.5, 0.5, 1, 2 }, new[] { 1.0, 0.5, 0.5, 2 } });
+    }
+
+    private static int NearestChordTone(int degree)
+    {
+        int octave = (int)Math.Floor(degree / 7.0) * 7;
+        int within = degree - octave;
+        int best = 0;
+        foreach (int tone in new[] { 0, 2, 4, 7 })
+        {
+            if (Math.Abs(tone - within) < Math.Abs(best - within))
+            {
+                best = tone;
+            }
+        }
+
+        return octave + best;
+    }
+
+    private static void PlayBar(TuneSpec spec, Synth synth, double t0, double beat, int chord, Step[] steps, Instrument voice, float gain, int octaveShift, float pan)
+    {
+        foreach (var step in steps)
+        {
+            if (step.Rest)
+            {
+                continue;
+            }
+
+            double start = t0 + step.Start * beat;
+            double accent = Math.Abs(step.Start - Math.Round(step.Start)) < 1e-6 ? 1.0 : 0.82;
+            synth.Note(voice, start, step.Length * beat * 0.92, Pitch(spec, chord + step.Degree, octaveShift), gain * (float)accent, pan);
+        }
+    }
+
+    private static double Pitch(TuneSpec spec, int degree, int octaveShift)
+    {
+        int n = spec.Scale.Length;
+        int octave = (int)Math.Floor((double)degree / n);
+        int index = degree - octave * n;
+        return Synth.MidiToHz(spec.Root + octaveShift + octave * 12 + spec.Scale[index]);
+    }
+
+    private static void Harmony(TuneSpec spec, Synth synth, double t0, double bar, double beat, int chord, int barIndex, bool outro)
+    {
+        if (spec.Pad is { } pad)
+        {
+            foreach (int tone in new[] { 0, 2, 4 })
+            {
+                synth.Note(pad, t0, bar * 0.98, Pitch(spec, chord + tone, 0), 0.11f, tone == 2 ? 0.3f : -0.2f);
+            }
+        }
+
+        if (spec.Drone is { } drone && barIndex % 2 == 0)
+        {
+            synth.Note(drone, t0, bar * 2, Pitch(spec, 0, -12), 0.1f, -0.3f);
+            synth.Note(drone, t0 + beat, bar * 2 - beat, Pitch(spec, 4, -12), 0.07f, 0.3f);
+        }
+
+        if (spec.Arpeggio is { } arp && !outro)
+        {
+            int[] pattern = { 0, 2, 4, 7, 4, 2, 0, 4 };
+            int count = spec.BeatsPerBar * 2;
+            for (int i = 0; i < count; i++)
+            {
+                synth.Note(arp, t0 + i * beat / 2, beat / 2 * 0.9, Pitch(spec, chord + pattern[i % pattern.Length], 0), 0.2f, 0.25f);
+            }
+        }
+    }
+
+    private static void Bass(TuneSpec spec, Synth synth, double t0, double beat, int chord, bool last)
+    {
+        double root = Pitch(spec, chord, -24);
+        double fifth = Pitch(spec, chord + 4, -24);
+        var voice = spec.Bass;
+        const float g = 0.42f;
+        if (last)
+        {
+            synth.Note(voice, t0, beat * spec.BeatsPerBar, Pitch(spec, 0, -24), g);
+            return;
+        }
+
+        switch (spec.BassStyle)
+        {
+            case BassStyle.Whole:
+                synth.Note(voice, t0, beat * spec.BeatsPerBar * 0.95, root, g);
+                break;
+            case BassStyle.RootFifth:
+                synth.Note(voice, t0, beat * 1.8, root, g);
+                synth.Note(voice, t0 + 2 * beat, beat * 1.8, fifth, g * 0.85f);
+                break;
+            case BassStyle.Walking:
+                for (int i = 0; i < spec.BeatsPerBar; i++)
+                {
+                    synth.Note(voice, t0 + i * beat, beat * 0.85, Pitch(spec, chord + new[] { 0, 2, 4, 5 }[i % 4], -24), g * 0.9f);
+                }
+
+                break;
+            case BassStyle.Pulse:
+                for (int i = 0; i < spec.BeatsPerBar * 2; i++)
+                {
+                    synth.Note(voice, t0 + i * beat / 2, beat * 0.4, i % 4 == 3 ? fifth : root, g * (i % 2 == 0 ? 0.9f : 0.6f));
+                }
+
+                break;
+            case BassStyle.Waltz:
+                synth.Note(voice, t0, beat * 0.9, root, g);
+                for (int i = 1; i < spec.BeatsPerBar; i++)
+                {
+                    synth.Note(spec.Pad ?? Instrument.Piano, t0 + i * beat, beat * 0.6, Pitch(spec, chord + 2, -12), 0.12f, 0.2f);
+                    synth.Note(spec.Pad ?? Instrument.Piano, t0 + i * beat, beat * 0.6, Pitch(spec, chord + 4, -12), 0.12f, -0.2f);
+                }
+
+                break;
+        }
+    }
+
+    private static void Drums(TuneSpec spec, Synth synth, double t0, double beat, int barIndex, int bars, int intro)
+    {
+        int n = spec.BeatsPerBar;
+        void H(Drum d, double at, float gain, float pan = 0) => synth.Hit(d, t0 + at * beat, gain, pan);
+        bool fill = barIndex % 4 == 3;
+        bool final = barIndex == bars - 1;
+        if (final)
+        {
+            if (spec.Drums != DrumStyle.None)
+            {
+                H(spec.Drums is DrumStyle.Tabla or DrumStyle.Devotional ? Drum.TablaGe : Drum.Kick, 0, 0.8f);
+                H(spec.Drums is DrumStyle.Sleigh ? Drum.Sleigh : Drum.Crash, 0, 0.6f);
+            }
+
+            return;
+        }
+
+        switch (spec.Drums)
+        {
+            case DrumStyle.Pop:
+                H(Drum.Kick, 0, 0.9f); H(Drum.Kick, 2, 0.85f); H(Drum.Kick, 2.5, 0.5f);
+                H(Drum.Snare, 1, 0.7f); H(Drum.Snare, 3, 0.7f);
+                for (int i = 0; i < n * 2; i++)
+                {
+                    H(Drum.Hat, i * 0.5, i % 2 == 0 ? 0.6f : 0.4f, 0.3f);
+                }
+
+                if (fill)
+                {
+                    H(Drum.Snare, 3.5, 0.5f); H(Drum.Snare, 3.75, 0.6f);
+                }
+
+                break;
+            case DrumStyle.Lofi:
+                H(Drum.Kick, 0, 0.9f); H(Drum.Kick, 1.75, 0.6f); H(Drum.Kick, 2.5, 0.7f);
+                H(Drum.Snare, 1, 0.55f); H(Drum.Clap, 3, 0.5f);
+                for (int i = 0; i < n * 2; i++)
+                {
+                    H(Drum.Hat, i * 0.5 + (i % 2 == 1 ? 0.08 : 0), 0.45f, 0.3f);
+                }
+
+                break;
+            case DrumStyle.March:
+                H(Drum.Kick, 0, 0.9f); H(Drum.Kick, 2, 0.8f);
+                for (int i = 0; i < n * 2; i++)
+                {
+                    H(Drum.Snare, i * 0.5, i % 4 == 0 ? 0.65f : 0.35f, -0.2f);
+                }
+
+                H(Drum.Snare, 3.25, 0.3f); H(Drum.Snare, 3.75, 0.35f);
+                if (barIndex % 4 == 0)
+                {
+                    H(Drum.Crash, 0, 0.5f, 0.3f);
+                }
+
+                if (fill)
+                {
+                    for (int i = 0; i < 8; i++)
+                    {
+                        H(Drum.Snare, 2 + i * 0.25, 0.3f + i * 0.05f, -0.2f);
+                    }
+                }
+
+                break;
+            case DrumStyle.Waltz:
+                H(Drum.Kick, 0, 0.7f);
+                H(Drum.Hat, 1, 0.4f, 0.3f); H(Drum.Hat, 2, 0.4f, 0.3f);
+                if (fill)
+                {
+                    H(Drum.Timpani, 0, 0.5f);
+                }
+
+                break;
+            case DrumStyle.Sleigh:
+                H(Drum.Kick, 0, 0.55f);
+                if (n >= 4)
+                {
+                    H(Drum.Kick, 2, 0.5f); H(Drum.Snare, 1, 0.3f); H(Drum.Snare, 3, 0.3f);
+                }
+
+                for (int i = 0; i < n * 2; i++)
+                {
+                    H(Drum.Sleigh, i * 0.5, i % 2 == 0 ? 0.9f : 0.55f, 0.35f);
+                }
+
+                break;
+            case DrumStyle.Tabla:
+            {
+                string[] cycle = { "dha dhin dhin dha", "dha dhin dhin dha", "dha tin tin ta", "ta dhin dhin dha" };
+                var bols = cycle[barIndex % 4].Split(' ');
+                for (int i = 0; i < bols.Length && i < n; i++)
+                {
+                    Bol(synth, bols[i], t0 + i * beat);
+                    if (i % 2 == 1)
+                    {
+                        H(Drum.TablaNa, i + 0.5, 0.35f, 0.2f);
+                    }
+                }
+
+                break;
+            }
+
+            case DrumStyle.Devotional:
+                Bol(synth, "dha", t0); Bol(synth, "ta", t0 + 1.5 * beat); Bol(synth, "dhin", t0 + 2 * beat); Bol(synth, "ta", t0 + 3 * beat);
+                H(Drum.Manjira, 1, 0.7f, 0.4f); H(Drum.Manjira, 3, 0.7f, 0.4f);
+                H(Drum.TablaNa, 3.5, 0.3f);
+                break;
+            case DrumStyle.Dhol:
+                H(Drum.DholLow, 0, 0.9f); H(Drum.DholLow, 1.5, 0.7f); H(Drum.DholLow, 2.5, 0.75f);
+                H(Drum.DholSlap, 1, 0.7f, 0.2f); H(Drum.DholSlap, 2, 0.6f, 0.2f); H(Drum.DholSlap, 3, 0.7f, 0.2f); H(Drum.DholSlap, 3.5, 0.5f, 0.2f);
+                H(Drum.Clap, 1, 0.35f, -0.3f); H(Drum.Clap, 3, 0.35f, -0.3f);
+                break;
+            case DrumStyle.Thavil:
+                H(Drum.DholLow, 0, 0.9f); H(Drum.DholLow, 2, 0.8f);
+                foreach (double at in new[] { 0.5, 1, 1.25, 1.5, 3, 3.25, 3.5 })
+                {
+                    H(Drum.Chenda, at, 0.55f, 0.25f);
+                }
+
+                H(Drum.Manjira, 0, 0.5f, -0.4f); H(Drum.Manjira, 2, 0.5f, -0.4f);
+                break;
+            case DrumStyle.Chenda:
+                H(Drum.DholLow, 0, 0.85f); H(Drum.DholLow, 2, 0.75f);
+                for (int i = 0; i < n * 4; i++)
+                {
+                    H(Drum.Chenda, i * 0.25, i % 4 == 0 ? 0.6f : 0.28f, 0.2f);
+                }
+
+                H(Drum.Manjira, 1, 0.45f, -0.4f); H(Drum.Manjira, 3, 0.45f, -0.4f);
+                break;
+            case DrumStyle.Tasha:
+                foreach (double at in new[] { 0, 0.75, 1.5, 2, 2.75, 3.5 })
+                {
+                    H(Drum.DholLow, at, 0.85f);
+                }
+
+                for (int i = 0; i < n * 4; i++)
+                {
+                    H(Drum.Chenda, i * 0.25, i % 2 == 0 ? 0.5f : 0.3f, 0.3f);
+                }
+
+                H(Drum.Manjira, 0, 0.5f, -0.4f);
+                break;
+            case DrumStyle.Darbuka:
+                H(Drum.Doum, 0, 0.9f); H(Drum.Tek, 0.5, 0.6f, 0.2f); H(Drum.Tek, 1.5, 0.6f, 0.2f); H(Drum.Doum, 2, 0.8f); H(Drum.Tek, 3, 0.6f, 0.2f);
+                H(Drum.Tek, 3.5, 0.35f, 0.2f);
+                for (int i = 0; i < n * 2; i++)
+                {
+                    H(Drum.Shaker, i * 0.5 + 0.25, 0.5f, -0.3f);
+                }
+
+                break;
+            case DrumStyle.Cinematic:
+                if (barIndex % 2 == 0)
+                {
+                    H(Drum.Timpani, 0, 0.8f);
+                }
+
+                if (barIndex == intro || barIndex % 8 == 0)
+                {
+                    H(Drum.Crash, 0, 0.4f, 0.3f);
+                }
+
+                if (fill)
+                {
+                    H(Drum.Timpani, n - 1, 0.5f); H(Drum.Timpani, n - 0.5, 0.6f);
+                }
+
+                break;
+            case DrumStyle.Soft:
+                H(Drum.Kick, 0, 0.5f);
+                if (n >= 4)
+                {
+                    H(Drum.Kick, 2.5, 0.35f);
+                }
+
+                for (int i = 0; i < n * 2; i++)
+                {
+                    H(Drum.Shaker, i * 0.5, i % 2 == 0 ? 0.5f : 0.3f, 0.3f);
+                }
+
+                H(Drum.Clap, n - 1, 0.25f, -0.2f);
+                break;
+            case DrumStyle.Damaru:
+                H(Drum.DholLow, 0, 0.8f);
+                for (int i = 0; i < n; i++)
+                {
+                    H(Drum.Damaru, i + 0.5, 0.55f, 0.2f);
+                }
+
+                H(Drum.Manjira, 2, 0.5f, -0.4f);
+                if (barIndex % 4 == 0)
+                {
+                    H(Drum.Timpani, 0, 0.5f);
+                }
+
+                break;
+        }
+    }
+
+    private static void Bol(Synth synth, string bol, double at)
+    {
+        switch (bol)
+        {
+            case "dha":
+                synth.Hit(Drum.TablaGe, at, 0.8f, -0.15f);
+                synth.Hit(Drum.TablaNa, at, 0.7f, 0.15f);
+                break;
+            case "dhin":
+                synth.Hit(Drum.TablaGe, at, 0.7f, -0.15f);
+                synth.Hit(Drum.TablaTin, at, 0.6f, 0.15f);
+                break;
+            case "tin":
+                synth.Hit(Drum.TablaTin, at, 0.6f, 0.15f);
+                break;
+            default:
+                synth.Hit(Drum.TablaNa, at, 0.65f, 0.15f);
+                break;
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Hosting.Desktop;
+using Reelora.Engine.Logging;
+using Reelora.Engine.Platform;
+using Reelora.Engine.Settings;
+using Reelora.Scenes;
+using Reelora.Shell;
+
+namespace Reelora;
+
+/// <summary>Start-up of the desktop app: settings, log, preference store, window, first scene.</summary>
+public static class AppMain
+{
+    public static int Run(string[] args)
+    {
+        var settings = AppSettings.Load(args);
+        var paths = new AppPaths(settings);
+        Directory.CreateDirectory(paths.DataDirectory);
+        using var loggers = EngineLogging.Create(paths.LogFile);
+        var log = loggers.CreateLogger(EngineLogging.Category);
+        log.LogInformation("Reelora starting; app data in {Dir}", paths.DataDirectory);
+        var prefs = new FilePreferenceStore(paths.PreferencesFile, log);
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(settings, prefs, loggers);
+        }
+        catch (InvalidOperationException ex)
+        {
+            log.LogError("{Message}", ex.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            using var services = AppServices.Register(host.Game, paths, log);
+            SceneTable.RegisterAll(host.Game);
+            host.Run(SceneNames.Startup);
+        }
+
+        return 0;
+    }
+}
