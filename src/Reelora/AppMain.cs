@@ -1,7 +1,10 @@
 using Microsoft.Extensions.Logging;
+using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Settings;
+using Reelora.Scenes;
+using Reelora.Shell;
 
 namespace Reelora;
 
@@ -17,9 +20,23 @@ public static class AppMain
         var log = loggers.CreateLogger(EngineLogging.Category);
         log.LogInformation("Reelora starting; app data in {Dir}", paths.DataDirectory);
         var prefs = new FilePreferenceStore(paths.PreferencesFile, log);
-        _ = prefs;
-        // The desktop window host is wired in here once it exists.
-        log.LogError("No desktop host is available in this build.");
-        return 1;
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(settings, prefs, loggers);
+        }
+        catch (InvalidOperationException ex)
+        {
+            log.LogError("{Message}", ex.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            SceneTable.RegisterAll(host.Game);
+            host.Run(SceneNames.Startup);
+        }
+
+        return 0;
     }
 }

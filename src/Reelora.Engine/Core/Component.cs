@@ -78,6 +78,8 @@ public abstract class Component
                 return null;
             case Core.GameObject or Component or Core.Transform:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case ICopiedWithObject owned:
+                return owned.CopyForClone(o => map.TryGetValue(o, out var m) ? m : o);
             case Array array when IsReferenceElement(array.GetType().GetElementType()):
                 {
                     var copy = (Array)array.Clone();

@@ -290,6 +290,7 @@ public sealed class Game
         }
 
         scene.GoLive();
+        Log.LogInformation("Scene opened: {Scene}", name);
         SceneOpened?.Invoke(scene);
     }
 }

@@ -124,6 +124,7 @@ public sealed class Transform
             }
         }
 
+        var oldParent = Parent;
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
@@ -158,6 +159,11 @@ public sealed class Transform
                 parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0 ? 0 : worldScale.Z / parentScale.Z);
+        }
+
+        foreach (var listener in GameObject.Components.OfType<IParentChangeListener>().ToArray())
+        {
+            listener.OnParentChanged(oldParent, worldPositionStays);
         }
 
         GameObject.OnHierarchyChanged();

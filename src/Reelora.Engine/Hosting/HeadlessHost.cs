@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Input;
 using Reelora.Engine.Logging;
@@ -27,6 +28,14 @@ public sealed class HeadlessHost : IDisposable
         Prefs = prefs ?? new MemoryPreferenceStore();
         Settings = new ConfigurationBuilder().AddInMemoryCollection(settings ?? new Dictionary<string, string?>()).Build();
         Game = new Game(new GameSetup(Clock, Input, Renderer, Device, Prefs, _loggers.CreateLogger("Reelora"), Settings));
+
+        // Audio is mixed as on the desktop, to a null output paced by the game's stepped clock,
+        // so a tap gets the buffers that the frames' time calls for.
+        Audio = new AudioMixer();
+        Audio.Sources = () => Game.ActiveScene?.FindObjectsOfType<AudioSource>() ?? [];
+        AudioOutput = new NullAudioOutput(() => Game.Time.RealtimeSinceStartup);
+        Game.Services.Register(Audio);
+        Game.AfterRender3D += () => AudioOutput.Pump(Audio);
     }
 
     public Game Game { get; }
@@ -44,6 +53,10 @@ public sealed class HeadlessHost : IDisposable
     public MemoryLogSink Log { get; }
 
     public IConfiguration Settings { get; }
+
+    public AudioMixer Audio { get; }
+
+    public NullAudioOutput AudioOutput { get; }
 
     public Scene Scene => Game.ActiveScene ?? throw new InvalidOperationException("No scene is open.");
 

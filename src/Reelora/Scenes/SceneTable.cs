@@ -9,7 +9,7 @@ public static class SceneTable
     public static void RegisterAll(Game game)
     {
         game.RegisterScene(SceneNames.Startup, StartupScene.Build);
-        game.RegisterScene(SceneNames.LoadingScreen, PendingScreen.For(SceneNames.LoadingScreen));
+        game.RegisterScene(SceneNames.LoadingScreen, LoadingScreenScene.Build);
         game.RegisterScene(SceneNames.MainMenu, PendingScreen.For(SceneNames.MainMenu));
         game.RegisterScene(SceneNames.SubMenu, PendingScreen.For(SceneNames.SubMenu));
         game.RegisterScene(SceneNames.PickImages, PendingScreen.For(SceneNames.PickImages));

@@ -1,0 +1,180 @@
+using System.Runtime.CompilerServices;
+
+namespace Reelora.Engine.Audio;
+
+/// <summary>
+/// Mixes the playing audio sources into fixed-size buffers of interleaved float samples
+/// (48 kHz stereo unless told otherwise), resampling each clip linearly to the output rate.
+/// One source can be tapped: the tap gets a copy of that source's part of every buffer (silence
+/// while it is not playing), and the source can be left out of what the output hears.
+/// Everything runs on the thread that calls <see cref="MixBuffer"/> (the main loop), so sources
+/// need no locking.
+/// </summary>
+public sealed class AudioMixer
+{
+    private readonly ConditionalWeakTable<AudioSource, object> _seen = new();
+    private readonly List<AudioSource> _sources = new();
+    private float[] _sourceBuffer;
+    private AudioSource? _tapSource;
+    private AudioTapHandler? _tapHandler;
+
+    public AudioMixer(int sampleRate = 48000, int channels = 2, int bufferFrames = 1024)
+    {
+        SampleRate = sampleRate > 0 ? sampleRate : throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The output rate must be positive.");
+        Channels = channels is 1 or 2 ? channels : throw new ArgumentOutOfRangeException(nameof(channels), channels, "The mixer outputs mono or stereo.");
+        BufferFrames = bufferFrames > 0 ? bufferFrames : throw new ArgumentOutOfRangeException(nameof(bufferFrames), bufferFrames, "A buffer needs at least one frame.");
+        _sourceBuffer = new float[BufferFrames * Channels];
+    }
+
+    public int SampleRate { get; }
+
+    public int Channels { get; }
+
+    /// <summary>Frames in each buffer the mixer makes.</summary>
+    public int BufferFrames { get; }
+
+    public int BufferSamples => BufferFrames * Channels;
+
+    /// <summary>Frames mixed so far; the next buffer starts here.</summary>
+    public long FramesMixed { get; private set; }
+
+    /// <summary>The sources to mix; the host points this at the active scene's sources.</summary>
+    public Func<IEnumerable<AudioSource>>? Sources { get; set; }
+
+    public AudioSource? TappedSource => _tapSource;
+
+    /// <summary>Whether the tapped source is left out of the output's mix.</summary>
+    public bool TapMutesSource { get; private set; }
+
+    /// <summary>Taps one source (replacing any earlier tap): <paramref name="handler"/> gets its samples of every buffer.</summary>
+    public void SetTap(AudioSource source, AudioTapHandler handler, bool muteSource)
+    {
+        _tapSource = source ?? throw new ArgumentNullException(nameof(source));
+        _tapHandler = handler ?? throw new ArgumentNullException(nameof(handler));
+        TapMutesSource = muteSource;
+    }
+
+    public void RemoveTap()
+    {
+        _tapSource = null;
+        _tapHandler = null;
+        TapMutesSource = false;
+    }
+
+    /// <summary>Mixes the next buffer into <paramref name="destination"/> (exactly <see cref="BufferSamples"/> long), advancing every playing source.</summary>
+    public void MixBuffer(Span<float> destination)
+    {
+        if (destination.Length != BufferSamples)
+        {
+            throw new ArgumentException($"A mixer buffer holds {BufferSamples} samples, not {destination.Length}.", nameof(destination));
+        }
+
+        destination.Clear();
+        _sources.Clear();
+        if (Sources?.Invoke() is { } sources)
+        {
+            foreach (var s in sources)
+            {
+                if (_seen.TryAdd(s, this) && s.PlayOnAwake && !s.IsPlaying)
+                {
+                    s.Play();
+                }
+
+                if (s.IsPlaying && s.Clip is not null && s != _tapSource)
+                {
+                    _sources.Add(s);
+                }
+            }
+        }
+
+        foreach (var s in _sources)
+        {
+            MixSource(s, destination, 1f);
+        }
+
+        if (_tapSource is { } tapped)
+        {
+            var own = _sourceBuffer.AsSpan();
+            own.Clear();
+            if (tapped.IsPlaying && tapped.Clip is not null)
+            {
+                MixSource(tapped, own, 1f);
+            }
+
+            _tapHandler?.Invoke(own, FramesMixed);
+            if (!TapMutesSource)
+            {
+                for (int i = 0; i < destination.Length; i++)
+                {
+                    destination[i] += own[i];
+                }
+            }
+        }
+
+        for (int i = 0; i < destination.Length; i++)
+        {
+            destination[i] = Math.Clamp(destination[i], -1f, 1f);
+        }
+
+        FramesMixed += BufferFrames;
+    }
+
+    /// <summary>Adds one source's next buffer of samples, resampled, to <paramref name="destination"/>.</summary>
+    private void MixSource(AudioSource source, Span<float> destination, float gain)
+    {
+        var clip = source.Clip!;
+        int frames = clip.FrameCount;
+        if (frames == 0)
+        {
+            source.MarkFinished();
+            return;
+        }
+
+        float volume = source.Mute ? 0f : source.Volume * gain;
+        var samples = clip.Samples;
+        int inCh = clip.Channels;
+        double step = (double)clip.SampleRate / SampleRate;
+        double pos = source.Position;
+        for (int f = 0; f < BufferFrames; f++)
+        {
+            if (pos >= frames)
+            {
+                if (!source.Loop)
+                {
+                    source.MarkFinished();
+                    source.Position = 0;
+                    return;
+                }
+
+                pos %= frames;
+            }
+
+            int i0 = (int)pos;
+            float t = (float)(pos - i0);
+            int i1 = i0 + 1;
+            if (i1 >= frames)
+            {
+                // Past the last frame a looping clip continues from its start; others fade to the last value.
+                i1 = source.Loop ? 0 : i0;
+            }
+
+            float left = Lerp(samples[i0 * inCh], samples[i1 * inCh], t);
+            float right = inCh > 1 ? Lerp(samples[i0 * inCh + 1], samples[i1 * inCh + 1], t) : left;
+            if (Channels == 2)
+            {
+                destination[f * 2] += left * volume;
+                destination[f * 2 + 1] += right * volume;
+            }
+            else
+            {
+                destination[f] += (left + right) * 0.5f * volume;
+            }
+
+            pos += step;
+        }
+
+        source.Position = pos;
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+}

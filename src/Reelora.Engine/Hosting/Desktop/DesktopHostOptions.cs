@@ -1,0 +1,47 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace Reelora.Engine.Hosting.Desktop;
+
+/// <summary>
+/// The desktop host's settings, read from the app's settings (appsettings.json, REELORA_ environment
+/// variables, command line such as <c>--ExitAfterSeconds=5</c>):
+/// <list type="bullet">
+/// <item><c>ScreenshotDir</c>: folder for screenshots; F12 writes one there (default: the current folder).</item>
+/// <item><c>ScreenshotAfterSeconds</c>: write one screenshot after this many seconds of the run.</item>
+/// <item><c>ScreenshotEverySeconds</c>: write a screenshot every this many seconds.</item>
+/// <item><c>ExitAfterSeconds</c>: end the run cleanly after this many seconds (smoke tests).</item>
+/// <item><c>WindowHeight</c>: window height in pixels instead of 85 % of the monitor's.</item>
+/// <item><c>AudioOutput</c>: "device" (default; falls back to "null" without a sound card) or "null".</item>
+/// </list>
+/// </summary>
+public sealed record DesktopHostOptions
+{
+    public string? ScreenshotDir { get; init; }
+
+    public double? ScreenshotAfterSeconds { get; init; }
+
+    public double? ScreenshotEverySeconds { get; init; }
+
+    public double? ExitAfterSeconds { get; init; }
+
+    public int? WindowHeight { get; init; }
+
+    public bool UseAudioDevice { get; init; } = true;
+
+    /// <summary>The window's share of the monitor's height (or width, whichever binds first).</summary>
+    public double MonitorFraction { get; init; } = 0.85;
+
+    public static DesktopHostOptions FromSettings(IConfiguration settings) => new()
+    {
+        ScreenshotDir = settings["ScreenshotDir"] is { Length: > 0 } dir ? dir : null,
+        ScreenshotAfterSeconds = Seconds(settings, "ScreenshotAfterSeconds"),
+        ScreenshotEverySeconds = Seconds(settings, "ScreenshotEverySeconds"),
+        ExitAfterSeconds = Seconds(settings, "ExitAfterSeconds"),
+        WindowHeight = int.TryParse(settings["WindowHeight"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h > 0 ? h : null,
+        UseAudioDevice = !string.Equals(settings["AudioOutput"], "null", StringComparison.OrdinalIgnoreCase),
+    };
+
+    private static double? Seconds(IConfiguration settings, string key) =>
+        double.TryParse(settings[key], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 && double.IsFinite(v) ? v : null;
+}

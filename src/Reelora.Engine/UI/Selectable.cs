@@ -1,0 +1,118 @@
+using Reelora.Engine.Core;
+
+namespace Reelora.Engine.UI;
+
+/// <summary>
+/// A control with looks: normal, highlighted (pointer over it), pressed (pointer down on it while
+/// over it) and disabled. The look tints the target graphic (by default the graphic on the same
+/// object) and, where given, swaps its picture.
+/// </summary>
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    private bool _interactable = true;
+    private Sprite? _normalSprite;
+    private bool _normalSpriteKnown;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            _interactable = value;
+            if (!value)
+            {
+                IsPointerDown = false;
+            }
+
+            ApplyLook();
+        }
+    }
+
+    /// <summary>The graphic that shows the looks; the first graphic on the object when not set.</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+
+    /// <summary>A picture shown by an <see cref="Image"/> target while pressed; null keeps the picture.</summary>
+    public Sprite? PressedSprite { get; set; }
+
+    public bool IsPointerInside { get; private set; }
+
+    public bool IsPointerDown { get; private set; }
+
+    public SelectionState State =>
+        !_interactable ? SelectionState.Disabled
+        : IsPointerDown && IsPointerInside ? SelectionState.Pressed
+        : IsPointerInside ? SelectionState.Highlighted
+        : SelectionState.Normal;
+
+    public override void Awake()
+    {
+        TargetGraphic ??= GameObject.GetComponent<Graphic>();
+        ApplyLook();
+    }
+
+    public override void OnDisable()
+    {
+        IsPointerDown = false;
+        IsPointerInside = false;
+        ApplyLook();
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (!_interactable)
+        {
+            return;
+        }
+
+        IsPointerDown = true;
+        ApplyLook();
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        IsPointerDown = false;
+        ApplyLook();
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData)
+    {
+        IsPointerInside = true;
+        ApplyLook();
+    }
+
+    public virtual void OnPointerExit(PointerEventData eventData)
+    {
+        IsPointerInside = false;
+        ApplyLook();
+    }
+
+    protected void ApplyLook()
+    {
+        var target = TargetGraphic;
+        if (target is null)
+        {
+            return;
+        }
+
+        var state = State;
+        target.TintColor = state switch
+        {
+            SelectionState.Highlighted => Colors.Highlighted,
+            SelectionState.Pressed => Colors.Pressed,
+            SelectionState.Disabled => Colors.Disabled,
+            _ => Colors.Normal,
+        };
+        if (target is Image image && PressedSprite is not null)
+        {
+            if (!_normalSpriteKnown || (state != SelectionState.Pressed && image.Sprite != PressedSprite))
+            {
+                _normalSprite = image.Sprite;
+                _normalSpriteKnown = true;
+            }
+
+            image.Sprite = state == SelectionState.Pressed ? PressedSprite : _normalSprite;
+        }
+    }
+}

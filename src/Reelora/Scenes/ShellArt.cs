@@ -1,0 +1,44 @@
+using System.Numerics;
+using Reelora.Art;
+using Reelora.Engine.Core;
+using Reelora.Engine.Rendering;
+using Reelora.Engine.UI;
+
+namespace Reelora.Scenes;
+
+/// <summary>The look shared by the start-up and loading screens: backdrop, emblem, name.</summary>
+internal static class ShellArt
+{
+    private static Texture2D? _background;
+    private static Texture2D? _logo;
+
+    public static readonly Color Ink = new(1f, 0.96f, 0.9f);
+    public static readonly Color Muted = new(1f, 0.85f, 0.92f, 0.8f);
+
+    public static Canvas Backdrop(Scene scene)
+    {
+        new GameObject("Main Camera", scene).AddComponent(new Camera { BackgroundColor = new Color(0.08f, 0.04f, 0.18f) });
+        var canvas = UIFactory.CreateCanvas(scene);
+        canvas.ReferenceResolution = Canvas.PortraitReference;
+        var bg = UIFactory.CreateImage("Background", canvas.Transform, Color.White);
+        bg.Texture = _background ??= TitleArt.Background(540, 960);
+        bg.RectTransform.Stretch();
+        return canvas;
+    }
+
+    public static Image Logo(Transform parent, float size, Vector2 position)
+    {
+        var logo = UIFactory.CreateImage("Logo", parent, Color.White);
+        logo.Texture = _logo ??= TitleArt.Logo(512);
+        logo.RectTransform.Place(new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
+        return logo;
+    }
+
+    public static Text Title(Transform parent, float size, Vector2 position)
+    {
+        var title = UIFactory.CreateText("Title", parent, "Reelora", size, Ink, TextAnchor.MiddleCenter, Font.DefaultBold);
+        title.ShadowColor = new Color(0, 0, 0, 0.45f);
+        title.RectTransform.Place(new Vector2(0.5f, 0.5f), position, new Vector2(1000, size * 1.4f));
+        return title;
+    }
+}

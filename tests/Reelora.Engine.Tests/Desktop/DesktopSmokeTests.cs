@@ -1,0 +1,276 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Core;
+using Reelora.Engine.Hosting.Desktop;
+using Reelora.Engine.Logging;
+using Reelora.Engine.Platform;
+using Reelora.Engine.Rendering;
+using SkiaSharp;
+using Color = Reelora.Engine.Core.Color;
+
+namespace Reelora.Engine.Tests.Desktop;
+
+/// <summary>
+/// Opens the real window (one at a time: raylib has a single window per process) and checks
+/// what it shows through the renderer's own screenshot and read-back.
+/// </summary>
+public sealed class DesktopSmokeTests : IDisposable
+{
+    private static readonly Color Background = new(0.1f, 0.2f, 0.4f);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"reelora-smoke-{Guid.NewGuid():N}");
+    private readonly MemoryLogSink _log = new();
+    private readonly ILoggerFactory _loggers;
+
+    public DesktopSmokeTests()
+    {
+        Directory.CreateDirectory(_dir);
+        _loggers = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(_log));
+    }
+
+    public void Dispose()
+    {
+        _loggers.Dispose();
+        if (Environment.GetEnvironmentVariable("REELORA_KEEP_SMOKE_SHOTS") is { Length: > 0 } keep)
+        {
+            // For looking at what the test saw.
+            Directory.CreateDirectory(keep);
+            foreach (var f in Directory.GetFiles(_dir, "*.png"))
+            {
+                File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), overwrite: true);
+            }
+        }
+
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    [DisplayFact]
+    public void The_window_shows_a_lit_cube_an_upright_textured_quad_on_the_right_and_crisp_text()
+    {
+        using var host = Host(new Dictionary<string, string?> { ["ScreenshotAfterSeconds"] = "0" });
+        host.Game.RegisterScene("Smoke", scene =>
+        {
+            AddCamera(scene, Background);
+            var sun = new GameObject("Sun", scene);
+            sun.AddComponent(new Light { Intensity = 0.8f });
+            new GameObject("Ambient", scene).AddComponent(new Light { Type = LightType.Ambient, Intensity = 0.2f });
+            AddMesh(scene, "Cube", Primitives.Cube(1f), new Material { Color = new Color(0.8f, 0.2f, 0.2f) }, Vector3.Zero);
+            AddMesh(scene, "Picture", Primitives.Quad(), new Material(Material.UnlitShader) { MainTexture = Checker() }, new Vector3(1f, 1.8f, 0f));
+            new GameObject("Label", scene).AddComponent<Label>();
+        });
+
+        host.Open("Smoke");
+        Assert.True(host.RunFrame());
+        Assert.True(host.RunFrame());
+        var path = Path.Combine(_dir, "smoke.png");
+        host.Renderer.SaveScreenshot(path);
+        Assert.True(host.RunFrame());
+
+        var shot = Screenshot.Load(path);
+        Assert.Equal((host.Renderer.Width, host.Renderer.Height), (shot.Width, shot.Height));
+        Assert.Equal((270, 480), (shot.Width, shot.Height));
+        Assert.True(shot.Near(1, shot.Height - 2, Background), $"corner shows {shot.At(1, shot.Height - 2)}");
+
+        // The cube's front face: lit fully by the light behind the camera plus the ambient (0.8 x (0.8 + 0.2)).
+        var centre = shot.At(shot.Width / 2, shot.Height / 2);
+        Assert.InRange(centre.R, 190, 220);
+        Assert.InRange(centre.G, 40, 62);
+
+        // The picture sits at +x, so on the right; its texture's top-left texel is red and stays top-left.
+        Assert.True(shot.Near(197, 70, Color.Red), $"top-left of the picture shows {shot.At(197, 70)}");
+        Assert.True(shot.Near(239, 70, Color.Green), $"top-right shows {shot.At(239, 70)}");
+        Assert.True(shot.Near(197, 111, Color.Blue), $"bottom-left shows {shot.At(197, 111)}");
+        Assert.True(shot.Near(239, 111, new Color(1, 1, 0)), $"bottom-right shows {shot.At(239, 111)}");
+        Assert.True(shot.Near(73, 70, Background), "the picture has a mirror image on the left");
+
+        // Text: many fully white pixels inside the measured box, none left of it.
+        var box = Label.Box;
+        int white = shot.Count(box, c => c.R > 240 && c.G > 240 && c.B > 240);
+        int inked = shot.Count(box, c => c.R > 60);
+        Assert.InRange(white, 60, (int)(box.Width * box.Height / 2));
+        Assert.True(white * 4 > inked, $"text is blurred: {white} white of {inked} inked pixels");
+        Assert.Equal(0, shot.Count(new Rect(0, box.Y, box.X - 1, box.Height), c => c.R > 60));
+
+        // The timed screenshot setting wrote its own file from the first frames.
+        Assert.Single(Directory.GetFiles(_dir, "reelora-001-Smoke-*.png"));
+
+        // The X11 window carries the title the desktop tools see.
+        var window = X11Windows.FindOwnWindow(DesktopHost.WindowTitle);
+        Assert.NotNull(window);
+        if (ToolOutput("xdotool", "getwindowname", window!.Value.ToString()) is { } name)
+        {
+            Assert.Equal(DesktopHost.WindowTitle, name);
+        }
+
+        host.Device.Quit();
+        Assert.False(host.RunFrame());
+    }
+
+    [DisplayFact]
+    public void A_render_target_reads_back_top_row_first_and_the_window_follows_the_orientation()
+    {
+        using var host = Host();
+        host.Game.RegisterScene("Halves", scene =>
+        {
+            AddCamera(scene, new Color(0, 0, 1));
+            // Its lower edge runs through the camera's axis: the top half of the picture is red.
+            AddMesh(scene, "Top", Primitives.Quad(40, 10), new Material(Material.UnlitShader) { Color = Color.Red }, new Vector3(0, 5, 0));
+        });
+        host.Open("Halves");
+        var target = host.Renderer.CreateRenderTarget(64, 48);
+        Action capture = () => host.Renderer.RenderScene(host.Game.ActiveScene!, Camera.FindMain(host.Game.ActiveScene!), target);
+        host.Game.AfterRender3D += capture;
+        host.RunFrame();
+
+        var pixels = new byte[64 * 48 * 4];
+        host.Renderer.ReadPixels(target, pixels);
+        byte[] Pixel(int x, int y) => pixels.AsSpan((y * 64 + x) * 4, 4).ToArray();
+        Assert.Equal([255, 0, 0, 255], Pixel(0, 0));
+        Assert.Equal([255, 0, 0, 255], Pixel(32, 10));
+        Assert.Equal([0, 0, 255, 255], Pixel(32, 40));
+        Assert.Equal([0, 0, 255, 255], Pixel(63, 47));
+
+        host.Device.Orientation = ScreenOrientation.LandscapeLeft;
+        for (int i = 0; i < 10 && host.Renderer.Width != 853; i++)
+        {
+            host.RunFrame();
+        }
+
+        Assert.Equal((853, 480), (host.Renderer.Width, host.Renderer.Height));
+        Assert.Equal((host.Device.ScreenWidth, host.Device.ScreenHeight), (host.Renderer.Width, host.Renderer.Height));
+        host.Game.AfterRender3D -= capture;
+        target.Dispose();
+        host.RunFrame();
+        Assert.Throws<ObjectDisposedException>(() => host.Renderer.ReadPixels(target, pixels));
+    }
+
+    private DesktopHost Host(Dictionary<string, string?>? extra = null)
+    {
+        var values = new Dictionary<string, string?>
+        {
+            ["WindowHeight"] = "480",
+            ["AudioOutput"] = "null",
+            ["ScreenshotDir"] = _dir,
+        };
+        foreach (var (k, v) in extra ?? new())
+        {
+            values[k] = v;
+        }
+
+        var settings = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+        return new DesktopHost(settings, new MemoryPreferenceStore(), _loggers);
+    }
+
+    private static void AddCamera(Scene scene, Color background)
+    {
+        var cam = new GameObject("Main Camera", scene);
+        cam.AddComponent(new Camera { BackgroundColor = background, FieldOfView = 60 });
+        cam.Transform.Position = new Vector3(0, 0, -5);
+    }
+
+    private static void AddMesh(Scene scene, string name, Mesh mesh, Material material, Vector3 position)
+    {
+        var go = new GameObject(name, scene);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterials.Add(material);
+        go.Transform.Position = position;
+    }
+
+    private static Texture2D Checker()
+    {
+        var t = new Texture2D(2, 2) { FilterMode = FilterMode.Point };
+        t.SetPixel(0, 0, Color.Red);
+        t.SetPixel(1, 0, Color.Green);
+        t.SetPixel(0, 1, Color.Blue);
+        t.SetPixel(1, 1, new Color(1, 1, 0));
+        return t;
+    }
+
+    private static string? ToolOutput(string tool, params string[] args)
+    {
+        if (!File.Exists(Path.Combine("/usr/bin", tool)))
+        {
+            return null;
+        }
+
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        return p.ExitCode == 0 ? text : null;
+    }
+
+    private sealed class Label : Behaviour, IDraw2DStage
+    {
+        public static Rect Box { get; private set; }
+
+        public int DrawOrder => 0;
+
+        public void Draw2D(IDraw2D draw)
+        {
+            var size = draw.MeasureText(Font.Default, "Reelora", 40);
+            Box = new Rect(10, 400, size.X, size.Y);
+            draw.DrawText(Font.Default, "Reelora", new Vector2(10, 400), 40, Color.White);
+        }
+    }
+
+    private sealed class Screenshot
+    {
+        private readonly byte[] _rgba;
+
+        private Screenshot(int width, int height, byte[] rgba)
+        {
+            Width = width;
+            Height = height;
+            _rgba = rgba;
+        }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        public static Screenshot Load(string path)
+        {
+            Assert.True(File.Exists(path), $"no screenshot at {path}");
+            using var decoded = SKBitmap.Decode(path);
+            using var rgba = decoded.Copy(SKColorType.Rgba8888);
+            return new Screenshot(rgba.Width, rgba.Height, rgba.Bytes);
+        }
+
+        public (byte R, byte G, byte B) At(int x, int y)
+        {
+            int i = (y * Width + x) * 4;
+            return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
+        }
+
+        public bool Near(int x, int y, Color c, int tolerance = 12)
+        {
+            var p = At(x, y);
+            return Math.Abs(p.R - c.R * 255) <= tolerance && Math.Abs(p.G - c.G * 255) <= tolerance && Math.Abs(p.B - c.B * 255) <= tolerance;
+        }
+
+        public int Count(Rect area, Func<(byte R, byte G, byte B), bool> test)
+        {
+            int n = 0;
+            for (int y = (int)area.Y; y < (int)area.YMax && y < Height; y++)
+            {
+                for (int x = Math.Max(0, (int)area.X); x < (int)area.XMax && x < Width; x++)
+                {
+                    if (test(At(x, y)))
+                    {
+                        n++;
+                    }
+                }
+            }
+
+            return n;
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Reelora.Engine.Tests.Desktop;
+using SkiaSharp;
+
+namespace Reelora.Tests.Desktop;
+
+/// <summary>Runs the real app in a window and looks at what it shows.</summary>
+public sealed class AppWindowTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("reelora-app-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [DisplayFact]
+    public void The_app_opens_on_the_start_up_screen_and_reaches_the_main_menu()
+    {
+        string shots = Path.Combine(_root, "shots");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Reelora.dll"));
+        psi.ArgumentList.Add("--AppDataDirectory=" + Path.Combine(_root, "data"));
+        psi.ArgumentList.Add("--StateDirectory=" + Path.Combine(_root, "state"));
+        psi.ArgumentList.Add("--CacheDirectory=" + Path.Combine(_root, "cache"));
+        psi.ArgumentList.Add("--ScreenshotDir=" + shots);
+        psi.ArgumentList.Add("--ScreenshotAfterSeconds=2");
+        psi.ArgumentList.Add("--ExitAfterSeconds=7");
+        using var app = Process.Start(psi)!;
+        var output = app.StandardOutput.ReadToEndAsync();
+        var errors = app.StandardError.ReadToEndAsync();
+        Assert.True(app.WaitForExit(60_000), "the app ends by itself after its run time");
+        string log = output.Result;
+        Assert.True(app.ExitCode == 0, log + errors.Result);
+
+        int startup = log.IndexOf("Scene opened: Startup", StringComparison.Ordinal);
+        int menu = log.IndexOf("Scene opened: MainMenu", StringComparison.Ordinal);
+        Assert.True(startup >= 0 && menu > startup, log);
+        Assert.True(File.Exists(Path.Combine(_root, "state", "reelora.log")));
+
+        var shot = Assert.Single(Directory.GetFiles(shots, "*.png"));
+        Assert.Contains("Startup", Path.GetFileName(shot));
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.True(bitmap.Height > bitmap.Width, "portrait window");
+        // The title is light on a dark backdrop: both must be there.
+        int light = 0, dark = 0;
+        for (int y = 0; y < bitmap.Height; y += 4)
+        {
+            for (int x = 0; x < bitmap.Width; x += 4)
+            {
+                var c = bitmap.GetPixel(x, y);
+                int sum = c.Red + c.Green + c.Blue;
+                light += sum > 600 ? 1 : 0;
+                dark += sum < 300 ? 1 : 0;
+            }
+        }
+
+        Assert.True(light > 50 && dark > 1000, $"light {light}, dark {dark}");
+    }
+}
