@@ -1,16 +1,3 @@
-using Reelora.Engine.Bundles;
-using Reelora.Themes.Catalog;
-using Reelora.Themes.Studio;
-using Microsoft.Extensions.Logging;
-var sw = System.Diagnostics.Stopwatch.StartNew();
-var built = ThemeStudio.Build(ThemeCatalog.Get("s1"));
-Console.WriteLine($"built {built.Bundle.Length} bytes hash {built.Hash} in {sw.ElapsedMilliseconds} ms");
-Console.WriteLine(built.Manifest);
-using var lf = LoggerFactory.Create(l => l.AddConsole());
-var log = lf.CreateLogger("t");
-sw.Restart();
-using var bundle = ThemeBundle.Open(built.Bundle, BehaviourRegistry.CreateDefault(), log, "christmaspack");
-var root = bundle.LoadSceneTemplate()!;
-Console.WriteLine($"loaded in {sw.ElapsedMilliseconds} ms: {root.Name} objects={root.SelfAndDescendants().Count()}");
-File.WriteAllBytes("/tmp/s1.zip", built.Bundle);
-return 0;
+using Reelora.Themes;
+
+return StudioCommands.Run(args);

@@ -142,7 +142,7 @@ public static class GlbWriter
                 var positions = Accessor(data.Vertices.Select(GltfAxes.ToGltf).ToArray(), DimensionType.VEC3, BufferMode.ARRAY_BUFFER);
                 var normals = Accessor(data.Normals.Select(GltfAxes.ToGltf).ToArray(), DimensionType.VEC3, BufferMode.ARRAY_BUFFER);
                 var uvs = Accessor(data.Uvs, DimensionType.VEC2, BufferMode.ARRAY_BUFFER);
-                var indices = data.SubMeshes.Select(s => Indices(s, data.Vertices.Length)).ToArray();
+                var indices = data.SubMeshes.Select(s => Indices(GltfAxes.FlipWinding(s), data.Vertices.Length)).ToArray();
                 geometry = (positions, normals, uvs, indices, new List<(MaterialDef[], SharpGLTF.Schema2.Mesh)>());
                 _geometry.Add(data, geometry);
             }

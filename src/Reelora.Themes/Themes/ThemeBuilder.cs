@@ -202,8 +202,9 @@ public sealed class ThemeBuilder
             throw new InvalidOperationException($"Object '{node.Name}' is not under the theme's world.");
         }
 
+        // chain runs from the node up to World; World's own placement is not part of world space.
         var m = Matrix4x4.Identity;
-        for (int i = chain.Count - 1; i >= 1; i--)
+        for (int i = 0; i < chain.Count - 1; i++)
         {
             m *= chain[i].LocalMatrix;
         }
