@@ -9,6 +9,12 @@ public static class ThemeDesigns
     private static readonly IThemeDesign[] Designs =
     {
         new ChristmasTheme(),
+        new PongalTheme(),
+        new RamzanTheme(),
+        new HoliTheme(),
+        new OnamTheme(),
+        new RakshaBandhanTheme(),
+        new LoveTheme(),
     };
 
     public static IThemeDesign? For(string themeId) => Designs.FirstOrDefault(d => d.Id == themeId);
