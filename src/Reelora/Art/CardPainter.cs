@@ -1,19 +1,20 @@
+using Reelora.Engine.Rendering;
 using SkiaSharp;
 using static Reelora.Art.EmblemPainter;
 
 namespace Reelora.Art;
 
-/// <summary>Paints the menu pictures: theme cards, category cards, the backdrop and the round icons.</summary>
+/// <summary>Paints the menu pictures: theme cards, category cards and the round icons.</summary>
 public static class CardPainter
 {
     public const int ThemeWidth = 480;
     public const int ThemeHeight = 660;
     public const int CategoryWidth = 980;
-    public const int CategoryHeight = 400;
+    public const int CategoryHeight = 360;
     public const int IconSize = 160;
 
-    private static readonly Lazy<SKTypeface> Bold = new(() => Raster.Face(true));
-    private static readonly Lazy<SKTypeface> Regular = new(() => Raster.Face(false));
+    private static readonly Lazy<SKTypeface> Bold = new(() => PaintedTexture.Typeface(Font.DefaultBold));
+    private static readonly Lazy<SKTypeface> Regular = new(() => PaintedTexture.Typeface(Font.Default));
 
     /// <summary>A theme card: backdrop, emblem, the theme's name and what it needs (photos, orientation).</summary>
     public static void ThemeCard(SKCanvas c, CardLook look, int photoCount, bool landscape)
@@ -66,13 +67,14 @@ public static class CardPainter
         };
         c.DrawRect(bounds, bg);
         Scatter(c, look.Sprinkle, bounds, look.Title.Length * 977);
-        using var halo = Glow(200, 196, 200, look.Glow, 120);
-        c.DrawCircle(200, 196, 200, halo);
+        const float mx = 190, my = (CategoryHeight - 6) / 2f, mr = 136;
+        using var halo = Glow(mx, my, mr * 1.35f, look.Glow, 120);
+        c.DrawCircle(mx, my, mr * 1.35f, halo);
         using var disc = Fill("#FFFFFF", 34);
-        c.DrawCircle(200, 196, 150, disc);
+        c.DrawCircle(mx, my, mr, disc);
         using var ring = Stroke("#FFFFFF", 4, 90);
-        c.DrawCircle(200, 196, 150, ring);
-        EmblemPainter.Draw(c, look.Emblem, new SKRect(80, 76, 320, 316));
+        c.DrawCircle(mx, my, mr, ring);
+        EmblemPainter.Draw(c, look.Emblem, new SKRect(mx - mr * 0.8f, my - mr * 0.8f, mx + mr * 0.8f, my + mr * 0.8f));
 
         using var titlePaint = Fill("#FFFFFF");
         using var shadowPaint = new SKPaint { IsAntialias = true, Color = SKColors.Black.WithAlpha(90), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) };
@@ -83,28 +85,28 @@ public static class CardPainter
             titleFont.Size -= 2;
         }
 
-        c.DrawText(look.Title, 392, 154, SKTextAlign.Left, titleFont, shadowPaint);
-        c.DrawText(look.Title, 390, 150, SKTextAlign.Left, titleFont, titlePaint);
+        c.DrawText(look.Title, 372, 138, SKTextAlign.Left, titleFont, shadowPaint);
+        c.DrawText(look.Title, 370, 134, SKTextAlign.Left, titleFont, titlePaint);
         using var subFont = new SKFont(Regular.Value, 32);
         using var subPaint = Fill("#FFFFFF", 220);
-        c.DrawText(subtitle, 392, 204, SKTextAlign.Left, subFont, subPaint);
+        c.DrawText(subtitle, 372, 186, SKTextAlign.Left, subFont, subPaint);
 
         for (int i = 0; i < Math.Min(4, members.Count); i++)
         {
-            float cx = 428 + i * 92, cy = 290;
+            float cx = 408 + i * 88, cy = 264;
             using var chipBg = new SKPaint
             {
                 IsAntialias = true,
                 Shader = SKShader.CreateLinearGradient(new SKPoint(cx, cy - 38), new SKPoint(cx, cy + 38), [C(members[i].Top), C(members[i].Bottom)], null, SKShaderTileMode.Clamp),
             };
-            c.DrawCircle(cx, cy, 38, chipBg);
+            c.DrawCircle(cx, cy, 36, chipBg);
             using var chipRing = Stroke("#FFFFFF", 3, 200);
-            c.DrawCircle(cx, cy, 38, chipRing);
+            c.DrawCircle(cx, cy, 36, chipRing);
             c.Save();
             using var clip = new SKPath();
-            clip.AddCircle(cx, cy, 36);
+            clip.AddCircle(cx, cy, 34);
             c.ClipPath(clip, antialias: true);
-            EmblemPainter.Draw(c, members[i].Emblem, new SKRect(cx - 30, cy - 30, cx + 30, cy + 30));
+            EmblemPainter.Draw(c, members[i].Emblem, new SKRect(cx - 28, cy - 28, cx + 28, cy + 28));
             c.Restore();
         }
 
@@ -112,49 +114,20 @@ public static class CardPainter
         {
             using var more = new SKFont(Bold.Value, 30);
             using var morePaint = Fill("#FFFFFF", 230);
-            c.DrawText($"+{members.Count - 4}", 428 + 4 * 92 - 18, 301, SKTextAlign.Center, more, morePaint);
+            c.DrawText($"+{members.Count - 4}", 408 + 4 * 88 - 20, 275, SKTextAlign.Center, more, morePaint);
         }
 
         using var arrowDisc = Fill("#FFFFFF", 60);
-        c.DrawCircle(904, 196, 36, arrowDisc);
+        c.DrawCircle(904, my, 36, arrowDisc);
         using var arrow = Stroke("#FFFFFF", 7);
         using var ap = new SKPath();
-        ap.MoveTo(896, 178);
-        ap.LineTo(914, 196);
-        ap.LineTo(896, 214);
+        ap.MoveTo(896, my - 18);
+        ap.LineTo(914, my);
+        ap.LineTo(896, my + 18);
         c.DrawPath(ap, arrow);
         c.Restore();
         using var edge = Stroke("#FFFFFF", 3, 60);
         c.DrawRoundRect(card, edge);
-    }
-
-    /// <summary>The backdrop behind both menus: a deep evening gradient with soft lights.</summary>
-    public static void Backdrop(SKCanvas c, int width, int height)
-    {
-        using var bg = new SKPaint
-        {
-            IsAntialias = true,
-            Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(width * 0.3f, height),
-                [C("#2B1257"), C("#160B35"), C("#0A0818")], [0f, 0.5f, 1f], SKShaderTileMode.Clamp),
-        };
-        c.DrawRect(new SKRect(0, 0, width, height), bg);
-        using var topGlow = Glow(width * 0.5f, 0, width * 0.9f, "#7B2FF7", 90);
-        c.DrawCircle(width * 0.5f, 0, width * 0.9f, topGlow);
-        var random = new Random(7);
-        string[] hues = ["#FF6FD8", "#FFB36B", "#5EE7DF", "#B490FF"];
-        for (int i = 0; i < 26; i++)
-        {
-            float x = (float)random.NextDouble() * width, y = (float)random.NextDouble() * height;
-            float r = 30 + (float)random.NextDouble() * 120;
-            using var bokeh = Glow(x, y, r, hues[i % hues.Length], (byte)(20 + random.Next(30)));
-            c.DrawCircle(x, y, r, bokeh);
-        }
-
-        using var star = Fill("#FFFFFF", 120);
-        for (int i = 0; i < 90; i++)
-        {
-            c.DrawCircle((float)random.NextDouble() * width, (float)random.NextDouble() * height, 0.8f + (float)random.NextDouble() * 1.6f, star);
-        }
     }
 
     /// <summary>A round icon: a light disc and a white glyph.</summary>

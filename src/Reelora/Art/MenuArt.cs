@@ -35,15 +35,12 @@ public static class MenuArt
             c => CardPainter.CategoryCard(c, look, subtitle, members));
     }
 
-    public static Texture2D Backdrop(int width = 1080, int height = 1920) =>
-        Get($"backdrop:{width}x{height}", width, height, c => CardPainter.Backdrop(c, width, height));
-
     public static Texture2D Icon(MenuIcon icon) =>
         Get("icon:" + icon, CardPainter.IconSize, CardPainter.IconSize, c => CardPainter.Icon(c, icon));
 
     private static Texture2D Get(string key, int width, int height, Action<SkiaSharp.SKCanvas> paint)
     {
-        var (w, h, pixels) = Painted.GetOrAdd(key, _ => (width, height, Raster.Render(width, height, paint)));
-        return Raster.ToTexture(w, h, pixels, key);
+        var (w, h, pixels) = Painted.GetOrAdd(key, _ => (width, height, PaintedTexture.Paint(width, height, paint).Pixels));
+        return new Texture2D(w, h, pixels) { Name = key };
     }
 }

@@ -10,23 +10,57 @@ namespace Reelora.Scenes;
 /// <summary>The parts both menu screens are made of: canvas and backdrop, round icon buttons, headings, the shelf's scroll view and modal panels.</summary>
 internal static class MenuKit
 {
+    private static Texture2D? _shadeTop;
+    private static Texture2D? _shadeBottom;
+
     public static readonly Color Ink = Color.White;
     public static readonly Color Soft = new(1, 1, 1, 0.82f);
     public static readonly Color Shade = new(0, 0, 0, 0.5f);
     public static readonly Color PanelColor = Color.FromBytes(0x2A, 0x17, 0x52);
     public static readonly Color Accent = Color.FromBytes(0xFF, 0x5C, 0x8A);
 
-    public static Canvas Canvas(Scene scene)
+    /// <summary>The canvas over the same backdrop as the start-up and loading screens, so screen changes do not flash.</summary>
+    public static Canvas Canvas(Scene scene) => ShellArt.Backdrop(scene);
+
+    /// <summary>
+    /// A full-height column of the reference width in the middle of the canvas: the menu keeps
+    /// its phone layout in a window of any shape, rather than spreading its corners apart.
+    /// </summary>
+    public static RectTransform Column(Canvas canvas)
     {
-        var canvas = UIFactory.CreateCanvas(scene);
-        canvas.ReferenceResolution = Engine.UI.Canvas.PortraitReference;
-        canvas.Refresh(new Vector2(scene.Game.Renderer.Width, scene.Game.Renderer.Height));
-        var backdrop = UIFactory.CreateImage("Backdrop", canvas.Transform, Color.White);
-        backdrop.Texture = MenuArt.Backdrop();
-        backdrop.RaycastTarget = false;
-        backdrop.RectTransform.Stretch();
-        return canvas;
+        var column = UIFactory.CreateRect("Column", canvas.Transform);
+        column.SetAnchors(new Vector2(0.5f, 0), new Vector2(0.5f, 1));
+        column.SizeDelta = new Vector2(Engine.UI.Canvas.PortraitReference.X, 0);
+        column.AnchoredPosition = Vector2.Zero;
+        return column;
     }
+
+    /// <summary>
+    /// A soft shadow along an edge of the list's view, drawn over the list, so cards slide under
+    /// the heading or the footer instead of being cut by a hard line.
+    /// </summary>
+    public static Image EdgeShade(Engine.Core.Transform parent, string name, bool top, float y, float height = 44)
+    {
+        var shade = UIFactory.CreateImage(name, parent, Color.White);
+        shade.Texture = top ? (_shadeTop ??= PaintShade(true)) : (_shadeBottom ??= PaintShade(false));
+        shade.RaycastTarget = false;
+        var anchor = top ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
+        shade.RectTransform.SetAnchors(new Vector2(0, anchor.Y), new Vector2(1, anchor.Y));
+        shade.RectTransform.Pivot = new Vector2(0.5f, top ? 1 : 0);
+        shade.RectTransform.SizeDelta = new Vector2(0, height);
+        shade.RectTransform.AnchoredPosition = new Vector2(0, y);
+        return shade;
+    }
+
+    private static Texture2D PaintShade(bool darkAtTop) => PaintedTexture.Paint(4, 64, c =>
+    {
+        var dark = new SkiaSharp.SKColor(8, 4, 20, 115);
+        var clear = new SkiaSharp.SKColor(8, 4, 20, 0);
+        using var shader = SkiaSharp.SKShader.CreateLinearGradient(new SkiaSharp.SKPoint(0, 0), new SkiaSharp.SKPoint(0, 64),
+            darkAtTop ? [dark, clear] : [clear, dark], SkiaSharp.SKShaderTileMode.Clamp);
+        using var paint = new SkiaSharp.SKPaint { Shader = shader };
+        c.DrawRect(0, 0, 4, 64, paint);
+    }, darkAtTop ? "edge-shade-top" : "edge-shade-bottom");
 
     /// <summary>A band along the top of the screen, <paramref name="height"/> tall.</summary>
     public static RectTransform TopBand(Engine.Core.Transform parent, string name, float height)

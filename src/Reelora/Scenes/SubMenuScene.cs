@@ -19,7 +19,7 @@ public static class SubMenuScene
     public static void Build(Scene scene)
     {
         var canvas = MenuKit.Canvas(scene);
-        var root = canvas.Transform;
+        var root = MenuKit.Column(canvas).Transform;
 
         var header = MenuKit.TopBand(root, "Header", HeaderHeight);
         var title = MenuKit.Label(header.Transform, "Title", "Themes", 76, true, MenuKit.Ink, new Vector2(0.5f, 1), new Vector2(0, -108), new Vector2(760, 110));
@@ -37,6 +37,7 @@ public static class SubMenuScene
         shelf.itemSize = ItemSize;
         shelf.extraContentLength = 60;
 
+        MenuKit.EdgeShade(root, "ListTopShade", top: true, -HeaderHeight);
         MenuKit.IconButton(header.Transform, "BackButton", MenuIcon.Back, new Vector2(0, 1), new Vector2(100, -108), 120, shelf.BackToMainMenu);
     }
 

@@ -344,13 +344,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     {
         var c = RlConvert.ToRl(tint);
         bool hasUv = uvs.Length >= points.Length;
-        Rlgl.CheckRenderBatchLimit((points.Length - 2) * 3);
+        // Each triangle goes down as a quad with its last corner twice: rlgl's batch keeps the
+        // texture only for quads (starting a triangle batch falls back to its white texture).
+        Rlgl.CheckRenderBatchLimit((points.Length - 2) * 4);
         Rlgl.SetTexture(textureId);
-        Rlgl.Begin(RlConvert.Triangles);
+        Rlgl.Begin(RlConvert.Quads);
         for (int i = 1; i + 1 < points.Length; i++)
         {
             Vertex(points[0], hasUv ? uvs[0] : Vector2.Zero, c);
             Vertex(points[i], hasUv ? uvs[i] : Vector2.Zero, c);
+            Vertex(points[i + 1], hasUv ? uvs[i + 1] : Vector2.Zero, c);
             Vertex(points[i + 1], hasUv ? uvs[i + 1] : Vector2.Zero, c);
         }
 
