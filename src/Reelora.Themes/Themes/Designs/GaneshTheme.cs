@@ -106,10 +106,10 @@ public sealed class GaneshTheme : IThemeDesign
 
         var frame = b.Mat("GoldFrame", "#E0B23AFF");
         var stand = b.Mat("FrameStand", "#7A1F1FFF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-3.7f, 0.9f, 9.5f), new Vector3(3.7f, 0.9f, 9.5f), new Vector3(0, 5.6f, 10.6f) }, 1.7f, frame);
-        foreach (var x in new[] { -3.7f, 3.7f })
+        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-2.3f, 0.1f, 7.2f), new Vector3(2.3f, 0.1f, 7.2f), new Vector3(0, 5.7f, 10.6f) }, 1.6f, frame);
+        foreach (var x in new[] { -2.3f, 2.3f })
         {
-            Props.Box(b, s, b.Name("FrameStand"), new Vector3(x, floor, 9.6f), new Vector3(0.35f, 1.8f, 0.35f), stand);
+            Props.Box(b, s, b.Name("FrameStand"), new Vector3(x, floor, 7.3f), new Vector3(0.35f, 1.2f, 0.35f), stand);
         }
 
         LightLetters.Display(b, b.World, "GanpatiLights", LightLetters.Kind.Letters, "GANPATI", b.StageToWorld(new Vector3(0, 7.4f, 13.6f)), 2, 0.9f, "#FFEB3BFF");

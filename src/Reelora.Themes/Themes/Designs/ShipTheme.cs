@@ -113,7 +113,7 @@ public sealed class ShipTheme : IThemeDesign
 
         var frame = b.Mat("BrassFrame", "#B8862BFF");
         var mat = b.Mat("NavyMat", "#1B2A4AFF");
-        var frames = Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-1.1f, -0.15f, 4.6f), new Vector3(1.1f, 0.05f, 7.2f), new Vector3(-1.0f, 0.15f, 10f) }, 1.15f, frame, mat);
+        var frames = Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-1.15f, -0.15f, 4.6f), new Vector3(1.25f, 0.05f, 7.6f), new Vector3(-1.15f, 0.15f, 10.8f) }, 1.15f, frame, mat);
         foreach (var f in frames)
         {
             Props.Box(b, s, b.Name("FramePost"), new Vector3(f.Position.X, deck, f.Position.Z + 0.05f), new Vector3(0.16f, f.Position.Y - deck - 0.6f, 0.16f), piles);

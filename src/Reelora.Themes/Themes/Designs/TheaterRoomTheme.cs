@@ -25,7 +25,7 @@ public sealed class TheaterRoomTheme : IThemeDesign
 
         var frame = b.Mat("PosterFrame", "#C9A227FF");
         var mat = b.Mat("PosterMat", "#1A1A1AFF");
-        var posters = new[] { (new Vector3(-13.7f, -2.5f, 8f), 90f), (new Vector3(13.7f, -2.5f, 11f), -90f), (new Vector3(-13.7f, -2.5f, 17f), 90f) };
+        var posters = new[] { (new Vector3(-13.7f, -2.5f, 8f), -90f), (new Vector3(13.7f, -2.5f, 11f), 90f), (new Vector3(-13.7f, -2.5f, 17f), -90f) };
         for (int i = 0; i < posters.Length; i++)
         {
             var (center, yaw) = posters[i];
