@@ -25,6 +25,7 @@ declare -A wanted=(
   [libasound2]=/usr/lib/x86_64-linux-gnu/libasound.so.2
   [libfontconfig1]=/usr/lib/x86_64-linux-gnu/libfontconfig.so.1
   [xdg-utils]=/usr/bin/xdg-open
+  [xdotool]=/usr/bin/xdotool
 )
 
 missing=()

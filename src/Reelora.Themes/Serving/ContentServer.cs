@@ -29,8 +29,12 @@ public sealed class ContentServer : IDisposable, IAsyncDisposable
     /// <summary>"http://host:port" with no trailing slash; a bundle's link is BaseUrl + "/" + its name.</summary>
     public string BaseUrl { get; }
 
-    /// <summary>Starts serving <paramref name="directory"/> and returns once the server listens.</summary>
-    public static ContentServer Start(string directory, int port = 0, string host = "127.0.0.1", ILoggerProvider? logging = null)
+    /// <summary>
+    /// Starts serving <paramref name="directory"/> and returns once the server listens. With
+    /// <paramref name="ready"/>, requests wait until that task ends, so a folder still being built is
+    /// never served half-way.
+    /// </summary>
+    public static ContentServer Start(string directory, int port = 0, string host = "127.0.0.1", ILoggerProvider? logging = null, Task? ready = null)
     {
         var root = Path.GetFullPath(directory);
         if (!Directory.Exists(root))
@@ -55,6 +59,15 @@ public sealed class ContentServer : IDisposable, IAsyncDisposable
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".manifest"] = "text/plain; charset=utf-8";
         types.Mappings[".wav"] = "audio/wav";
+        if (ready is not null)
+        {
+            app.Use(async (context, next) =>
+            {
+                await ready.WaitAsync(context.RequestAborted);
+                await next(context);
+            });
+        }
+
         var files = new PhysicalFileProvider(root, Microsoft.Extensions.FileProviders.Physical.ExclusionFilters.Sensitive);
         app.UseStaticFiles(new StaticFileOptions
         {

@@ -10,10 +10,10 @@ public static class SceneTable
     {
         game.RegisterScene(SceneNames.Startup, StartupScene.Build);
         game.RegisterScene(SceneNames.LoadingScreen, LoadingScreenScene.Build);
-        game.RegisterScene(SceneNames.MainMenu, PendingScreen.For(SceneNames.MainMenu));
-        game.RegisterScene(SceneNames.SubMenu, PendingScreen.For(SceneNames.SubMenu));
+        game.RegisterScene(SceneNames.MainMenu, MainMenuScene.Build);
+        game.RegisterScene(SceneNames.SubMenu, SubMenuScene.Build);
         game.RegisterScene(SceneNames.PickImages, PendingScreen.For(SceneNames.PickImages));
-        game.RegisterScene(SceneNames.LevelLoader, PendingScreen.For(SceneNames.LevelLoader));
+        game.RegisterScene(SceneNames.LevelLoader, LevelLoaderScene.Build);
         game.RegisterScene(SceneNames.PreviewPortMenu, PendingScreen.For(SceneNames.PreviewPortMenu));
         game.RegisterScene(SceneNames.PreviewLandMenu, PendingScreen.For(SceneNames.PreviewLandMenu));
     }

@@ -23,6 +23,9 @@ internal static class ShellArt
         var bg = UIFactory.CreateImage("Background", canvas.Transform, Color.White);
         bg.Texture = _background ??= TitleArt.Background(540, 960);
         bg.RectTransform.Stretch();
+
+        // Covers a window of any shape without stretching the painted lights.
+        bg.GameObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 540f / 960f });
         return canvas;
     }
 

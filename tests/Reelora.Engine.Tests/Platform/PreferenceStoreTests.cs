@@ -75,8 +75,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_kill_at_any_moment_leaves_a_whole_map()
     {
-        string writer = Path.Combine(AppContext.BaseDirectory, "PrefsWriter.dll");
-        Assert.True(File.Exists(writer), "the writer program is built beside the tests");
+        string writer = ChildProgram.Locate("PrefsWriter", "PrefsWriter");
         var random = new Random(1234);
         int lastSeen = 0;
         for (int round = 0; round < 25; round++)

@@ -120,9 +120,9 @@ public class ButtonTests
         using var ui = UiHost.Open(c =>
         {
             first = GameObject.Instantiate(template.GameObject, c.Transform).GetComponent<Button>()!;
-            first.RectTransform().AnchoredPosition = new Vector2(0, 300);
+            first.GetRectTransform().AnchoredPosition = new Vector2(0, 300);
             second = GameObject.Instantiate(template.GameObject, c.Transform).GetComponent<Button>()!;
-            second.RectTransform().AnchoredPosition = new Vector2(0, -300);
+            second.GetRectTransform().AnchoredPosition = new Vector2(0, -300);
         });
 
         ui.Click(second);

@@ -122,7 +122,7 @@ public class ImageTests
         using var ui = UiHost.Open(c =>
         {
             button = UIFactory.CreateButton("Round", c.Transform, Color.White);
-            button.RectTransform().SizeDelta = new Vector2(200, 200);
+            button.GetRectTransform().SizeDelta = new Vector2(200, 200);
             button.GetComponent<Image>()!.Oval = true;
             button.OnClick.AddListener(() => clicks++);
         });

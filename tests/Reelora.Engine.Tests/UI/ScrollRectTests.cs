@@ -14,7 +14,7 @@ public class ScrollRectTests
         var ui = UiHost.Open(c =>
         {
             scroll = UIFactory.CreateScrollView("List", c.Transform, vertical: true);
-            scroll.RectTransform().SizeDelta = new Vector2(600, 800);
+            scroll.GetRectTransform().SizeDelta = new Vector2(600, 800);
             scroll.Content!.SetSizeWithCurrentAnchors(RectAxis.Vertical, 2000);
             setup?.Invoke(scroll);
         });
@@ -145,7 +145,7 @@ public class ScrollRectTests
         var (ui, scroll) = List(s =>
         {
             button = UIFactory.CreateButton("Entry", s.Content!.Transform, Color.White);
-            button.RectTransform().Place(new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(400, 200));
+            button.GetRectTransform().Place(new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(400, 200));
             button.OnClick.AddListener(() => clicks++);
         });
         using var _ = ui;
@@ -167,7 +167,7 @@ public class ScrollRectTests
         {
             var below = UIFactory.CreateButton("Below", s.Content!.Transform, Color.White);
             // 900 below the top of the list: under the view's lower edge (the view is 800 high).
-            below.RectTransform().Place(new Vector2(0.5f, 1), new Vector2(0, -950), new Vector2(400, 100));
+            below.GetRectTransform().Place(new Vector2(0.5f, 1), new Vector2(0, -950), new Vector2(400, 100));
             below.OnClick.AddListener(() => clicks++);
         });
         using var _ = ui;

@@ -48,7 +48,7 @@ public class SliderTests
         using var ui = UiHost.Open(c =>
         {
             slider = UIFactory.CreateSlider("Seek", c.Transform, Color.Black, Color.White, Color.White, 0, 100);
-            slider.RectTransform().SizeDelta = new Vector2(800, 40);
+            slider.GetRectTransform().SizeDelta = new Vector2(800, 40);
         });
         var seen = new List<float>();
         slider.OnValueChanged.AddListener(seen.Add);

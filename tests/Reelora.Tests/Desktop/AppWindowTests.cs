@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Reelora.Engine.Tests;
 using Reelora.Engine.Tests.Desktop;
 using SkiaSharp;
 
@@ -21,7 +22,7 @@ public sealed class AppWindowTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Reelora.dll"));
+        psi.ArgumentList.Add(ChildProgram.LocateApp());
         psi.ArgumentList.Add("--AppDataDirectory=" + Path.Combine(_root, "data"));
         psi.ArgumentList.Add("--StateDirectory=" + Path.Combine(_root, "state"));
         psi.ArgumentList.Add("--CacheDirectory=" + Path.Combine(_root, "cache"));

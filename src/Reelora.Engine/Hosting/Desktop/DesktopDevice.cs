@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Platform;
 using RL = Raylib_cs.Raylib;
@@ -61,6 +60,9 @@ public sealed class DesktopDevice : IDevice
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The size the window was last given for its orientation (a user may resize it since).</summary>
+    public (int Width, int Height) FittedSize { get; private set; }
+
     /// <summary>Whether the display is being kept awake right now.</summary>
     public bool IsKeepingScreenAwake => _awake.IsKeepingAwake;
 
@@ -106,10 +108,8 @@ public sealed class DesktopDevice : IDevice
 
         try
         {
-            var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            info.ArgumentList.Add(uri.AbsoluteUri);
-            using var process = Process.Start(info);
-            return process is not null;
+            HelperProcess.Start("xdg-open", uri.AbsoluteUri);
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -139,6 +139,7 @@ public sealed class DesktopDevice : IDevice
         int monitor = RL.GetCurrentMonitor();
         var (w, h) = WindowSizeFor(_orientation, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), _options.MonitorFraction, _options.WindowHeight);
         RL.SetWindowSize(w, h);
+        FittedSize = (w, h);
         var origin = RL.GetMonitorPosition(monitor);
         int x = (int)origin.X + Math.Max(0, (RL.GetMonitorWidth(monitor) - w) / 2);
         int y = (int)origin.Y + Math.Max(0, (RL.GetMonitorHeight(monitor) - h) / 2);

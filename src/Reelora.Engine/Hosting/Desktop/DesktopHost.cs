@@ -58,10 +58,17 @@ public sealed class DesktopHost : IDisposable
         Device = new DesktopDevice(_log, Options, WindowTitle);
         Device.WindowReady();
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        // The new size arrives with the window system's events; wait briefly so the first frame has it.
+        for (int i = 0; i < 50 && (RL.GetRenderWidth(), RL.GetRenderHeight()) != Device.FittedSize; i++)
+        {
+            Thread.Sleep(2);
+            RL.PollInputEvents();
+        }
 
         Renderer = new RaylibRenderer(loggers.CreateLogger("Reelora.Renderer"));
         Audio = new AudioMixer();
-        _audioOutput = (Options.UseAudioDevice ? RaylibAudioOutput.TryOpen(Audio) : null) ?? NullOutput();
+        var audioClock = Stopwatch.StartNew();
+        _audioOutput = (Options.UseAudioDevice ? RaylibAudioOutput.TryOpen(Audio, () => audioClock.Elapsed.TotalSeconds) : null) ?? NullOutput(audioClock);
 
         Game = new Game(new GameSetup(new RealClock(), Input, Renderer, Device, prefs, loggers.CreateLogger("Reelora"), settings));
         Audio.Sources = () => Game.ActiveScene?.FindObjectsOfType<AudioSource>() ?? [];
@@ -185,9 +192,8 @@ public sealed class DesktopHost : IDisposable
         RL.CloseWindow();
     }
 
-    private IAudioOutput NullOutput()
+    private IAudioOutput NullOutput(Stopwatch clock)
     {
-        var clock = Stopwatch.StartNew();
         _log.LogInformation("No sound device is available; audio is mixed to a null output paced by the real clock.");
         return new NullAudioOutput(() => clock.Elapsed.TotalSeconds);
     }

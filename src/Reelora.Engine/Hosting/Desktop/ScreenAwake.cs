@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 
 namespace Reelora.Engine.Hosting.Desktop;
@@ -62,13 +61,8 @@ internal sealed class ScreenAwake(ILogger log, Func<ulong?> windowId)
     {
         try
         {
-            var info = new ProcessStartInfo("xdg-screensaver") { UseShellExecute = false };
-            info.ArgumentList.Add(verb);
-            info.ArgumentList.Add("0x" + window.ToString("x"));
-            var process = Process.Start(info);
-            // The suspend helper keeps running while the window lives; nothing waits on it here.
-            process?.Dispose();
-            return process is not null;
+            HelperProcess.Start("xdg-screensaver", verb, "0x" + window.ToString("x"));
+            return true;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

@@ -344,13 +344,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     {
         var c = RlConvert.ToRl(tint);
         bool hasUv = uvs.Length >= points.Length;
-        Rlgl.CheckRenderBatchLimit((points.Length - 2) * 3);
+        // Each triangle goes down as a quad with its last corner twice: rlgl's batch keeps the
+        // texture only for quads (starting a triangle batch falls back to its white texture).
+        Rlgl.CheckRenderBatchLimit((points.Length - 2) * 4);
         Rlgl.SetTexture(textureId);
-        Rlgl.Begin(RlConvert.Triangles);
+        Rlgl.Begin(RlConvert.Quads);
         for (int i = 1; i + 1 < points.Length; i++)
         {
             Vertex(points[0], hasUv ? uvs[0] : Vector2.Zero, c);
             Vertex(points[i], hasUv ? uvs[i] : Vector2.Zero, c);
+            Vertex(points[i + 1], hasUv ? uvs[i + 1] : Vector2.Zero, c);
             Vertex(points[i + 1], hasUv ? uvs[i + 1] : Vector2.Zero, c);
         }
 
@@ -381,7 +384,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         Matrix4x4.Invert(camWorld, out var view);
         view *= Matrix4x4.CreateScale(1, 1, -1);
         var proj = RlConvert.Perspective(camera.FieldOfView, width / (float)height, MathF.Max(1e-4f, camera.NearClip), camera.FarClip);
-        var lights = CollectLights(scene);
+        var lights = CollectLights(scene, camTransform.Position);
         CollectDraws(scene, camTransform.Position);
 
         Rlgl.DrawRenderBatchActive();
@@ -464,7 +467,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         }
     }
 
-    private SceneLights CollectLights(Scene scene)
+    /// <summary>The scene's lights for this pass; past the shader's limit, the point lights nearest the camera win.</summary>
+    private SceneLights CollectLights(Scene scene, Vector3 cameraPosition)
     {
         var lights = new SceneLights();
         bool anyAmbient = false;
@@ -490,13 +494,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDraw2D, IDisposable
                     lights.DirCount++;
                     break;
                 case LightType.Point:
-                    points.Add((l, 0));
+                    points.Add((l, Vector3.Distance(l.Transform.Position, cameraPosition) - l.Range));
                     break;
             }
         }
 
         lights.Ambient = anyAmbient ? ambient : new Vector3(DefaultAmbient.R, DefaultAmbient.G, DefaultAmbient.B);
-        foreach (var (l, _) in points.Take(MaxPoint))
+        foreach (var (l, _) in points.OrderBy(p => p.Distance).Take(MaxPoint))
         {
             int i = lights.PointCount++;
             lights.PointPosition[i] = l.Transform.Position;

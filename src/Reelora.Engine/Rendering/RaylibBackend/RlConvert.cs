@@ -9,6 +9,7 @@ internal static class RlConvert
 {
     // rlgl constants (rlgl.h) that the binding does not name.
     public const int Triangles = 0x0004;
+    public const int Quads = 0x0007;
     public const int Projection = 0x1701;
     public const int ModelView = 0x1700;
     public const int CullFaceFront = 0;

@@ -3,7 +3,7 @@ using Reelora.Engine.Audio;
 
 namespace Reelora.Engine.Tests.Audio;
 
-public class WavLoaderTests
+public class WavDecodingTests
 {
     /// <summary>A WAVE file: a format chunk (plain or extensible), optional extra chunks, then the data.</summary>
     private static byte[] Wav(ushort format, ushort channels, int rate, ushort bits, byte[] data, bool extensible = false, byte[]? extraChunk = null)
@@ -86,10 +86,10 @@ public class WavLoaderTests
             return new()
             {
                 { "not a wave file", "ID3 tag and mp3 frames"u8.ToArray(), "RIFF/WAVE" },
-                { "format chunk cut short", cut, "cut short" },
-                { "compressed samples", Wav(2, 1, 44100, 4, [1, 2]), "sample format 2" },
+                { "format chunk cut short", cut, "runs past the end" },
+                { "compressed samples", Wav(2, 1, 44100, 4, [1, 2]), "encoding 2" },
                 { "no channels", Wav(1, 0, 44100, 16, Int16(1)), "0 channels" },
-                { "data without format", noFormat, "before its format" },
+                { "no format chunk", noFormat, "lacks its format" },
             };
         }
     }
@@ -103,7 +103,7 @@ public class WavLoaderTests
     }
 
     [Fact]
-    public void Loads_from_a_file_named_after_the_clip()
+    public void Loads_files_and_streams_into_clips_named_after_them()
     {
         var path = Path.Combine(Path.GetTempPath(), $"reelora-wav-{Guid.NewGuid():N}.wav");
         File.WriteAllBytes(path, Wav(1, 2, 48000, 16, Int16(100, -100, 200, -200, 300, -300)));
@@ -113,6 +113,8 @@ public class WavLoaderTests
             Assert.Equal(Path.GetFileNameWithoutExtension(path), clip.Name);
             Assert.Equal(3, clip.FrameCount);
             Assert.Equal(3.0 / 48000, clip.Length, 9);
+            using var stream = File.OpenRead(path);
+            Assert.Equal(clip.Samples, WavLoader.Load(stream, "music").Samples);
         }
         finally
         {

@@ -1,0 +1,28 @@
+using Reelora.Engine.Bundles;
+
+namespace Reelora.Engine.Platform;
+
+/// <summary>
+/// The platform's store of downloaded theme bundles. A version is keyed by its download link without
+/// query (so "?r=" cache busters do not matter) plus its content hash, and only bytes that match the
+/// hash are ever stored or handed out.
+/// </summary>
+public interface IBundleCache
+{
+    /// <summary>True once the cache has checked what it holds from earlier runs.</summary>
+    bool IsReady { get; }
+
+    /// <summary>
+    /// Whether a verified version with this hash is held for the link; a query on the link is ignored.
+    /// Answers false for an invalid hash or an address that is not http or https.
+    /// </summary>
+    bool IsCached(string downloadLink, ContentHash hash);
+
+    /// <summary>
+    /// Fetches the bundle at <paramref name="url"/> (query included, it is sent as given). A cached version
+    /// with this hash is handed out without a transfer; otherwise the bundle is downloaded, checked against
+    /// <paramref name="hash"/> and only then stored. Bytes that do not match fail the request as a data error
+    /// and are not stored.
+    /// </summary>
+    IBundleRequest Request(string url, ContentHash hash);
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Reelora.Art;
+using Reelora.Engine.Audio;
+using Reelora.Engine.Core;
+using Reelora.Engine.Rendering;
+using Reelora.Engine.UI;
+using Reelora.ThemeLoader;
+using SkiaSharp;
+
+namespace Reelora.Scenes;
+
+/// <summary>
+/// The theme loader screen: the placed theme fills the screen; over it the download panel, the
+/// Start and Back buttons, the preview caption and the filming progress bar.
+/// </summary>
+public static class LevelLoaderScene
+{
+    private static Sprite[]? _startPictures;
+    private static Sprite? _back;
+    private static Sprite? _reload;
+    private static Sprite? _home;
+    private static Texture2D? _ring;
+
+    private static Texture2D RingTexture() => PaintedTexture.Paint(128, 128, c =>
+    {
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 14, Color = SKColors.White, StrokeCap = SKStrokeCap.Round };
+        c.DrawCircle(64, 64, 50, paint);
+    }, "busy-ring");
+
+    public static void Build(Scene scene)
+    {
+        var cameraObject = new GameObject("Main Camera", scene);
+        cameraObject.AddComponent(new Camera { BackgroundColor = new Color(0.05f, 0.04f, 0.1f), FieldOfView = 60f });
+        var microphone = cameraObject.AddComponent(new AudioSource { Loop = true });
+        var music = cameraObject.AddComponent(new AudioSource { Loop = true });
+
+        var canvas = UIFactory.CreateCanvas(scene);
+        var top = new Vector2(0.5f, 1f);
+        var bottom = new Vector2(0.5f, 0f);
+
+        var panel = UIFactory.CreateImage("DownloadPanel", canvas.Transform, new Color(0.07f, 0.05f, 0.16f, 0.82f));
+        panel.CornerRadius = 36;
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 560));
+        var message = UIFactory.CreateText("MsgText", panel.Transform, "", 68, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
+        message.ShadowColor = new Color(0, 0, 0, 0.5f);
+        message.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(720, 260));
+        var ring = UIFactory.CreateImage("BusyRing", panel.Transform, new Color(1f, 0.78f, 0.34f));
+        ring.Texture = _ring ??= RingTexture();
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(120, 120));
+
+        var reload = UIFactory.CreateButton("ReloadButton", panel.Transform, Color.White, _reload ??= ButtonArt.Pill("RELOAD", new SKColor(0xFF, 0x9A, 0x3C), new SKColor(0xE8, 0x5D, 0x1E), ButtonArt.Glyph.Reload, 520, 150));
+        RectTransform.Of(reload.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(-170, 60), new Vector2(320, 92));
+        var home = UIFactory.CreateButton("HomeButton", panel.Transform, Color.White, _home ??= ButtonArt.Pill("HOME", new SKColor(0x6D, 0x5B, 0xFF), new SKColor(0x45, 0x30, 0xC9), ButtonArt.Glyph.Home, 520, 150));
+        RectTransform.Of(home.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(170, 60), new Vector2(320, 92));
+        panel.GameObject.AddComponent(new BusyRing { ring = ring, hideWhileShown = reload.GameObject });
+
+        var timer = UIFactory.CreateText("Timer", canvas.Transform, "30", 140, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
+        timer.ShadowColor = new Color(0, 0, 0, 0.6f);
+        timer.RectTransform.Place(top, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(400, 180));
+
+        var previewText = UIFactory.CreateImage("PreviewText", canvas.Transform, new Color(0.07f, 0.05f, 0.16f, 0.7f));
+        previewText.CornerRadius = 30;
+        previewText.RectTransform.Place(top, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(360, 84));
+        var previewLabel = UIFactory.CreateText("Label", previewText.Transform, "PREVIEW", 44, new Color(1f, 0.85f, 0.45f), TextAnchor.MiddleCenter, Font.DefaultBold);
+        previewLabel.RectTransform.Stretch();
+
+        var back = UIFactory.CreateButton("BackButton", canvas.Transform, Color.White, _back ??= ButtonArt.Round(ButtonArt.Glyph.Back, new SKColor(0x14, 0x0B, 0x2E, 0xC8)));
+        RectTransform.Of(back.GameObject)!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36, -36), new Vector2(130, 130));
+
+        _startPictures ??=
+        [
+            ButtonArt.Pill("CHOOSE PHOTOS", new SKColor(0xFF, 0x5F, 0x9E), new SKColor(0xD6, 0x2A, 0x6E), ButtonArt.Glyph.Photos),
+            ButtonArt.Pill("START FILMING", new SKColor(0xFF, 0x4D, 0x4D), new SKColor(0xC8, 0x1E, 0x2C), ButtonArt.Glyph.Record),
+        ];
+        var start = UIFactory.CreateButton("StartButton", canvas.Transform, Color.White, _startPictures[0]);
+        RectTransform.Of(start.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(640, 160));
+
+        var progress = UIFactory.CreateSlider("RenderingProgressBar", canvas.Transform,
+            new Color(1f, 1f, 1f, 0.22f), new Color(1f, 0.3f, 0.45f), Color.White, 0f, 100f);
+        progress.Interactable = false;
+        RectTransform.Of(progress.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(820, 34));
+        var percent = UIFactory.CreateText("ValTextProgress", progress.Transform, "0 %", 56, Color.Red, TextAnchor.MiddleCenter, Font.DefaultBold);
+        percent.ShadowColor = new Color(0, 0, 0, 0.6f);
+        percent.RectTransform.Place(top, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(400, 80));
+
+        var loader = new GameObject("AssetBundleLoader", scene).AddComponent(new AssetBundleLoader
+        {
+            StartButton = start.GameObject,
+            BackButton = back.GameObject,
+            PreviewText = previewText.GameObject,
+            SpriteList = _startPictures,
+            microphoneSource = microphone,
+            playSound = music,
+            downloadPanel = panel.GameObject,
+            msgText = message,
+            reloadButton = reload.GameObject,
+            homeButton = home.GameObject,
+            RenderingProgressBar = progress.GameObject,
+            valTextProgress = percent,
+            timer = timer,
+        });
+        start.OnClick.AddListener(loader.StartButtonClick);
+        back.OnClick.AddListener(loader.GobackButton);
+        reload.OnClick.AddListener(loader.ReloadLevel);
+        home.OnClick.AddListener(loader.HomeLevel);
+    }
+}

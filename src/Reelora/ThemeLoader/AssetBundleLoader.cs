@@ -1,0 +1,444 @@
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Animation;
+using Reelora.Engine.Audio;
+using Reelora.Engine.Bundles;
+using Reelora.Engine.Core;
+using Reelora.Engine.Platform;
+using Reelora.Engine.Rendering;
+using Reelora.Engine.Routines;
+using Reelora.Engine.UI;
+using Reelora.Shell;
+using Reelora.ThemeBehaviours;
+
+namespace Reelora.ThemeLoader;
+
+/// <summary>
+/// The theme loader screen's controller. When the screen starts it sets itself up from the
+/// preference store and fetches the theme (manifest, content hash, bundle through the cache),
+/// places the theme scene and then moves the screen from state to state each frame: the looping
+/// preview run with its hold at the end of each pass, or the filming run played once.
+/// </summary>
+public sealed class AssetBundleLoader : Behaviour
+{
+    public bool showTimer;
+    public GameObject? StartButton;
+    public GameObject? BackButton;
+    public GameObject? PreviewText;
+    public Sprite[] SpriteList = [];
+    public string assetBundleURL = "";
+
+    // Filled by the recording hand-off while a film is being made.
+    public object? recorder;
+    public object? cameraInput;
+    public object? audioInput;
+
+    public int VideoWidth;
+    public int VideoHeight;
+    public AudioSource? microphoneSource;
+    public AudioSource? playSound;
+    public bool isRecording;
+    public bool isStopped;
+    public bool isPreview;
+    public bool isDownloading = true;
+    public bool isStartVisible;
+    public GameObject? downloadPanel;
+    public Text? msgText;
+    public GameObject? reloadButton;
+    public GameObject? homeButton;
+    public string scenename = "";
+    public IWebRequest? www;
+    public GameObject? RenderingProgressBar;
+    public Text? valTextProgress;
+    public GameObject? go;
+    public float totalTime = 30f;
+    public Text? timer;
+
+    public const string GettingReady = "GETTING \n READY !";
+    public const string NoInternet = "NO INTERNET !";
+
+    /// <summary>The pose of the printer room, whose scene is authored away from the origin.</summary>
+    public static readonly Vector3 PrinterRoomPosition = new(-26.3f, 17.41f, 7.1f);
+    public static readonly Vector3 PrinterRoomRotation = new(0f, 79.47501f, 0f);
+
+    private ILogger Log => Game!.Log;
+
+    /// <summary>Whether this platform records films; without it Start plays the path once unrecorded.</summary>
+    private bool CanRecord =>
+        (Game!.Services.TryGet<PlatformCapabilities>()?.PhoneServices ?? true) && Game.Services.TryGet<IFilmRecording>() is not null;
+
+    public override void Start()
+    {
+        var prefs = Game!.Prefs;
+        isPreview = prefs.GetString(PrefKeys.IsPreview) == "true";
+        SetStartPicture(isPreview ? 0 : 1);
+        reloadButton?.SetActive(false);
+        homeButton?.SetActive(false);
+        BackButton?.SetActive(false);
+        StartButton?.SetActive(false);
+        if (showTimer)
+        {
+            timer?.GameObject.SetActive(true);
+            downloadPanel?.SetActive(false);
+        }
+        else
+        {
+            timer?.GameObject.SetActive(false);
+            downloadPanel?.SetActive(true);
+        }
+
+        PreviewText?.SetActive(false);
+        RenderingProgressBar?.SetActive(false);
+        if (prefs.GetInt(PrefKeys.IsPotrait) != 0)
+        {
+            VideoWidth = 1920;
+            VideoHeight = 1080;
+            Game.Device.Orientation = ScreenOrientation.LandscapeLeft;
+        }
+        else
+        {
+            VideoWidth = 1080;
+            VideoHeight = 1920;
+            Game.Device.Orientation = ScreenOrientation.Portrait;
+        }
+
+        assetBundleURL = prefs.GetString(PrefKeys.DownloadLink);
+        if (RenderingProgressBar?.GetComponent<Slider>() is { } slider)
+        {
+            slider.OnValueChanged.AddListener(_ => ValueChangeCheck());
+        }
+
+        if (!showTimer)
+        {
+            StartRoutine(CheckInternetConnection(assetBundleURL));
+        }
+    }
+
+    public override void Update()
+    {
+        var game = Game!;
+        totalTime -= game.Time.DeltaTime;
+        if (timer is not null)
+        {
+            timer.Value = totalTime.ToString("00", CultureInfo.InvariantCulture);
+        }
+
+        if (!isDownloading && !isStartVisible)
+        {
+            downloadPanel?.SetActive(false);
+            isStartVisible = true;
+            PreviewText?.SetActive(isPreview);
+            StartButton?.SetActive(true);
+            BackButton?.SetActive(true);
+            reloadButton?.SetActive(false);
+            homeButton?.SetActive(false);
+            Log.LogInformation("Start Visible");
+        }
+
+        if (!isDownloading && isPreview && FindDriver() is { } previewDriver)
+        {
+            int rounded = RoundPercent(previewDriver.Percentage * 100f);
+            Log.LogInformation("{Percent}", rounded);
+            if (rounded >= 100)
+            {
+                previewDriver.Pause();
+                StartRoutine(PreviewPause());
+            }
+        }
+
+        if (!isStopped && !isDownloading && !isPreview && FindDriver() is { } filmDriver)
+        {
+            float p = filmDriver.Percentage * 100f;
+            Log.LogInformation("{Percent}", RoundPercent(p));
+            if (RenderingProgressBar?.GetComponent<Slider>() is { } slider)
+            {
+                slider.Value = p;
+            }
+
+            if (valTextProgress is not null)
+            {
+                valTextProgress.Color = p < 45f ? Color.Red : Color.White;
+                valTextProgress.Value = RoundPercent(p).ToString(CultureInfo.InvariantCulture) + " %";
+            }
+        }
+
+        if (game.Input.BackPressed)
+        {
+            if (isPreview)
+            {
+                game.Device.Orientation = ScreenOrientation.Portrait;
+                game.Prefs.SetString(PrefKeys.Level, ScreenCodes.SubMenu);
+            }
+            else
+            {
+                if (isRecording)
+                {
+                    StopRecording();
+                }
+
+                game.Device.Orientation = ScreenOrientation.Portrait;
+                game.Prefs.SetString(PrefKeys.Level, ScreenCodes.PickImages);
+            }
+
+            game.LoadScene(SceneNames.LoadingScreen);
+        }
+    }
+
+    public void StartButtonClick()
+    {
+        var game = Game!;
+        if (isPreview)
+        {
+            game.Device.Orientation = ScreenOrientation.Portrait;
+            game.Prefs.SetString(PrefKeys.IsPreview, "false");
+            game.Prefs.SetString(PrefKeys.Level, ScreenCodes.PickImages);
+            game.LoadScene(SceneNames.LoadingScreen);
+            return;
+        }
+
+        reloadButton?.SetActive(false);
+        homeButton?.SetActive(false);
+        StartButton?.SetActive(false);
+        BackButton?.SetActive(false);
+        PreviewText?.SetActive(false);
+        if (FindDriver() is { } driver)
+        {
+            driver.Mode = PathMode.Once;
+            driver.Play();
+        }
+        else
+        {
+            Log.LogWarning("The theme has no object named \"CameraPath\"; there is no path to film.");
+        }
+
+        if (CanRecord)
+        {
+            StartRecording();
+        }
+    }
+
+    public void GobackButton()
+    {
+        var game = Game!;
+        game.Device.Orientation = ScreenOrientation.Portrait;
+        game.Prefs.SetString(PrefKeys.Level, isPreview ? ScreenCodes.SubMenu : ScreenCodes.PickImages);
+        game.LoadScene(SceneNames.LoadingScreen);
+    }
+
+    public void ReloadLevel() => Game!.LoadScene(SceneNames.LevelLoader);
+
+    public void HomeLevel()
+    {
+        var game = Game!;
+        game.Device.Orientation = ScreenOrientation.Portrait;
+        game.Prefs.SetInt(PrefKeys.MenuLevel, 0);
+        game.Prefs.SetString(PrefKeys.Level, ScreenCodes.MainMenu);
+        game.LoadScene(SceneNames.LoadingScreen);
+    }
+
+    public void ValueChangeCheck()
+    {
+        var slider = RenderingProgressBar?.GetComponent<Slider>();
+        if (slider is null || RoundPercent(slider.Value) < 100)
+        {
+            return;
+        }
+
+        isStopped = true;
+        if (CanRecord)
+        {
+            StartRoutine(StopRec());
+        }
+    }
+
+    /// <summary>Fetches the manifest, reads the content hash and hands over to the bundle fetch.</summary>
+    public IEnumerator<Wait> CheckInternetConnection(string bundleURL)
+    {
+        isDownloading = true;
+        Log.LogInformation("Download Start");
+        SetMessage(GettingReady);
+        var web = Game!.Services.Get<IWebRequests>();
+        Replace(web.Get(bundleURL + ".manifest?r=" + RandomQuery()));
+        var request = www!;
+        while (!request.IsDone)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (request.IsNetworkError)
+        {
+            SetMessage(NoInternet);
+            reloadButton?.SetActive(true);
+            homeButton?.SetActive(true);
+            Replace(null);
+            yield break;
+        }
+
+        var reading = ManifestHashReader.Read(request.Text, bundleURL);
+        if (reading.Error is not null)
+        {
+            Log.LogError("{Error}", reading.Error);
+            yield break;
+        }
+
+        var cache = Game!.Services.Get<IBundleCache>();
+        Log.LogInformation(cache.IsCached(bundleURL, reading.Hash)
+            ? "Bundle with this hash is already cached!"
+            : "No cached version founded for this hash..");
+        yield return Wait.Run(DownloadAndCache(bundleURL, reading.Hash, ReportProgress));
+    }
+
+    /// <summary>Fetches the bundle by link and hash (the cache answers when it holds that version) and places it.</summary>
+    public IEnumerator<Wait> DownloadAndCache(string bundleURL, ContentHash hashString, Action<float> progress)
+    {
+        var cache = Game!.Services.Get<IBundleCache>();
+        while (!cache.IsReady)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        var request = cache.Request(bundleURL + "?r=" + RandomQuery(), hashString);
+        Replace(request);
+        while (true)
+        {
+            if (request.HasFailed)
+            {
+                Log.LogError("{Error}", request.Error ?? "The theme bundle could not be fetched.");
+                yield break;
+            }
+
+            if (request.IsDone)
+            {
+                Log.LogInformation("DONE!");
+                LoadAssetToScene(request);
+                yield break;
+            }
+
+            yield return Wait.NextFrame;
+            progress(request.DownloadProgress);
+        }
+    }
+
+    /// <summary>Shows the download's progress as a whole percentage.</summary>
+    public void ReportProgress(float value) => SetMessage(ProgressText(value));
+
+    public static string ProgressText(float progress) =>
+        ((int)MathF.Round(progress * 100f, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + " %\nPLEASE WAIT..";
+
+    /// <summary>Places the bundle's scene template as the theme scene and lets the bundle go.</summary>
+    public void LoadAssetToScene(IBundleRequest wwwLocal)
+    {
+        var game = Game!;
+        ThemeBundle? bundle = null;
+        try
+        {
+            bundle = ThemeBundle.Open(wwwLocal.Bytes, Registry(game), game.Log, game.Prefs.GetString(PrefKeys.SceneName));
+            var template = bundle.LoadSceneTemplate();
+            if (template is not null)
+            {
+                scenename = game.Prefs.GetString(PrefKeys.SceneName);
+                bool printerRoom = scenename == "s7";
+                var position = printerRoom ? PrinterRoomPosition : Vector3.Zero;
+                var rotation = printerRoom ? MathUtil.Euler(PrinterRoomRotation) : Quaternion.Identity;
+                go = GameObject.Instantiate(template, position, rotation);
+                if (isPreview && FindDriver() is { } driver)
+                {
+                    driver.Play();
+                    driver.Mode = PathMode.Loop;
+                }
+
+                foreach (var renderer in go.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                {
+                    if (renderer.Material is { } material)
+                    {
+                        var found = ShaderLibrary.Find(material.ShaderName);
+                        material.ShaderName = "";
+                        material.ShaderName = found ?? "";
+                    }
+                }
+            }
+        }
+        catch (BundleFormatException ex)
+        {
+            Log.LogError("The theme bundle could not be read: {Message}", ex.Message);
+        }
+        finally
+        {
+            Replace(null);
+            isDownloading = false;
+            Log.LogInformation("Download Finish");
+            bundle?.Unload();
+        }
+    }
+
+    /// <summary>Rounds to the nearest whole number, halves to the even neighbour.</summary>
+    public static int RoundPercent(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
+
+    /// <summary>The cache-busting number: a random value in 0..1 times 9999999, written with at most seven significant digits.</summary>
+    public static string RandomQuery() => QueryText((float)(Random.Shared.Next(0, (1 << 24) + 1) / (double)(1 << 24)) * 9999999f);
+
+    public static string QueryText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
+
+    private IEnumerator<Wait> PreviewPause()
+    {
+        yield return Wait.Seconds(3f);
+        FindDriver()?.Play();
+    }
+
+    private IEnumerator<Wait> StopRec()
+    {
+        yield return Wait.Seconds(7f);
+        StopRecording();
+    }
+
+    private void StartRecording()
+    {
+        if (Game!.Services.TryGet<IFilmRecording>() is { } recording)
+        {
+            recording.StartRecording(this);
+        }
+    }
+
+    private void StopRecording()
+    {
+        if (Game!.Services.TryGet<IFilmRecording>() is { } recording)
+        {
+            recording.StopRecording(this);
+        }
+    }
+
+    private CameraPathDriver? FindDriver() =>
+        GameObject.Scene?.Find(SceneTemplateFormat.CameraPathObject)?.GetComponent<CameraPathDriver>();
+
+    private void SetStartPicture(int index)
+    {
+        if (StartButton?.GetComponent<Image>() is { } image && index < SpriteList.Length)
+        {
+            image.Sprite = SpriteList[index];
+        }
+    }
+
+    private void SetMessage(string text)
+    {
+        if (msgText is not null)
+        {
+            msgText.Value = text;
+        }
+    }
+
+    private void Replace(IWebRequest? request)
+    {
+        if (!ReferenceEquals(www, request))
+        {
+            www?.Dispose();
+        }
+
+        www = request;
+    }
+
+    private static BehaviourRegistry Registry(Game game) =>
+        game.Services.TryGet<BehaviourRegistry>() ?? ThemeBehaviourTable.Create();
+
+    public override void OnDestroy() => Replace(null);
+}

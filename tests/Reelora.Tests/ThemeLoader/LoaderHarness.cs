@@ -1,0 +1,77 @@
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Hosting;
+using Reelora.Engine.Settings;
+using Reelora.Scenes;
+using Reelora.Shell;
+using Reelora.ThemeLoader;
+
+namespace Reelora.Tests.ThemeLoader;
+
+/// <summary>A headless app with real web requests and a bundle cache in a temporary folder.</summary>
+public sealed class LoaderHarness : IDisposable
+{
+    private readonly IDisposable _services;
+
+    public LoaderHarness(string? cacheRoot = null)
+    {
+        Root = cacheRoot ?? Directory.CreateTempSubdirectory("reelora-loader-").FullName;
+        OwnsRoot = cacheRoot is null;
+        Host = new HeadlessHost(settings: new Dictionary<string, string?>
+        {
+            ["AppDataDirectory"] = Path.Combine(Root, "data"),
+            ["CacheDirectory"] = Path.Combine(Root, "cache"),
+            ["StateDirectory"] = Path.Combine(Root, "state"),
+        });
+        var paths = new AppPaths(Host.Settings);
+        _services = AppServices.Register(Host.Game, paths, Host.CreateLogger("Reelora"));
+        SceneTable.RegisterAll(Host.Game);
+    }
+
+    public string Root { get; }
+
+    public bool OwnsRoot { get; }
+
+    public HeadlessHost Host { get; }
+
+    public AssetBundleLoader Loader => Host.Scene.FindObjectOfType<AssetBundleLoader>()!;
+
+    public void Theme(string link, string theme = "s1", bool preview = true, int landscape = 0)
+    {
+        Host.Prefs.SetString(PrefKeys.DownloadLink, link);
+        Host.Prefs.SetString(PrefKeys.SceneName, theme);
+        Host.Prefs.SetString(PrefKeys.IsPreview, preview ? "true" : "false");
+        Host.Prefs.SetInt(PrefKeys.IsPotrait, landscape);
+    }
+
+    public void OpenLoader() => Host.Open(SceneNames.LevelLoader);
+
+    /// <summary>Runs frames until the condition holds, sleeping a little so transfers on other threads can land.</summary>
+    public bool RunUntil(Func<bool> condition, int seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+
+        return condition();
+    }
+
+    public IEnumerable<string> Errors => Host.Log.Messages(LogLevel.Error);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _services.Dispose();
+        if (OwnsRoot)
+        {
+            Directory.Delete(Root, true);
+        }
+    }
+}
