@@ -442,7 +442,9 @@ public static class SceneTemplateReader
             if (texture.Sampler is { } sampler)
             {
                 decoded.WrapMode = sampler.WrapS == TextureWrapMode.REPEAT ? WrapMode.Repeat : WrapMode.Clamp;
-                decoded.FilterMode = sampler.MagFilter == TextureInterpolationFilter.NEAREST ? FilterMode.Point : FilterMode.Bilinear;
+                decoded.FilterMode = sampler.MagFilter == TextureInterpolationFilter.NEAREST ? FilterMode.Point
+                    : sampler.MinFilter is TextureMipMapFilter.LINEAR_MIPMAP_LINEAR or TextureMipMapFilter.NEAREST_MIPMAP_LINEAR ? FilterMode.Trilinear
+                    : FilterMode.Bilinear;
             }
 
             return decoded;

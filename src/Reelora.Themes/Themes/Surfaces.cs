@@ -15,7 +15,7 @@ public static class Surfaces
             Painter.Speckle(c, rng, count, 0, 0, w, h, 0.6f, maxR, Painter.Hex(speckColor));
         }, repeat: true);
 
-    public static TextureDef Snow(ThemeBuilder b) => Noise(b, "Snow", "#E9F1FA", "#B9CCE0AA", 700, 2.5f);
+    public static TextureDef Snow(ThemeBuilder b) => Noise(b, "Snow", "#EEF4FB", "#D8E4F040", 200, 2f);
 
     public static TextureDef Grass(ThemeBuilder b) => Noise(b, "Grass", "#4C8A34", "#2F6A23CC", 1400, 1.8f);
 

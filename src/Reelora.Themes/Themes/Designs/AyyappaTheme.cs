@@ -88,13 +88,13 @@ public sealed class AyyappaTheme : IThemeDesign
         var frame = b.Mat("GoldFrame", "#D4A017FF");
         var mat = b.Mat("SaffronMat", "#FF8F00FF");
         var stand = b.Mat("Stand", "#3E2723FF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-5.2f, 9.2f, 17f), new Vector3(0, 10.4f, 14.5f), new Vector3(5.2f, 9.2f, 17f) }, 3.2f, frame, mat);
-        foreach (var x in new[] { -5.2f, 5.2f })
+        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-4.6f, 6.4f, 16f), new Vector3(0, 4.6f, 12.5f), new Vector3(4.6f, 6.4f, 16f) }, 2.8f, frame, mat);
+        foreach (var x in new[] { -4.6f, 4.6f })
         {
-            Props.Box(b, s, b.Name("FramePost"), new Vector3(x, 0, 17.1f), new Vector3(0.4f, 7.4f, 0.4f), stand);
+            Props.Box(b, s, b.Name("FramePost"), new Vector3(x, 0, 16.1f), new Vector3(0.4f, 4.9f, 0.4f), stand);
         }
 
-        Props.Box(b, s, "CentrePost", new Vector3(0, 0, 14.6f), new Vector3(0.4f, 8.6f, 0.4f), stand);
+        Props.Box(b, s, "CentrePost", new Vector3(0, 0, 12.6f), new Vector3(0.4f, 3.1f, 0.4f), stand);
         LightLetters.Display(b, b.World, "SaranamLights", LightLetters.Kind.Letters, "SWAMY SARANAM", b.StageToWorld(new Vector3(0, 14.6f, 24)), 3, 1.1f, "#FFD54FFF");
 
         b.Ambient("#F2F6FFFF", 0.55f);

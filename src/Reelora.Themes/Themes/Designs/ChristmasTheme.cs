@@ -109,7 +109,7 @@ public sealed class ChristmasTheme : IThemeDesign
         var fallMesh = b.Mesh("SnowFallSheet", m =>
         {
             m.Box(0, new Vector3(0, 0.05f, 0), new Vector3(14, 0.1f, 0.6f));
-            m.Panel(1, new Vector3(0, 4.2f, 0), 9, 9);
+            m.Panel(1, new Vector3(0, 5.0f, 0), 9, 8);
         });
         var sheet = s.Add("SnowFall", fallMesh, drift, snowFall).At(0, 0, 5.4f);
         b.Flipbook(sheet, snowFall, frames, 3f);

@@ -61,14 +61,16 @@ public sealed class GaneshTheme : IThemeDesign
             m.Push(Xf.T(0, 3.7f, 0)); m.Sphere(0, 0.8f, 16, 9); m.Pop();
             foreach (var x in new[] { -1, 1 })
             {
-                m.Push(Xf.S(0.25f, 1, 1) * Xf.T(x * 0.95f, 3.75f, 0.1f)); m.Sphere(0, 0.75f, 12, 7); m.Pop();
+                m.Push(Xf.S(1, 1.1f, 0.22f) * Xf.T(x * 1.05f, 3.75f, 0.25f)); m.Sphere(0, 0.72f, 12, 7); m.Pop();
+                m.Push(Xf.T(x * 0.28f, 3.95f, -0.68f)); m.Sphere(4, 0.09f, 8, 5); m.Pop();
+                m.Push(Xf.R(-100, 0, x * 20) * Xf.T(x * 0.3f, 3.25f, -0.6f)); m.Cone(5, 0.08f, 0, 0.5f, 6); m.Pop();
                 m.Tube(0, new[] { new Vector3(x * 0.9f, 2.8f, -0.2f), new Vector3(x * 1.6f, 2.4f, -0.4f), new Vector3(x * 1.5f, 1.6f, -0.8f) }, 0.22f, 6);
                 m.Tube(0, new[] { new Vector3(x * 0.9f, 3.0f, 0), new Vector3(x * 1.7f, 3.3f, 0), new Vector3(x * 1.9f, 4.0f, -0.2f) }, 0.2f, 6);
             }
 
-            m.Tube(0, new[] { new Vector3(0, 3.55f, -0.7f), new Vector3(0, 2.9f, -0.95f), new Vector3(0.15f, 2.3f, -1.0f), new Vector3(0.5f, 2.1f, -1.1f) }, 0.16f, 6);
+            m.Tube(0, new[] { new Vector3(0, 3.6f, -0.7f), new Vector3(0, 3.0f, -0.98f), new Vector3(0.2f, 2.4f, -1.05f), new Vector3(0.6f, 2.15f, -1.1f), new Vector3(0.8f, 2.35f, -1.1f) }, 0.2f, 8);
             m.Push(Xf.T(0, 4.3f, 0)); m.Cone(2, 0.6f, 0.1f, 1.3f, 12); m.Pop();
-        }), body, robe, crown, lotus).At(0, floor + 1, 12.5f);
+        }), body, robe, crown, lotus, b.Mat("IdolEyes", "#1A1A1AFF"), b.Mat("IdolTusk", "#FFF8E1FF")).At(0, floor + 1, 12.5f).Sized(0.8f);
 
         var marigold = b.Mat("Marigold", "#FF8F00FF");
         var leaf = b.Mat("GarlandLeaf", "#2E7D32FF");
@@ -106,10 +108,10 @@ public sealed class GaneshTheme : IThemeDesign
 
         var frame = b.Mat("GoldFrame", "#E0B23AFF");
         var stand = b.Mat("FrameStand", "#7A1F1FFF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-3.7f, 0.9f, 9.5f), new Vector3(3.7f, 0.9f, 9.5f), new Vector3(0, 5.6f, 10.6f) }, 1.7f, frame);
-        foreach (var x in new[] { -3.7f, 3.7f })
+        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-2.3f, 0.1f, 7.2f), new Vector3(2.3f, 0.1f, 7.2f), new Vector3(0, 5.5f, 10.4f) }, 1.4f, frame);
+        foreach (var x in new[] { -2.3f, 2.3f })
         {
-            Props.Box(b, s, b.Name("FrameStand"), new Vector3(x, floor, 9.6f), new Vector3(0.35f, 1.8f, 0.35f), stand);
+            Props.Box(b, s, b.Name("FrameStand"), new Vector3(x, floor, 7.3f), new Vector3(0.35f, 1.2f, 0.35f), stand);
         }
 
         LightLetters.Display(b, b.World, "GanpatiLights", LightLetters.Kind.Letters, "GANPATI", b.StageToWorld(new Vector3(0, 7.4f, 13.6f)), 2, 0.9f, "#FFEB3BFF");

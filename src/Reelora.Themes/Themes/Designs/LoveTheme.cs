@@ -89,7 +89,7 @@ public sealed class LoveTheme : IThemeDesign
         var frame = b.Mat("LoveFrame", "#FFFFFFFF");
         var mat = b.Mat("LoveMat", "#FFC1D6FF");
         var easel = b.Mat("LoveEasel", "#E8D5C4FF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-1.5f, 1.05f, 6.2f), new Vector3(0, 2.2f, 9.9f), new Vector3(1.5f, 1.05f, 6.2f) }, 1.0f, frame, mat);
+        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-1.5f, 1.05f, 6.2f), new Vector3(0, 2.0f, 8.7f), new Vector3(1.5f, 1.05f, 6.2f) }, 1.0f, frame, mat);
         Props.Easel(b, s, new Vector3(-1.5f, 0, 6.3f), ThemeBuilder.YawFacing(new Vector3(-1.5f, 1.05f, 6.2f), b.Eye), 1.05f, 1.0f, easel);
         Props.Easel(b, s, new Vector3(1.5f, 0, 6.3f), ThemeBuilder.YawFacing(new Vector3(1.5f, 1.05f, 6.2f), b.Eye), 1.05f, 1.0f, easel);
         LightLetters.Display(b, b.World, "LoveLights", LightLetters.Kind.Letters, "LOVE", b.StageToWorld(new Vector3(0, 7.3f, 15)), 0, 1.0f, "#FF2D6FFF");

@@ -239,16 +239,16 @@ public sealed class PrinterRoomTheme : IThemeDesign
         {
             for (int i = 0; i < 3; i++)
             {
-                m.Box(0, new Vector3(0, 6 + i * 6, 0), new Vector3(3, 0.4f, 12));
+                m.Box(0, new Vector3(0, 6 + i * 6, 0), new Vector3(3, 0.4f, 8));
             }
 
-            m.Box(0, new Vector3(0, 9, -6), new Vector3(3, 18, 0.4f));
-            m.Box(0, new Vector3(0, 9, 6), new Vector3(3, 18, 0.4f));
+            m.Box(0, new Vector3(0, 9, -4), new Vector3(3, 18, 0.4f));
+            m.Box(0, new Vector3(0, 9, 4), new Vector3(3, 18, 0.4f));
             for (int i = 0; i < 12; i++)
             {
-                m.Box(1 + i % 3, new Vector3(0, 6.2f + (i / 4) * 6 + 2, -5 + (i % 4) * 2.6f), new Vector3(2.4f, 4, 1.6f));
+                m.Box(1 + i % 3, new Vector3(0, 6.2f + (i / 4) * 6 + 2, -2.7f + (i % 4) * 1.8f), new Vector3(2.4f, 4, 1.4f));
             }
-        }), shelf, books[0], books[1], books[2]).At(-22, Floor, 16);
+        }), shelf, books[0], books[1], books[2]).At(-22, Floor, 19);
 
         var lampMetal = b.Mat("DeskLampMetal", "#FF7043FF");
         var bulb = b.Glow("DeskLampBulb", "#FFF3C4FF");

@@ -16,6 +16,12 @@ public sealed class RepublicDayTheme : IThemeDesign
         var avenue = b.Mat("Avenue", "#D8C7A8FF");
         s.Add("Avenue", b.Mesh("AvenueMesh", m => m.Plane(0, new Vector3(0, 0.01f, 15), 7, 30, 0)), avenue);
 
+        var frame = b.Mat("SaffronFrame", "#FF9933FF");
+        var mat = b.Mat("WhiteMat", "#FFFFFFFF");
+        var third = new Vector3(0, 3.6f, 12);
+        PhotoFrames.Framed(b, s, 2, "ImageLoaderScript", third, ThemeBuilder.YawFacing(third, b.Eye), 2.2f, frame, mat);
+        Props.Box(b, s, "FramePlinth", new Vector3(0, 0, 12.1f), new Vector3(0.8f, 2.3f, 0.4f), b.Mat("MarbleTrim", "#F1E9DCFF"));
+
         var red = b.Mat("RedSandstone", "#B5472EFF", texture: Surfaces.Stone(b, "RedStone", "#B5472E"), tile: 1);
         var marble = b.Mat("MarbleTrim", "#F1E9DCFF");
         var dome = b.Mat("KioskDome", "#F4EEE4FF");
@@ -73,11 +79,6 @@ public sealed class RepublicDayTheme : IThemeDesign
             }
         }
 
-        var frame = b.Mat("SaffronFrame", "#FF9933FF");
-        var mat = b.Mat("WhiteMat", "#FFFFFFFF");
-        var third = new Vector3(0, 3.6f, 12);
-        PhotoFrames.Framed(b, s, 2, "ImageLoaderScript", third, ThemeBuilder.YawFacing(third, b.Eye), 2.2f, frame, mat);
-        Props.Box(b, s, "FramePlinth", new Vector3(0, 0, 12.1f), new Vector3(0.8f, 2.3f, 0.4f), marble);
 
         var saffron = b.Mat("Saffron", "#FF9933FF");
         var white = b.Mat("FlagWhite", "#FFFFFFFF");

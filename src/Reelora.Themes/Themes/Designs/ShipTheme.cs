@@ -113,10 +113,18 @@ public sealed class ShipTheme : IThemeDesign
 
         var frame = b.Mat("BrassFrame", "#B8862BFF");
         var mat = b.Mat("NavyMat", "#1B2A4AFF");
-        var frames = Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-1.1f, -0.15f, 4.6f), new Vector3(1.1f, 0.05f, 7.2f), new Vector3(-1.0f, 0.15f, 10f) }, 1.15f, frame, mat);
-        foreach (var f in frames)
+        // Frames on alternate rails, turned toward the middle of the pier, so the camera can walk the
+        // pier's centre line from one to the next.
+        var eye = b.Eye;
+        var spots = new[] { new Vector3(-1.25f, -0.15f, 4.6f), new Vector3(1.25f, 0.05f, 7.8f), new Vector3(-1.25f, 0.15f, 11f) };
+        for (int i = 0; i < spots.Length; i++)
         {
-            Props.Box(b, s, b.Name("FramePost"), new Vector3(f.Position.X, deck, f.Position.Z + 0.05f), new Vector3(0.16f, f.Position.Y - deck - 0.6f, 0.16f), piles);
+            var toCentre = new Vector3(-MathF.Sign(spots[i].X), 0, 0);
+            var toEye = Vector3.Normalize(new Vector3(eye.X - spots[i].X, 0, eye.Z - spots[i].Z));
+            var facing = Vector3.Normalize(toCentre + toEye * 0.8f);
+            float yaw = ThemeBuilder.YawFacing(spots[i], spots[i] + facing);
+            PhotoFrames.Framed(b, s, i, "ImageLoaderScript", spots[i], yaw, 1.15f, frame, mat);
+            Props.Box(b, s, b.Name("FramePost"), new Vector3(spots[i].X, deck, spots[i].Z + 0.05f), new Vector3(0.16f, spots[i].Y - deck - 0.6f, 0.16f), piles);
         }
 
         b.Ambient("#32405EFF", 0.6f);

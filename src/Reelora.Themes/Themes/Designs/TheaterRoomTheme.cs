@@ -25,7 +25,7 @@ public sealed class TheaterRoomTheme : IThemeDesign
 
         var frame = b.Mat("PosterFrame", "#C9A227FF");
         var mat = b.Mat("PosterMat", "#1A1A1AFF");
-        var posters = new[] { (new Vector3(-13.7f, -2.5f, 8f), 90f), (new Vector3(13.7f, -2.5f, 11f), -90f), (new Vector3(-13.7f, -2.5f, 17f), 90f) };
+        var posters = new[] { (new Vector3(-13.7f, -2.5f, 8f), -90f), (new Vector3(13.7f, -2.5f, 11f), 90f), (new Vector3(-13.7f, -2.5f, 17f), -90f) };
         for (int i = 0; i < posters.Length; i++)
         {
             var (center, yaw) = posters[i];
@@ -33,7 +33,7 @@ public sealed class TheaterRoomTheme : IThemeDesign
             b.Point(s, $"PosterLight{i}", center + new Vector3(center.X < 0 ? 2.5f : -2.5f, 3.2f, 0), "#FFD59AFF", 1.1f, 7);
         }
 
-        b.Ambient("#3A2A30FF", 0.55f);
+        b.Ambient("#4A3A40FF", 0.75f);
         b.Key("HouseLight", 60, 0, "#FFE9D0FF", 0.35f);
         b.Point(s, "ScreenSpill", new Vector3(0, 0, 21), "#B8C8FFFF", 1.4f, 20);
         b.Point(s, "BackGlow", new Vector3(0, -2, 2), "#FFB07AFF", 0.8f, 12);
