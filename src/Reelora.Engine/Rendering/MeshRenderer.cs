@@ -5,7 +5,8 @@ namespace Reelora.Engine.Rendering;
 /// <summary>Draws a mesh with an ordered material list: material i covers submesh i.</summary>
 public sealed class MeshRenderer : Component
 {
-    private bool _ownsMaterials;
+    // Which entries of the list are this renderer's own copies; the rest are shared with others.
+    private bool[] _owned = [];
 
     public Mesh? Mesh { get; set; }
 
@@ -14,27 +15,46 @@ public sealed class MeshRenderer : Component
     /// <summary>The materials as authored, possibly shared with other renderers.</summary>
     public List<Material> SharedMaterials { get; set; } = new();
 
-    /// <summary>The renderer's own copies of its materials, made once when first asked for.</summary>
+    /// <summary>The renderer's own copies of all its materials, made once when first asked for.</summary>
     public List<Material> Materials
     {
         get
         {
-            if (!_ownsMaterials)
+            for (int i = 0; i < SharedMaterials.Count; i++)
             {
-                SharedMaterials = SharedMaterials.Select(m => m.Clone()).ToList();
-                _ownsMaterials = true;
+                Own(i);
             }
 
             return SharedMaterials;
         }
     }
 
-    public Material? Material => Materials.Count > 0 ? Materials[0] : null;
+    /// <summary>
+    /// The first material as the renderer's own copy; the others stay shared, so content that
+    /// animates a shared material (flip-books) keeps doing so.
+    /// </summary>
+    public Material? Material => SharedMaterials.Count > 0 ? Own(0) : null;
+
+    private Material Own(int index)
+    {
+        if (_owned.Length != SharedMaterials.Count)
+        {
+            Array.Resize(ref _owned, SharedMaterials.Count);
+        }
+
+        if (!_owned[index])
+        {
+            SharedMaterials[index] = SharedMaterials[index].Clone();
+            _owned[index] = true;
+        }
+
+        return SharedMaterials[index];
+    }
 
     protected override void OnCloned(Component source)
     {
         // A copied renderer shares its template's materials until it asks for its own.
-        _ownsMaterials = false;
+        _owned = [];
         SharedMaterials = new List<Material>(((MeshRenderer)source).SharedMaterials);
     }
 }
