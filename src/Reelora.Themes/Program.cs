@@ -1,1 +1,3 @@
-return 0;
+using Reelora.Themes;
+
+return StudioCommands.Run(args);

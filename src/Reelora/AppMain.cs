@@ -5,6 +5,7 @@ using Reelora.Engine.Platform;
 using Reelora.Engine.Settings;
 using Reelora.Scenes;
 using Reelora.Shell;
+using Reelora.ThemeLoader;
 
 namespace Reelora;
 
@@ -20,6 +21,12 @@ public static class AppMain
         var log = loggers.CreateLogger(EngineLogging.Category);
         log.LogInformation("Reelora starting; app data in {Dir}", paths.DataDirectory);
         var prefs = new FilePreferenceStore(paths.PreferencesFile, log);
+        using var embedded = string.IsNullOrWhiteSpace(settings["ThemeBaseUrl"]) ? EmbeddedThemeServer.Start(paths, log) : null;
+        if (embedded is not null)
+        {
+            settings["ThemeBaseUrl"] = embedded.BaseUrl;
+        }
+
         DesktopHost host;
         try
         {

@@ -13,9 +13,7 @@ public static class AppServices
     /// <summary>Registers web requests, the bundle cache under the cache directory, the behaviour table and the capabilities.</summary>
     public static IDisposable Register(Game game, AppPaths paths, ILogger log)
     {
-        var web = new HttpClientWebRequests();
-        game.Services.Register<IWebRequests>(web);
-        game.Services.Register<IBundleCache>(new DiskBundleCache(Path.Combine(paths.CacheDirectory, "bundles"), web, log));
+        var web = WebPlatform.Register(game, DiskBundleCache.RootIn(paths), log);
         game.Services.Register<BehaviourRegistry>(ThemeBehaviourTable.Create());
         game.Services.Register(new PlatformCapabilities());
         game.Services.Register(paths);

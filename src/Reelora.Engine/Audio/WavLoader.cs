@@ -12,4 +12,6 @@ public static class WavLoader
         stream.CopyTo(copy);
         return WavDecoder.Decode(name, copy.ToArray());
     }
+
+    public static AudioClip Decode(ReadOnlySpan<byte> data, string name) => WavDecoder.Decode(name, data);
 }

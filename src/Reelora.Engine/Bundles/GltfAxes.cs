@@ -10,9 +10,10 @@ namespace Reelora.Engine.Bundles;
 /// unchanged. Writer and reader both go through this type, so whatever the studio authors in engine
 /// coordinates is read back in the engine exactly as authored.
 /// <para>
-/// Triangle order is kept as it is. Mirroring the scene together with its viewer keeps the on-screen
-/// turning sense of every triangle, so a triangle that winds counter-clockwise toward its viewer in the
-/// engine still does so in glTF, which is glTF's front-face rule.
+/// Mirroring the scene together with its viewer keeps the on-screen turning sense of every triangle.
+/// The engine's front faces wind clockwise as seen; glTF's wind counter-clockwise; so each triangle's
+/// last two corners are swapped on the way out (<see cref="FlipWinding"/>) and swapped back on the
+/// way in.
 /// </para>
 /// <para>
 /// Behaviour field values stored in node extras are engine data and are never mirrored.
@@ -27,4 +28,18 @@ public static class GltfAxes
     public static Quaternion ToGltf(Quaternion engine) => new(-engine.X, -engine.Y, engine.Z, engine.W);
 
     public static Quaternion FromGltf(Quaternion gltf) => new(-gltf.X, -gltf.Y, gltf.Z, gltf.W);
+
+    /// <summary>Swaps the last two corners of every triangle (its own inverse).</summary>
+    public static int[] FlipWinding(IReadOnlyList<int> triangles)
+    {
+        var result = new int[triangles.Count - triangles.Count % 3];
+        for (int i = 0; i < result.Length; i += 3)
+        {
+            result[i] = triangles[i];
+            result[i + 1] = triangles[i + 2];
+            result[i + 2] = triangles[i + 1];
+        }
+
+        return result;
+    }
 }

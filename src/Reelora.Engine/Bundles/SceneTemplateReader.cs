@@ -340,7 +340,7 @@ public static class SceneTemplateReader
                     list[i] = offset + (int)index;
                 }
 
-                result.SubMeshes.Add(list);
+                result.SubMeshes.Add(GltfAxes.FlipWinding(list));
             }
 
             result.Vertices = vertices.ToArray();

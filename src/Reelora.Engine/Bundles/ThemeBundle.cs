@@ -94,7 +94,7 @@ public sealed class ThemeBundle : IDisposable
             string clipName = name[SceneTemplateFormat.ClipFolder.Length..^SceneTemplateFormat.ClipExtension.Length];
             try
             {
-                _clips[clipName] = WavDecoder.Decode(clipName, _archive.ReadAsset(name));
+                _clips[clipName] = WavLoader.Decode(_archive.ReadAsset(name), clipName);
             }
             catch (InvalidDataException e)
             {

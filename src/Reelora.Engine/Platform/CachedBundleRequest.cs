@@ -7,8 +7,8 @@ internal sealed class CachedBundleRequest : PolledRequest, IBundleRequest
 {
     private int _fromCache;
 
-    internal CachedBundleRequest(string url, ContentHash hash)
-        : base(url)
+    internal CachedBundleRequest(string url, ContentHash hash, Func<long>? frameClock)
+        : base(url, frameClock)
     {
         Hash = hash;
     }

@@ -5,19 +5,24 @@ using System.Text;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Reelora.Engine.Bundles;
+using Reelora.Engine.Settings;
 
 namespace Reelora.Engine.Platform;
 
 /// <summary>
-/// The bundle cache as files in one folder (desktop: <see cref="DefaultRoot"/>; tests: a temporary folder).
+/// The bundle cache as files in one folder (the app: <see cref="RootIn"/>; tests: a temporary folder).
 /// <para>
 /// An entry is named "&lt;SHA-256 of the link without query&gt;-&lt;content hash&gt;.bundle", so no part of a URL
 /// ever reaches a path, and the name alone says which hash the bytes must have. Bytes are stored only after
 /// they matched the hash, through a temporary file that is flushed to disk and then renamed over the
 /// entry name, so a process killed at any moment leaves either the old state or a complete entry, plus
-/// at most a temporary file that the next start removes. Every entry is hashed again before it is first
-/// trusted in a process and whenever its file changed since, so a damaged or tampered entry is never handed
-/// out: it is removed and the bundle is downloaded again.
+/// at most a temporary file that the next start removes.
+/// </para>
+/// <para>
+/// Nothing on disk is taken on trust: at start every entry is hashed and a mismatching one removed; a hit
+/// hashes the very bytes it hands out, and a mismatch there removes the entry and downloads the bundle
+/// again; <see cref="IsCached"/> trusts an entry hashed earlier in this process only while its size and
+/// time stamp are unchanged.
 /// </para>
 /// </summary>
 public sealed class DiskBundleCache : IBundleCache
@@ -31,10 +36,9 @@ public sealed class DiskBundleCache : IBundleCache
     private readonly HttpClientWebRequests _web;
     private readonly ILogger _logger;
     private readonly ConcurrentDictionary<string, Stamp> _verified = new(StringComparer.Ordinal);
-    private readonly bool _writable;
     private int _ready;
 
-    /// <param name="root">Folder of the entries; created when missing.</param>
+    /// <param name="root">Folder of the entries; created with the first entry.</param>
     /// <param name="web">Transfers for cache misses.</param>
     /// <param name="logger">Receives verification failures and storage problems.</param>
     public DiskBundleCache(string root, HttpClientWebRequests web, ILogger? logger = null)
@@ -43,17 +47,6 @@ public sealed class DiskBundleCache : IBundleCache
         Root = Path.GetFullPath(root);
         _web = web ?? throw new ArgumentNullException(nameof(web));
         _logger = logger ?? NullLogger.Instance;
-        try
-        {
-            Directory.CreateDirectory(Root);
-            _writable = true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Without a folder the cache still fetches; it just remembers nothing.
-            _logger.LogWarning("{Message}", $"Bundle cache folder '{Root}' is not usable, bundles will not be cached: {e.Message}");
-        }
-
         _ = Task.Run(CheckExistingEntries);
     }
 
@@ -65,18 +58,8 @@ public sealed class DiskBundleCache : IBundleCache
     /// <summary>Called after each chunk of a commit is written, with the bytes written so far; lets tests widen the commit window.</summary>
     internal Action<long>? CommitChunkWritten { get; set; }
 
-    /// <summary>
-    /// "$XDG_CACHE_HOME/Reelora/bundles", or "~/.cache/Reelora/bundles" when the variable is unset or not an
-    /// absolute path (a relative one is to be ignored).
-    /// </summary>
-    public static string DefaultRoot()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        var cacheHome = !string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cacheHome, "Reelora", "bundles");
-    }
+    /// <summary>The cache folder inside the app's cache directory.</summary>
+    public static string RootIn(AppPaths paths) => Path.Combine(paths.CacheDirectory, "bundles");
 
     /// <summary>The cache key's link part: scheme, host, port and path, with query and fragment dropped.</summary>
     internal static string LinkWithoutQuery(Uri uri) => uri.GetLeftPart(UriPartial.Path);
@@ -101,7 +84,7 @@ public sealed class DiskBundleCache : IBundleCache
 
     public IBundleRequest Request(string url, ContentHash hash)
     {
-        var request = new CachedBundleRequest(url, hash);
+        var request = new CachedBundleRequest(url, hash, _web.FrameClock);
         if (!hash.IsValid)
         {
             request.Complete(WebRequestResult.DataError, null, $"Invalid content hash {hash} for {url}");
@@ -158,7 +141,7 @@ public sealed class DiskBundleCache : IBundleCache
             return;
         }
 
-        if (_writable && !request.Cancellation.IsCancellationRequested)
+        if (!request.Cancellation.IsCancellationRequested)
         {
             try
             {
@@ -179,6 +162,7 @@ public sealed class DiskBundleCache : IBundleCache
     {
         // The process id in the name tells a later start whether the writer is gone.
         var temp = Path.Combine(Root, $"{name}.{Environment.ProcessId}.{Guid.NewGuid():N}{TempSuffix}");
+        Directory.CreateDirectory(Root);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
@@ -312,7 +296,7 @@ public sealed class DiskBundleCache : IBundleCache
     {
         try
         {
-            if (!_writable)
+            if (!Directory.Exists(Root))
             {
                 return;
             }

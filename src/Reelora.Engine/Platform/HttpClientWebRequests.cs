@@ -12,9 +12,15 @@ public sealed class HttpClientWebRequests : IWebRequests, IDisposable
 {
     private readonly HttpClient _client;
 
-    public HttpClientWebRequests(WebRequestOptions? options = null)
+    /// <param name="options">Timeouts and size limit.</param>
+    /// <param name="frameClock">
+    /// The game's frame counter: requests then show one state per frame. Without it every read sees the
+    /// latest state, which suits code that polls outside a frame loop.
+    /// </param>
+    public HttpClientWebRequests(WebRequestOptions? options = null, Func<long>? frameClock = null)
     {
         Options = options ?? new WebRequestOptions();
+        FrameClock = frameClock;
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = Options.ConnectTimeout,
@@ -32,7 +38,9 @@ public sealed class HttpClientWebRequests : IWebRequests, IDisposable
 
     internal HttpClient Client => _client;
 
-    public IWebRequest Get(string url) => HttpGetRequest.Start(_client, url, Options);
+    internal Func<long>? FrameClock { get; }
+
+    public IWebRequest Get(string url) => HttpGetRequest.Start(_client, url, Options, FrameClock);
 
     public void Dispose() => _client.Dispose();
 

@@ -3,14 +3,14 @@ namespace Reelora.Engine.Platform;
 /// <summary>A plain GET whose outcome is the HTTP answer as it came.</summary>
 internal sealed class HttpGetRequest : PolledRequest
 {
-    private HttpGetRequest(string url)
-        : base(url)
+    private HttpGetRequest(string url, Func<long>? frameClock)
+        : base(url, frameClock)
     {
     }
 
-    internal static HttpGetRequest Start(HttpClient client, string url, WebRequestOptions options)
+    internal static HttpGetRequest Start(HttpClient client, string url, WebRequestOptions options, Func<long>? frameClock)
     {
-        var request = new HttpGetRequest(url);
+        var request = new HttpGetRequest(url, frameClock);
         if (!HttpClientWebRequests.TryParseAddress(url, out var uri, out var problem))
         {
             request.Complete(WebRequestResult.NetworkError, null, problem);

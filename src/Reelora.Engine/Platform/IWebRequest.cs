@@ -2,7 +2,9 @@ namespace Reelora.Engine.Platform;
 
 /// <summary>
 /// One GET request running on the platform's threads. The main thread polls it once per frame; nothing
-/// here blocks and nothing calls back. Disposing releases it and cancels a transfer still running.
+/// here blocks and nothing calls back. Requests made through <see cref="WebPlatform"/> change what they show
+/// only between frames, so all reads within one frame agree. Disposing releases the request and cancels a
+/// transfer still running.
 /// </summary>
 public interface IWebRequest : IDisposable
 {

@@ -7,6 +7,11 @@ namespace Reelora.Engine.Platform;
 /// the outcome fields first and publishes the final <see cref="WebRequestResult"/> last with a
 /// compare-exchange, so a reader that sees a final result also sees everything written before it, and a
 /// late finish can never overwrite <see cref="WebRequestResult.Aborted"/>.
+/// <para>
+/// With a frame clock, what the main thread sees is taken once per frame: every read within one frame
+/// gives the same result, code and byte counts, so "failed?" and then "done?" asked in a row cannot
+/// straddle the moment the transfer ends.
+/// </para>
 /// </summary>
 internal abstract class PolledRequest : IWebRequest
 {
@@ -18,15 +23,22 @@ internal abstract class PolledRequest : IWebRequest
     private byte[] _bytes = [];
     private string? _error;
     private string? _text;
+    private readonly Func<long>? _frameClock;
+    private long _seenFrame = long.MinValue;
+    private View _seen;
 
-    protected PolledRequest(string url)
+    protected PolledRequest(string url, Func<long>? frameClock)
     {
         Url = url;
+        _frameClock = frameClock;
     }
 
     public string Url { get; }
 
-    public WebRequestResult Result => (WebRequestResult)Volatile.Read(ref _result);
+    public WebRequestResult Result => Seen().Result;
+
+    /// <summary>The state as the worker has published it this moment, bypassing the per-frame view.</summary>
+    internal WebRequestResult LiveResult => (WebRequestResult)Volatile.Read(ref _result);
 
     public bool IsDone => Result != WebRequestResult.InProgress;
 
@@ -36,7 +48,7 @@ internal abstract class PolledRequest : IWebRequest
 
     public bool HasFailed => Result is not (WebRequestResult.InProgress or WebRequestResult.Succeeded);
 
-    public int ResponseCode => Volatile.Read(ref _responseCode);
+    public int ResponseCode => Seen().ResponseCode;
 
     public string? Error => Result switch
     {
@@ -45,24 +57,24 @@ internal abstract class PolledRequest : IWebRequest
         _ => _error,
     };
 
-    public long DownloadedBytes => Interlocked.Read(ref _received);
+    public long DownloadedBytes => Seen().Received;
 
     public float DownloadProgress
     {
         get
         {
-            if (Result == WebRequestResult.Succeeded)
+            var seen = Seen();
+            if (seen.Result == WebRequestResult.Succeeded)
             {
                 return 1f;
             }
 
-            long expected = Interlocked.Read(ref _expected);
-            if (expected <= 0)
+            if (seen.Expected <= 0)
             {
                 return 0f;
             }
 
-            return (float)Math.Clamp((double)Interlocked.Read(ref _received) / expected, 0.0, 1.0);
+            return (float)Math.Clamp((double)seen.Received / seen.Expected, 0.0, 1.0);
         }
     }
 
@@ -102,7 +114,7 @@ internal abstract class PolledRequest : IWebRequest
             throw new ArgumentException("A request cannot complete as still in progress.", nameof(result));
         }
 
-        if (Result != WebRequestResult.InProgress)
+        if (LiveResult != WebRequestResult.InProgress)
         {
             return false;
         }
@@ -116,11 +128,36 @@ internal abstract class PolledRequest : IWebRequest
     public void Dispose()
     {
         Interlocked.CompareExchange(ref _result, (int)WebRequestResult.Aborted, (int)WebRequestResult.InProgress);
+        _seenFrame = long.MinValue;
         _cancel.Cancel();
         _bytes = [];
         _text = null;
         GC.SuppressFinalize(this);
     }
+
+    private View Seen()
+    {
+        if (_frameClock is null)
+        {
+            return Live();
+        }
+
+        long frame = _frameClock();
+        if (frame != _seenFrame)
+        {
+            _seen = Live();
+            _seenFrame = frame;
+        }
+
+        return _seen;
+    }
+
+    // The result is read first: whatever it shows, the fields written before it are visible too.
+    private View Live() => new(
+        (WebRequestResult)Volatile.Read(ref _result),
+        Volatile.Read(ref _responseCode),
+        Interlocked.Read(ref _received),
+        Interlocked.Read(ref _expected));
 
     private static string DecodeUtf8(byte[] bytes)
     {
@@ -133,4 +170,6 @@ internal abstract class PolledRequest : IWebRequest
 
         return Encoding.UTF8.GetString(span);
     }
+
+    private readonly record struct View(WebRequestResult Result, int ResponseCode, long Received, long Expected);
 }

@@ -5,8 +5,8 @@ namespace Reelora.Themes.Authoring;
 /// <summary>
 /// Builds triangle meshes from simple solids. Every solid is placed by the current placement
 /// (<see cref="Push"/>/<see cref="Pop"/>) and goes into the submesh given by its first argument.
-/// Front faces wind counter-clockwise as their viewer sees them; texture coordinates have v = 0 at
-/// the top edge of the picture.
+/// Stored triangles wind clockwise as their viewer sees them (the engine's rule); texture
+/// coordinates have v = 0 at the top edge of the picture.
 /// </summary>
 public sealed class MeshBuilder
 {
@@ -51,10 +51,12 @@ public sealed class MeshBuilder
             _subMeshes.Add(new List<int>());
         }
 
+        // The solids below are laid out counter-clockwise as seen from the front; the engine draws
+        // clockwise fronts, so every triangle is stored with its last two corners swapped.
         var list = _subMeshes[subMesh];
         list.Add(a);
-        list.Add(b);
         list.Add(c);
+        list.Add(b);
     }
 
     /// <summary>

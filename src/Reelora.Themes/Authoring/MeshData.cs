@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Reelora.Themes.Authoring;
 
 /// <summary>
-/// Triangle geometry with one index list per submesh (submesh i draws with material i). Triangles
-/// wind counter-clockwise as seen from their front side.
+/// Triangle geometry with one index list per submesh (submesh i draws with material i), in the
+/// engine's conventions: triangles wind clockwise as seen from their front side.
 /// </summary>
 public sealed class MeshData
 {

@@ -117,7 +117,7 @@ public static class GlbWriter
     private sealed class Context
     {
         private readonly ModelRoot _model;
-        private readonly Dictionary<MeshData, (SharpGLTF.Schema2.Mesh Mesh, MaterialDef[] Materials)> _meshes = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<MeshData, (Accessor Positions, Accessor Normals, Accessor Uvs, Accessor[] Indices, List<(MaterialDef[] Materials, SharpGLTF.Schema2.Mesh Mesh)> Meshes)> _geometry = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<MaterialDef, Material> _materials = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<string, (TextureDef Def, Texture Texture)> _textures = new(StringComparer.Ordinal);
         private readonly Dictionary<string, MaterialDef> _materialNames = new(StringComparer.Ordinal);
@@ -135,32 +135,39 @@ public static class GlbWriter
                     $"Object '{objectName}': mesh '{data.Name}' has {data.SubMeshes.Count} submeshes but {materials.Count} materials.");
             }
 
-            if (_meshes.TryGetValue(data, out var known))
+            // glTF binds materials inside the mesh, so the same geometry drawn with other materials is
+            // another mesh over the same vertex and index data.
+            if (!_geometry.TryGetValue(data, out var geometry))
             {
-                if (!known.Materials.SequenceEqual(materials))
-                {
-                    throw new InvalidOperationException($"Object '{objectName}': mesh '{data.Name}' is shared with other materials.");
-                }
-
-                return known.Mesh;
+                var positions = Accessor(data.Vertices.Select(GltfAxes.ToGltf).ToArray(), DimensionType.VEC3, BufferMode.ARRAY_BUFFER);
+                var normals = Accessor(data.Normals.Select(GltfAxes.ToGltf).ToArray(), DimensionType.VEC3, BufferMode.ARRAY_BUFFER);
+                var uvs = Accessor(data.Uvs, DimensionType.VEC2, BufferMode.ARRAY_BUFFER);
+                var indices = data.SubMeshes.Select(s => Indices(GltfAxes.FlipWinding(s), data.Vertices.Length)).ToArray();
+                geometry = (positions, normals, uvs, indices, new List<(MaterialDef[], SharpGLTF.Schema2.Mesh)>());
+                _geometry.Add(data, geometry);
             }
 
-            var mesh = _model.CreateMesh(data.Name);
-            var positions = Accessor(data.Vertices.Select(GltfAxes.ToGltf).ToArray(), DimensionType.VEC3, BufferMode.ARRAY_BUFFER);
-            var normals = Accessor(data.Normals.Select(GltfAxes.ToGltf).ToArray(), DimensionType.VEC3, BufferMode.ARRAY_BUFFER);
-            var uvs = Accessor(data.Uvs, DimensionType.VEC2, BufferMode.ARRAY_BUFFER);
+            foreach (var (mats, known) in geometry.Meshes)
+            {
+                if (mats.SequenceEqual(materials))
+                {
+                    return known;
+                }
+            }
+
+            var mesh = _model.CreateMesh(geometry.Meshes.Count == 0 ? data.Name : $"{data.Name}#{geometry.Meshes.Count}");
             for (int s = 0; s < data.SubMeshes.Count; s++)
             {
                 var primitive = mesh.CreatePrimitive();
-                primitive.SetVertexAccessor("POSITION", positions);
-                primitive.SetVertexAccessor("NORMAL", normals);
-                primitive.SetVertexAccessor("TEXCOORD_0", uvs);
-                primitive.SetIndexAccessor(Indices(data.SubMeshes[s], data.Vertices.Length));
+                primitive.SetVertexAccessor("POSITION", geometry.Positions);
+                primitive.SetVertexAccessor("NORMAL", geometry.Normals);
+                primitive.SetVertexAccessor("TEXCOORD_0", geometry.Uvs);
+                primitive.SetIndexAccessor(geometry.Indices[s]);
                 primitive.DrawPrimitiveType = PrimitiveType.TRIANGLES;
                 primitive.Material = MaterialOf(materials[s]);
             }
 
-            _meshes.Add(data, (mesh, materials.ToArray()));
+            geometry.Meshes.Add((materials.ToArray(), mesh));
             return mesh;
         }
 

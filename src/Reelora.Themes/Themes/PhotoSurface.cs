@@ -1,6 +1,6 @@
-using System.Numerics;
+using Reelora.Themes.Authoring;
 
 namespace Reelora.Themes.Themes;
 
-/// <summary>Where a photo shows in world coordinates: its centre, the way its face looks, and its size.</summary>
-public sealed record PhotoSurface(string ObjectName, Vector3 Center, Vector3 Facing, float Size);
+/// <summary>A photo surface of the theme: its object, and the side of its square photo.</summary>
+public sealed record PhotoSurface(string ObjectName, SceneNode Node, float Size);

@@ -193,6 +193,55 @@ public sealed class ThemeBuilder
         return color;
     }
 
+    /// <summary>The placement of <paramref name="node"/> relative to <see cref="World"/> (world space once placed).</summary>
+    public Matrix4x4 WorldMatrix(SceneNode node)
+    {
+        var chain = new List<SceneNode>();
+        if (!FindChain(World, node, chain))
+        {
+            throw new InvalidOperationException($"Object '{node.Name}' is not under the theme's world.");
+        }
+
+        // chain runs from the node up to World; World's own placement is not part of world space.
+        var m = Matrix4x4.Identity;
+        for (int i = 0; i < chain.Count - 1; i++)
+        {
+            m *= chain[i].LocalMatrix;
+        }
+
+        return m;
+    }
+
+    /// <summary>World position of a point given in <paramref name="node"/>'s own space.</summary>
+    public Vector3 WorldPoint(SceneNode node, Vector3 local) => Vector3.Transform(local, WorldMatrix(node));
+
+    /// <summary>The centre of a photo surface and the direction its face looks, in world space.</summary>
+    public (Vector3 Center, Vector3 Facing) PhotoPose(PhotoSurface surface)
+    {
+        var m = WorldMatrix(surface.Node);
+        return (Vector3.Transform(Vector3.Zero, m), Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, m)));
+    }
+
+    private static bool FindChain(SceneNode from, SceneNode target, List<SceneNode> chain)
+    {
+        if (ReferenceEquals(from, target))
+        {
+            chain.Add(from);
+            return true;
+        }
+
+        foreach (var child in from.Children)
+        {
+            if (FindChain(child, target, chain))
+            {
+                chain.Add(from);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The finished scene; it must hold its camera path.</summary>
     public ThemeScene Build()
     {

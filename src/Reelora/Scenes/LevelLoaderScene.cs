@@ -19,6 +19,13 @@ public static class LevelLoaderScene
     private static Sprite? _back;
     private static Sprite? _reload;
     private static Sprite? _home;
+    private static Texture2D? _ring;
+
+    private static Texture2D RingTexture() => PaintedTexture.Paint(128, 128, c =>
+    {
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 14, Color = SKColors.White, StrokeCap = SKStrokeCap.Round };
+        c.DrawCircle(64, 64, 50, paint);
+    }, "busy-ring");
 
     public static void Build(Scene scene)
     {
@@ -37,10 +44,17 @@ public static class LevelLoaderScene
         var message = UIFactory.CreateText("MsgText", panel.Transform, "", 68, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
         message.ShadowColor = new Color(0, 0, 0, 0.5f);
         message.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(720, 260));
+        var ring = UIFactory.CreateImage("BusyRing", panel.Transform, new Color(1f, 0.78f, 0.34f));
+        ring.Texture = _ring ??= RingTexture();
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(120, 120));
+
         var reload = UIFactory.CreateButton("ReloadButton", panel.Transform, Color.White, _reload ??= ButtonArt.Pill("RELOAD", new SKColor(0xFF, 0x9A, 0x3C), new SKColor(0xE8, 0x5D, 0x1E), ButtonArt.Glyph.Reload, 520, 150));
         RectTransform.Of(reload.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(-170, 60), new Vector2(320, 92));
         var home = UIFactory.CreateButton("HomeButton", panel.Transform, Color.White, _home ??= ButtonArt.Pill("HOME", new SKColor(0x6D, 0x5B, 0xFF), new SKColor(0x45, 0x30, 0xC9), ButtonArt.Glyph.Home, 520, 150));
         RectTransform.Of(home.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(170, 60), new Vector2(320, 92));
+        panel.GameObject.AddComponent(new BusyRing { ring = ring, hideWhileShown = reload.GameObject });
 
         var timer = UIFactory.CreateText("Timer", canvas.Transform, "30", 140, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
         timer.ShadowColor = new Color(0, 0, 0, 0.6f);

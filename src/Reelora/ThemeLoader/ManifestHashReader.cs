@@ -8,10 +8,7 @@ namespace Reelora.ThemeLoader;
 /// </summary>
 public static class ManifestHashReader
 {
-    /// <summary>The word every manifest carries; a body without it is an error page or something else.</summary>
-    public const string VersionMarker = "ManifestFileVersion";
-
-    private const int HashLineIndex = 5;
+    private const int HashLineIndex = BundleManifest.HashLineIndex;
 
     /// <summary>
     /// Reads the content hash from a manifest body. <paramref name="bundleUrl"/> is the download link without
@@ -20,7 +17,7 @@ public static class ManifestHashReader
     public static ManifestHashReading Read(string manifestText, string bundleUrl)
     {
         ArgumentNullException.ThrowIfNull(manifestText);
-        if (!manifestText.Contains(VersionMarker, StringComparison.Ordinal))
+        if (!manifestText.Contains(BundleManifest.VersionMarker, StringComparison.Ordinal))
         {
             return ManifestHashReading.Failed("Manifest doesn't contain string 'ManifestFileVersion': " + bundleUrl + ".manifest");
         }

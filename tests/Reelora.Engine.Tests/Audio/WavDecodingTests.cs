@@ -67,7 +67,7 @@ public class WavDecodingTests
     [MemberData(nameof(Readable))]
     public void Reads_pcm_and_float_files_into_float_samples(string what, byte[] file, int channels, int rate, float[] expected)
     {
-        var clip = WavDecoder.Decode(what, file);
+        var clip = WavLoader.Decode(file, what);
 
         Assert.Equal(channels, clip.Channels);
         Assert.Equal(rate, clip.SampleRate);
@@ -98,7 +98,7 @@ public class WavDecodingTests
     [MemberData(nameof(Broken))]
     public void Refuses_files_that_break_the_format_and_says_why(string what, byte[] file, string reason)
     {
-        var ex = Assert.Throws<InvalidDataException>(() => WavDecoder.Decode(what, file));
+        var ex = Assert.Throws<InvalidDataException>(() => WavLoader.Decode(file, what));
         Assert.Contains(reason, ex.Message);
     }
 

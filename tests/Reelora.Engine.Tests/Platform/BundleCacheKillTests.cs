@@ -26,7 +26,7 @@ public sealed class BundleCacheKillTests(ITestOutputHelper output)
         await using var server = await LoopbackServer.StartAsync(app => app.Map("/bundle/{link:int}", context =>
             LoopbackServer.Bytes(versions[context.Request.Query["v"] == "1" ? 1 : 0])(context)));
         using var temp = new TempFolder();
-        var root = Path.Combine(temp.Path, "bundles");
+        var root = Directory.CreateDirectory(Path.Combine(temp.Path, "bundles")).FullName;
         using var web = new HttpClientWebRequests();
         int seed = Environment.TickCount;
         var random = new Random(seed);

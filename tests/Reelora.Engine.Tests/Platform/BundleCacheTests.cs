@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Bundles;
+using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
 
 namespace Reelora.Engine.Tests.Platform;
@@ -16,7 +17,7 @@ public sealed class BundleCacheTests : IDisposable
 
     private readonly TempFolder _temp = new();
     private readonly HttpClientWebRequests _web = new();
-    private readonly ListLogger _log = new();
+    private readonly MemoryLogSink _log = new();
 
     private string Root => Path.Combine(_temp.Path, "bundles");
 
@@ -102,7 +103,7 @@ public sealed class BundleCacheTests : IDisposable
         Assert.False(request.FromCache);
         Assert.False(string.IsNullOrWhiteSpace(request.Error));
         Assert.False(cache.IsCached(link, BundleHash));
-        Assert.Empty(Directory.EnumerateFileSystemEntries(Root));
+        Assert.True(!Directory.Exists(Root) || !Directory.EnumerateFileSystemEntries(Root).Any());
         if (expected == WebRequestResult.DataError)
         {
             Assert.Empty(request.Bytes);
@@ -245,29 +246,9 @@ public sealed class BundleCacheTests : IDisposable
         Assert.False(cache.IsCached("http://127.0.0.1:1/never", ContentHash.Zero));
     }
 
-    [Theory]
-    [InlineData("/var/cache-home", "/var/cache-home/Reelora/bundles")]
-    [InlineData("relative/cache", "~/.cache/Reelora/bundles")]
-    [InlineData("", "~/.cache/Reelora/bundles")]
-    [InlineData(null, "~/.cache/Reelora/bundles")]
-    public void DefaultRootFollowsXdgCacheHome(string? xdgCacheHome, string expected)
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var saved = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", xdgCacheHome);
-            Assert.Equal(expected.Replace("~", home, StringComparison.Ordinal), DiskBundleCache.DefaultRoot());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", saved);
-        }
-    }
-
     private DiskBundleCache OpenCache()
     {
-        var cache = new DiskBundleCache(Root, _web, _log);
+        var cache = new DiskBundleCache(Root, _web, _log.CreateLogger("cache"));
         Poll.Until(() => cache.IsReady, "the cache check at start");
         return cache;
     }

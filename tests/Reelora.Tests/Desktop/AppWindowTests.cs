@@ -6,6 +6,7 @@ using SkiaSharp;
 namespace Reelora.Tests.Desktop;
 
 /// <summary>Runs the real app in a window and looks at what it shows.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class AppWindowTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("reelora-app-").FullName;

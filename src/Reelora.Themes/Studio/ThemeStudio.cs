@@ -1,0 +1,114 @@
+using System.Reflection;
+using Reelora.Engine.Bundles;
+using Reelora.Themes.Authoring;
+using Reelora.Themes.Catalog;
+using Reelora.Themes.Gltf;
+using Reelora.Themes.Music;
+using Reelora.Themes.Themes;
+
+namespace Reelora.Themes.Studio;
+
+/// <summary>
+/// Builds the theme content: for each theme its bundle (named as the catalogue names it) and its
+/// manifest ("&lt;bundle&gt;.manifest"), and the theme tunes as "music/sN.wav". The output depends only
+/// on this code, so two builds give the same bytes and the same content hashes.
+/// </summary>
+public static class ThemeStudio
+{
+    public const string MusicFolder = "music";
+    public const string StampFile = ".studio-build";
+
+    /// <summary>The file name of theme sN's tune inside the music folder.</summary>
+    public static string MusicFileName(string themeId) => themeId + ".wav";
+
+    /// <summary>Builds one theme's bundle in memory.</summary>
+    public static BuiltTheme Build(ThemeInfo info)
+    {
+        var design = ThemeDesigns.For(info.Id) ?? throw new InvalidOperationException($"Theme {info.Id} has no design.");
+        var builder = new ThemeBuilder(info);
+        design.Build(builder);
+        var scene = builder.Build();
+        var assets = new List<BundleAsset> { new(SceneTemplateFormat.SceneEntryName, GlbWriter.Write(scene)) };
+        foreach (var clip in scene.Clips)
+        {
+            assets.Add(new BundleAsset(SceneTemplateFormat.ClipEntryName(clip.Name), clip.Wav));
+        }
+
+        var bytes = BundleArchiveWriter.Write(assets);
+        var hash = ContentHash.Compute(bytes);
+        var names = assets.Select(a => a.Name).ToList();
+        return new BuiltTheme(info, bytes, hash, BundleManifest.Create(info.BundleName, bytes.Length, hash, names), names);
+    }
+
+    /// <summary>
+    /// Builds every theme (or the given ids) into <paramref name="outputDir"/>, and the tunes into
+    /// <paramref name="musicDir"/> (default: "music" inside the output folder). Files are replaced
+    /// atomically, so a server reading the folder never sees half a bundle.
+    /// </summary>
+    public static IReadOnlyList<BuiltTheme> BuildAll(string outputDir, string? musicDir = null, IReadOnlyCollection<string>? onlyIds = null, bool music = true)
+    {
+        Directory.CreateDirectory(outputDir);
+        var infos = ThemeCatalog.All.Where(t => onlyIds is null || onlyIds.Contains(t.Id)).ToList();
+        var results = new BuiltTheme[infos.Count];
+        Parallel.For(0, infos.Count, i =>
+        {
+            var built = Build(infos[i]);
+            WriteAtomically(Path.Combine(outputDir, built.Info.BundleName), built.Bundle);
+            WriteAtomically(Path.Combine(outputDir, built.Info.BundleName + BundleManifest.FileExtension), System.Text.Encoding.UTF8.GetBytes(built.Manifest));
+            results[i] = built;
+        });
+
+        if (music)
+        {
+            WriteMusic(musicDir ?? Path.Combine(outputDir, MusicFolder), onlyMissing: false, onlyIds);
+        }
+
+        return results;
+    }
+
+    /// <summary>Writes the theme tunes ("sN.wav"); with <paramref name="onlyMissing"/>, only absent ones.</summary>
+    public static void WriteMusic(string musicDir, bool onlyMissing = true, IReadOnlyCollection<string>? onlyIds = null)
+    {
+        Directory.CreateDirectory(musicDir);
+        var tunes = ThemeTunes.All.Where(t => onlyIds is null || onlyIds.Contains(t.ThemeId))
+            .Where(t => !onlyMissing || !File.Exists(Path.Combine(musicDir, MusicFileName(t.ThemeId))))
+            .ToList();
+        Parallel.ForEach(tunes, tune => WriteAtomically(Path.Combine(musicDir, MusicFileName(tune.ThemeId)), Composer.RenderWav(tune)));
+    }
+
+    /// <summary>
+    /// Makes sure <paramref name="contentDir"/> holds the bundles, manifests and tunes of this build
+    /// of the studio: builds everything when a file is missing or the folder was built by another
+    /// build of the studio, and does nothing otherwise. Returns true when it built.
+    /// </summary>
+    public static bool EnsureBuilt(string contentDir)
+    {
+        string stamp = BuildStamp();
+        string stampPath = Path.Combine(contentDir, StampFile);
+        bool complete = File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp
+            && ThemeCatalog.All.All(t => File.Exists(Path.Combine(contentDir, t.BundleName)) && File.Exists(Path.Combine(contentDir, t.BundleName + BundleManifest.FileExtension))
+                && File.Exists(Path.Combine(contentDir, MusicFolder, MusicFileName(t.Id))));
+        if (complete)
+        {
+            return false;
+        }
+
+        BuildAll(contentDir);
+        WriteAtomically(stampPath, System.Text.Encoding.UTF8.GetBytes(stamp));
+        return true;
+    }
+
+    private static string BuildStamp() => typeof(ThemeStudio).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(temp, path, overwrite: true);
+    }
+}

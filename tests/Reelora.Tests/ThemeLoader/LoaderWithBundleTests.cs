@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Animation;
+using Reelora.Engine.Core;
+using Reelora.Engine.Rendering;
+using Reelora.Engine.Tests.Platform;
+using Reelora.Engine.UI;
+using Reelora.Themes.Catalog;
+using Reelora.Themes.Studio;
+using Reelora.ThemeLoader;
+using Reelora.Shell;
+
+namespace Reelora.Tests.ThemeLoader;
+
+/// <summary>The theme loader against a loopback server publishing a real studio bundle.</summary>
+public sealed class LoaderWithBundleTests : IAsyncLifetime
+{
+    private static readonly Lazy<BuiltTheme> Christmas = new(() => ThemeStudio.Build(ThemeCatalog.Get("s1")));
+
+    private LoopbackServer? _server;
+
+    private string Link => _server!.BaseUrl + "/" + Christmas.Value.Info.BundleName;
+
+    private int BundleRequests => _server!.Requests("/" + Christmas.Value.Info.BundleName);
+
+    public async Task InitializeAsync()
+    {
+        var built = Christmas.Value;
+        _server = await LoopbackServer.StartAsync(app =>
+        {
+            app.Map("/" + built.Info.BundleName + ".manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes(built.Manifest)));
+            app.Map("/" + built.Info.BundleName, LoopbackServer.Bytes(built.Bundle));
+        });
+    }
+
+    public async Task DisposeAsync() => await _server!.DisposeAsync();
+
+    private static CameraPathDriver Driver(LoaderHarness h) => h.Host.Scene.Find("CameraPath")!.GetComponent<CameraPathDriver>()!;
+
+    [Fact]
+    public void A_miss_downloads_and_places_the_theme_and_the_next_visit_comes_from_the_cache()
+    {
+        using var h = new LoaderHarness();
+        h.Theme(Link);
+        h.OpenLoader();
+        Assert.True(h.RunUntil(() => !h.Loader.isDownloading), "the theme is placed");
+        var info = h.Host.Log.Messages(LogLevel.Information).ToList();
+        Assert.Contains("No cached version founded for this hash..", info);
+        Assert.True(info.IndexOf("DONE!") < info.IndexOf("Download Finish"));
+        Assert.Equal(1, BundleRequests);
+        Assert.NotNull(h.Loader.go);
+        Assert.Null(h.Loader.www);
+        Assert.True(Driver(h).IsPlaying);
+        Assert.Equal(PathMode.Loop, Driver(h).Mode);
+        // The ready step runs on the frame after placing, and only once.
+        Assert.False(h.Loader.StartButton!.ActiveSelf);
+        h.Host.RunFrames(3);
+        Assert.True(h.Loader.StartButton.ActiveSelf);
+        Assert.True(h.Loader.PreviewText!.ActiveSelf);
+        Assert.False(h.Loader.downloadPanel!.ActiveSelf);
+        Assert.Equal(1, h.Host.Log.Count(LogLevel.Information, "Start Visible"));
+        Assert.Empty(h.Errors);
+
+        h.Loader.ReloadLevel();
+        h.Host.RunFrames(2);
+        h.Host.Log.Clear();
+        Assert.True(h.RunUntil(() => !h.Loader.isDownloading));
+        Assert.Contains("Bundle with this hash is already cached!", h.Host.Log.Messages(LogLevel.Information));
+        Assert.Equal(1, BundleRequests);
+        Assert.Equal(2, _server!.Requests("/" + Christmas.Value.Info.BundleName + ".manifest"));
+    }
+
+    [Fact]
+    public void Every_renderer_keeps_a_carried_shader_after_rebinding()
+    {
+        using var h = new LoaderHarness();
+        h.Theme(Link);
+        h.OpenLoader();
+        Assert.True(h.RunUntil(() => !h.Loader.isDownloading));
+        var renderers = h.Loader.go!.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToList();
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.Contains(r.Materials[0].ShaderName, ShaderLibrary.Names));
+    }
+
+    [Theory]
+    [InlineData("s7", true)]
+    [InlineData("S7", false)]
+    [InlineData("s70", false)]
+    [InlineData(" s7", false)]
+    [InlineData("s1", false)]
+    public void Only_the_printer_room_is_placed_at_its_pose(string theme, bool moved)
+    {
+        using var h = new LoaderHarness();
+        h.Theme(Link, theme);
+        h.OpenLoader();
+        Assert.True(h.RunUntil(() => !h.Loader.isDownloading));
+        var t = h.Loader.go!.Transform;
+        Assert.Equal(theme, h.Loader.scenename);
+        if (moved)
+        {
+            Assert.True(Vector3.Distance(new Vector3(-26.3f, 17.41f, 7.1f), t.Position) < 1e-4f);
+            Assert.Equal(79.47501f, t.EulerAngles.Y, 3);
+            Assert.Equal(0f, t.EulerAngles.X, 3);
+        }
+        else
+        {
+            Assert.Equal(Vector3.Zero, t.Position);
+            Assert.Equal(Quaternion.Identity, t.Rotation);
+        }
+    }
+
+    [Fact]
+    public void The_preview_holds_three_seconds_at_the_end_of_each_pass_and_plays_on()
+    {
+        using var h = new LoaderHarness();
+        h.Theme(Link);
+        h.OpenLoader();
+        Assert.True(h.RunUntil(() => !h.Loader.isDownloading));
+        var driver = Driver(h);
+        h.Host.Clock.Step = 0.05;
+        Assert.True(h.Host.RunUntil(() => !driver.IsPlaying, 2000), "the first pass ends in a hold");
+        float held = driver.Percentage;
+        Assert.True(held >= 0.995f);
+        double holdStart = h.Host.Game.Time.Time;
+        Assert.True(h.Host.RunUntil(() => driver.Percentage < 0.5f, 200), "the hold ends and the next pass begins");
+        double holdLength = h.Host.Game.Time.Time - holdStart;
+        Assert.InRange(holdLength, 2.95, 3.6);
+        Assert.True(driver.IsPlaying);
+        Assert.True(h.Host.RunUntil(() => !driver.IsPlaying, 2000), "and the second pass ends in a hold too");
+        Assert.Equal(SceneNames.LevelLoader, h.Host.Scene.Name);
+    }
+
+    [Fact]
+    public void The_filming_run_shows_its_percentage_and_ends_when_the_slider_rounds_to_100()
+    {
+        using var h = new LoaderHarness();
+        h.Theme(Link, preview: false);
+        h.OpenLoader();
+        Assert.True(h.RunUntil(() => !h.Loader.isDownloading));
+        h.Host.RunFrames(2);
+        var loader = h.Loader;
+        var driver = Driver(h);
+        Assert.False(driver.IsPlaying);
+        Assert.False(loader.PreviewText!.ActiveSelf);
+
+        loader.StartButtonClick();
+        Assert.True(driver.IsPlaying);
+        Assert.Equal(PathMode.Once, driver.Mode);
+        Assert.False(loader.StartButton!.ActiveSelf);
+        driver.Pause();
+
+        var slider = loader.RenderingProgressBar!.GetComponent<Slider>()!;
+        foreach (var (percentage, text, red) in new[] { (0.4499f, "45 %", true), (0.45f, "45 %", false), (0.9949f, "99 %", false) })
+        {
+            driver.Percentage = percentage;
+            h.Host.RunFrames(1);
+            Assert.Equal(text, loader.valTextProgress!.Value);
+            Assert.Equal(red ? Color.Red : Color.White, loader.valTextProgress.Color);
+            Assert.Equal(percentage * 100f, slider.Value, 3);
+            Assert.False(loader.isStopped);
+        }
+
+        driver.Percentage = 0.995f;
+        h.Host.RunFrames(1);
+        Assert.True(loader.isStopped);
+        driver.Percentage = 0.5f;
+        h.Host.RunFrames(1);
+        Assert.Equal(99.5f, slider.Value, 3);
+        // Without recording the screen stays as it is until the back key.
+        Assert.False(loader.RenderingProgressBar.ActiveSelf);
+        h.Host.PressBack();
+        Assert.Equal("SP", h.Host.Prefs.GetString(PrefKeys.Level));
+    }
+}
