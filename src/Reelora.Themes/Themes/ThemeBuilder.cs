@@ -68,6 +68,9 @@ public sealed class ThemeBuilder
 
     public IReadOnlyList<PhotoSurface> Photos => _photos;
 
+    /// <summary>The camera's position in stage coordinates.</summary>
+    public Vector3 Eye => new(0, CameraPosition.Y, 0);
+
     /// <summary>Camera height above the stage floor (y = 0).</summary>
     public float EyeHeight => CameraPosition.Y;
 
@@ -219,7 +222,7 @@ public sealed class ThemeBuilder
     public (Vector3 Center, Vector3 Facing) PhotoPose(PhotoSurface surface)
     {
         var m = WorldMatrix(surface.Node);
-        return (Vector3.Transform(Vector3.Zero, m), Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, m)));
+        return (Vector3.Transform(surface.LocalCenter, m), Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, m)));
     }
 
     private static bool FindChain(SceneNode from, SceneNode target, List<SceneNode> chain)

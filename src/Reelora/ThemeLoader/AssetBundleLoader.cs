@@ -136,10 +136,11 @@ public sealed class AssetBundleLoader : Behaviour
             Log.LogInformation("Start Visible");
         }
 
+        // The path's percentage is logged every frame; at debug level, so the log file stays readable.
         if (!isDownloading && isPreview && FindDriver() is { } previewDriver)
         {
             int rounded = RoundPercent(previewDriver.Percentage * 100f);
-            Log.LogInformation("{Percent}", rounded);
+            Log.LogDebug("{Percent}", rounded);
             if (rounded >= 100)
             {
                 previewDriver.Pause();
@@ -150,7 +151,7 @@ public sealed class AssetBundleLoader : Behaviour
         if (!isStopped && !isDownloading && !isPreview && FindDriver() is { } filmDriver)
         {
             float p = filmDriver.Percentage * 100f;
-            Log.LogInformation("{Percent}", RoundPercent(p));
+            Log.LogDebug("{Percent}", RoundPercent(p));
             if (RenderingProgressBar?.GetComponent<Slider>() is { } slider)
             {
                 slider.Value = p;

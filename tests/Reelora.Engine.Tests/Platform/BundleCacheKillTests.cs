@@ -15,6 +15,10 @@ namespace Reelora.Engine.Tests.Platform;
 public sealed class BundleCacheKillTests(ITestOutputHelper output)
 {
     private const int Iterations = 30;
+
+    // A loaded machine starts the child slowly; keep going (with longer runs) until a kill has
+    // both caught a commit and let one finish, so the test always proves something.
+    private const int MaxIterations = 90;
     private const int Links = 4;
     private const int BundleSize = 2 * 1024 * 1024;
 
@@ -34,9 +38,10 @@ public sealed class BundleCacheKillTests(ITestOutputHelper output)
         int killsDuringCommit = 0;
         int entriesChecked = 0;
 
-        for (int iteration = 0; iteration < Iterations; iteration++)
+        int iteration = 0;
+        for (; iteration < MaxIterations && (iteration < Iterations || killsDuringCommit == 0 || entriesChecked == 0); iteration++)
         {
-            await RunAndKillChildAsync(root, server.BaseUrl, hashes, TimeSpan.FromMilliseconds(random.Next(0, 250)));
+            await RunAndKillChildAsync(root, server.BaseUrl, hashes, TimeSpan.FromMilliseconds(random.Next(0, 250 + 20 * iteration)));
 
             // Right after the kill, before anything tidies up: every entry under its final name is whole.
             bool sawTemporary = false;
@@ -83,7 +88,7 @@ public sealed class BundleCacheKillTests(ITestOutputHelper output)
             Assert.Equal(transfersBefore, Enumerable.Range(0, Links).Sum(k => server.Requests($"/bundle/{k}")));
         }
 
-        output.WriteLine($"{killsDuringCommit} of {Iterations} kills interrupted a commit; {entriesChecked} entries checked");
+        output.WriteLine($"{killsDuringCommit} of {iteration} kills interrupted a commit; {entriesChecked} entries checked");
 
         // The child spends most of its time committing; if no kill ever caught one, this run proved nothing.
         Assert.True(killsDuringCommit > 0, "no kill landed during a commit");

@@ -6,7 +6,7 @@ using SkiaSharp;
 namespace Reelora.Tests.Desktop;
 
 /// <summary>Runs the real app in a window and looks at what it shows.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestsCollection.Name)]
 public sealed class AppWindowTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("reelora-app-").FullName;
@@ -28,6 +28,8 @@ public sealed class AppWindowTests : IDisposable
         psi.ArgumentList.Add("--StateDirectory=" + Path.Combine(_root, "state"));
         psi.ArgumentList.Add("--CacheDirectory=" + Path.Combine(_root, "cache"));
         psi.ArgumentList.Add("--ScreenshotDir=" + shots);
+        // No theme is opened here: point at a closed port rather than building the built-in themes.
+        psi.ArgumentList.Add("--ThemeBaseUrl=http://127.0.0.1:9");
         psi.ArgumentList.Add("--ScreenshotAfterSeconds=2");
         psi.ArgumentList.Add("--ExitAfterSeconds=7");
         using var app = Process.Start(psi)!;

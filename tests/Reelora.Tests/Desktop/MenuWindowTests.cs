@@ -5,7 +5,7 @@ using Reelora.Engine.Tests;
 namespace Reelora.Tests.Desktop;
 
 /// <summary>Drives the real app's menus in a window with real clicks and keys, as a user would.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowTestsCollection.Name)]
 public sealed class MenuWindowTests : IDisposable
 {
     // The window is 540 x 960: half the 1080 x 1920 layout, so layout point (x, y) is pixel (x / 2, y / 2).

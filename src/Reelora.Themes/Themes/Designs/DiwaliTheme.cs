@@ -1,0 +1,94 @@
+using System.Numerics;
+using Reelora.Themes.Authoring;
+
+namespace Reelora.Themes.Themes.Designs;
+
+/// <summary>s9: a house lit for Diwali: rows of lamps on its steps, a rangoli, sky lanterns and fireworks bursting overhead.</summary>
+public sealed class DiwaliTheme : IThemeDesign
+{
+    public string Id => "s9";
+
+    public void Build(ThemeBuilder b)
+    {
+        var s = b.Stage;
+        Kit.Setting(b, b.Mat("Courtyard", "#FFFFFFFF", texture: Surfaces.Stone(b, "CourtStone", "#6E5A4E")), 12, Surfaces.NightSky(b, "#05020F", "#2A1240", 260), 80);
+        var rangoli = b.Mat("Rangoli", "#FFFFFFFF", MaterialDef.Unlit, Surfaces.Mandala(b, "RangoliPattern", new[] { "#FF1744", "#FFEA00", "#00E5FF", "#D500F9", "#FF9100", "#00E676" }, 6));
+        rangoli.Color = new Reelora.Engine.Core.Color(1, 1, 1, 0.999f);
+        s.Add("Rangoli", b.Mesh("RangoliDisc", m => m.Cap(0, 2.8f, 0.02f, 44)), rangoli).At(0, 0, 9);
+
+        var wall = b.Mat("HouseWall", "#E7C9A0FF");
+        var roof = b.Mat("HouseRoof", "#8D3B2AFF");
+        var door = b.Mat("HouseDoor", "#5A2E18FF");
+        var windowGlow = b.Glow("WindowGlow", "#FFC65CFF");
+        s.Add("House", b.Mesh("HouseMesh", m =>
+        {
+            m.Box(0, new Vector3(0, 4, 0), new Vector3(16, 8, 6));
+            m.Push(Xf.T(0, 8, 0)); m.Box(1, new Vector3(0, 0.3f, 0), new Vector3(17, 0.6f, 7)); m.Pop();
+            for (int step = 0; step < 3; step++)
+            {
+                m.Box(0, new Vector3(0, 0.25f + step * 0.5f, -3.6f - (2 - step) * 0.6f), new Vector3(10 - step * 1.5f, 0.5f, 0.6f));
+            }
+
+            m.Push(Xf.T(0, 1.5f, -3.01f)); m.Extrude(2, Shapes.Arch(2.4f, 4.2f), 0); m.Pop();
+            foreach (var x in new[] { -5.2f, -2.8f, 2.8f, 5.2f })
+            {
+                m.Push(Xf.T(x, 4.2f, -3.01f)); m.Extrude(3, Shapes.Arch(1.2f, 2.2f), 0); m.Pop();
+            }
+        }), wall, roof, door, windowGlow).At(0, 0, 18);
+
+        var clay = b.Mat("DiyaClay", "#A0522DFF");
+        var flames = PongalTheme.FlameFrames(b);
+        var flame = b.Glow("DiyaFlame", "#FFB03BFF").Textured(flames[0]);
+        flame.Color = new Reelora.Engine.Core.Color(1, 1, 1, 0.999f);
+        int n = 0;
+        for (int step = 0; step < 3; step++)
+        {
+            for (int i = 0; i < 7 - step; i++)
+            {
+                float x = -3.9f + step * 0.6f + i * 1.3f;
+                var diya = Props.Diya(b, s, new Vector3(x, 0.5f + step * 0.5f, 18 - 3.6f - (2 - step) * 0.6f - 0.05f), 0.55f, clay, flame, light: n == 3 || n == 12);
+                if (n++ % 3 == 0)
+                {
+                    b.Flipbook(diya, flame, flames, 7 + n * 0.2f);
+                }
+            }
+        }
+
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8;
+            Props.Diya(b, s, new Vector3(MathF.Cos(a) * 3.1f, 0, 9 + MathF.Sin(a) * 3.1f), 0.6f, clay, flame);
+        }
+
+        var kandilGlow = b.Glow("Kandil", "#FF6D00FF");
+        var kandilCap = b.Mat("KandilCap", "#FFD54FFF");
+        foreach (var (x, y, z) in new[] { (-6f, 7f, 14f), (6f, 7f, 14f), (-2.5f, 9.5f, 15f), (2.5f, 9.5f, 15f) })
+        {
+            b.Spin(Props.Lantern(b, s, new Vector3(x, y, z), 0.8f, kandilGlow, kandilCap, 2));
+        }
+
+        var bulbs = b.Glow("SerialLights", "#FFE57FFF");
+        var bulbs2 = b.Glow("SerialLightsPink", "#FF80ABFF");
+        b.Blink(Props.BulbString(b, s, new Vector3(-8.2f, 8.1f, 14.8f), new Vector3(8.2f, 8.1f, 14.8f), 30, 0.8f, 0.09f, bulbs), 0.5f);
+        b.Blink(Props.BulbString(b, s, new Vector3(-8.2f, 7.6f, 14.7f), new Vector3(8.2f, 7.6f, 14.7f), 30, 0.9f, 0.09f, bulbs2), 0.8f);
+
+        var sparks = new[] { b.Glow("BurstGold", "#FFD740FF"), b.Glow("BurstPink", "#FF4081FF"), b.Glow("BurstGreen", "#69F0AEFF"), b.Glow("BurstBlue", "#40C4FFFF") };
+        var rng = b.Rng;
+        for (int i = 0; i < 7; i++)
+        {
+            var burst = Props.Burst(b, s, new Vector3(rng.Range(-14, 14), rng.Range(14, 22), rng.Range(30, 40)), rng.Range(2.2f, 3.6f), sparks[i % sparks.Length], 16 + i % 3 * 4);
+            b.Blink(burst, 0.6f + i * 0.17f);
+        }
+
+        var frame = b.Mat("BrassFrame", "#D4A017FF");
+        var mat = b.Mat("SilkMat", "#8E1F5AFF");
+        var stand = b.Mat("Stand", "#4E342EFF");
+        Kit.Frames(b, "DiwaliImageLoaderScript", new[] { new Vector3(-3.3f, 3.5f, 10.6f), new Vector3(0, 5.9f, 12.5f), new Vector3(3.3f, 3.5f, 10.6f) }, 2.0f, frame, mat, stand);
+        LightLetters.Display(b, b.World, "DiwaliLights", LightLetters.Kind.Letters, "HAPPY DIWALI", b.StageToWorld(new Vector3(0, 9.8f, 14.2f)), 3, 0.95f, "#FFCA28FF");
+
+        b.Ambient("#5B4A7AFF", 0.5f);
+        b.Key("SkyGlow", 40, 110, "#D9C8FFFF", 0.45f);
+        b.Point(s, "DoorGlow", new Vector3(0, 3, 13), "#FFB74DFF", 1.6f, 12);
+        CameraRig.PhotoTour(b);
+    }
+}

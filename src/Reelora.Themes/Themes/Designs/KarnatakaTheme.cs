@@ -1,0 +1,102 @@
+using System.Numerics;
+using Reelora.Themes.Authoring;
+
+namespace Reelora.Themes.Themes.Designs;
+
+/// <summary>s6: a palace outlined in lights at night, red-and-yellow flags, fireworks and a caparisoned elephant.</summary>
+public sealed class KarnatakaTheme : IThemeDesign
+{
+    public string Id => "s6";
+
+    public void Build(ThemeBuilder b)
+    {
+        var s = b.Stage;
+        Kit.Setting(b, b.Mat("PalaceLawn", "#FFFFFFFF", texture: Surfaces.Grass(b)), 14, Surfaces.NightSky(b, "#02020A", "#181C3C", 260), 90);
+        var wall = b.Mat("PalaceWall", "#C9A97AFF");
+        var dome = b.Mat("PalaceDome", "#B7473BFF");
+        var trim = b.Mat("PalaceTrim", "#F1E3C4FF");
+        var hall = Props.DomedHall(b, s, new Vector3(0, 0, 30), new Vector3(24, 9, 8), wall, dome, trim, 0.9f, onion: true);
+        hall.Name = "Palace";
+        foreach (var x in new[] { -12f, 12f })
+        {
+            Props.Minaret(b, s, new Vector3(x, 0, 27), 17, wall, dome, trim);
+        }
+
+        foreach (var x in new[] { -7f, 7f })
+        {
+            Props.DomedHall(b, s, new Vector3(x, 9, 30), new Vector3(4, 2.4f, 4), wall, dome, trim, 0.9f, onion: true);
+        }
+
+        var bulbs = b.Glow("PalaceBulbs", "#FFE08AFF");
+        var outline = s.Add("PalaceLights", b.Mesh("PalaceOutline", m =>
+        {
+            void Row(Vector3 from, Vector3 to, int count)
+            {
+                for (int i = 0; i <= count; i++)
+                {
+                    m.Push(Xf.T(Vector3.Lerp(from, to, (float)i / count))); m.Sphere(0, 0.09f, 5, 3); m.Pop();
+                }
+            }
+
+            Row(new Vector3(-12, 9.1f, 25.9f), new Vector3(12, 9.1f, 25.9f), 60);
+            Row(new Vector3(-12, 0.3f, 25.9f), new Vector3(-12, 9.1f, 25.9f), 22);
+            Row(new Vector3(12, 0.3f, 25.9f), new Vector3(12, 9.1f, 25.9f), 22);
+            Row(new Vector3(-12, 5, 25.9f), new Vector3(12, 5, 25.9f), 60);
+            for (int i = 0; i <= 24; i++)
+            {
+                float a = MathF.PI * i / 24;
+                m.Push(Xf.T(MathF.Cos(a) * 3.4f, 10 + MathF.Sin(a) * 3.8f, 27)); m.Sphere(0, 0.1f, 5, 3); m.Pop();
+            }
+        }), bulbs);
+        b.Blink(outline, 1.4f);
+
+        var flagCloth = b.Mat("KannadaFlag", "#FFFFFFFF", texture: Surfaces.Bands(b, "KannadaCloth", new[] { "#F9D71C", "#E32227" }));
+        var pole = b.Mat("FlagPole", "#CCCCCCFF");
+        foreach (var (x, z, h) in new[] { (-7.5f, 16f, 7f), (7.5f, 16f, 7f), (0f, 22f, 10f) })
+        {
+            Props.Flag(b, s, new Vector3(x, 0, z), h, 2.6f, pole, flagCloth, x < 0 ? 15 : -15);
+        }
+
+        var grey = b.Mat("Elephant", "#6E6A72FF");
+        var cloth = b.Mat("Caparison", "#C62828FF");
+        var goldCloth = b.Glow("CaparisonGold", "#FFC107FF");
+        s.Add("Elephant", b.Mesh("ElephantMesh", m =>
+        {
+            m.Push(Xf.S(1.5f, 1.1f, 1) * Xf.T(0, 2.6f, 0)); m.Sphere(0, 1.5f, 14, 8); m.Pop();
+            foreach (var (x, z) in new[] { (-1.2f, -0.6f), (1.2f, -0.6f), (-1.2f, 0.6f), (1.2f, 0.6f) })
+            {
+                m.Push(Xf.T(x, 0, z)); m.Cylinder(0, 0.38f, 2.2f, 10); m.Pop();
+            }
+
+            m.Push(Xf.T(-2.4f, 3.3f, 0)); m.Sphere(0, 1.0f, 12, 7); m.Pop();
+            m.Tube(0, new[] { new Vector3(-3.2f, 3.2f, 0), new Vector3(-3.6f, 2.2f, 0), new Vector3(-3.5f, 1.0f, 0), new Vector3(-3.2f, 0.6f, 0) }, 0.22f, 6);
+            foreach (var z in new[] { -0.9f, 0.9f })
+            {
+                m.Push(Xf.S(0.3f, 1, 1) * Xf.T(-2.2f, 3.4f, z)); m.Sphere(0, 0.8f, 10, 6); m.Pop();
+            }
+
+            m.Box(1, new Vector3(0.2f, 3.2f, 0), new Vector3(2.4f, 1.6f, 2.5f));
+            m.Box(2, new Vector3(0.2f, 4.1f, 0), new Vector3(2.0f, 0.3f, 2.2f));
+            m.Push(Xf.T(-2.9f, 3.9f, 0)); m.Box(2, Vector3.Zero, new Vector3(0.2f, 0.9f, 1.1f)); m.Pop();
+        }), grey, cloth, goldCloth).At(-6.2f, 0, 21).Turned(0, 25, 0);
+
+        var sparks = new[] { b.Glow("BurstRed", "#FF5252FF"), b.Glow("BurstYellow", "#FFEB3BFF"), b.Glow("BurstWhite", "#FFFFFFFF") };
+        var rng = b.Rng;
+        for (int i = 0; i < 6; i++)
+        {
+            b.Blink(Props.Burst(b, s, new Vector3(rng.Range(-16, 16), rng.Range(17, 25), rng.Range(36, 44)), rng.Range(2.4f, 3.8f), sparks[i % 3]), 0.7f + i * 0.15f);
+        }
+
+        var frame = b.Mat("SandalFrame", "#D9A441FF");
+        var mat = b.Mat("SilkMat", "#B71C1CFF");
+        var stand = b.Mat("Rosewood", "#4E2A16FF");
+        Kit.Frames(b, "KannadaImageLoaderScript", new[] { new Vector3(-3.2f, 5.2f, 14f), new Vector3(0.4f, 6.8f, 15.5f), new Vector3(3.8f, 5.2f, 14f) }, 2.3f, frame, mat, stand);
+        LightLetters.Display(b, b.World, "KannadaLights", LightLetters.Kind.Letters, "RAJYOTSAVA", b.StageToWorld(new Vector3(0, 11.5f, 19)), 0, 0.95f, "#FFD740FF");
+
+        b.Ambient("#3F3A66FF", 0.55f);
+        b.Key("MoonKey", 38, 200, "#C3CCFFFF", 0.5f);
+        b.Point(s, "PalaceGlow", new Vector3(0, 5, 22), "#FFCB6BFF", 1.8f, 18);
+        b.Point(s, "FrontGlow", new Vector3(0, 7, 9), "#FFE0B0FF", 1.0f, 12);
+        CameraRig.PhotoTour(b);
+    }
+}

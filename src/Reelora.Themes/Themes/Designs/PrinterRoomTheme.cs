@@ -1,0 +1,280 @@
+using System.Numerics;
+using Reelora.Engine.Core;
+using Reelora.Themes.Authoring;
+using Reelora.Themes.Music;
+using Reelora.Themes.Painting;
+using SkiaSharp;
+
+namespace Reelora.Themes.Themes.Designs;
+
+/// <summary>
+/// s7: a bright office with a desk, a laptop and a printer that prints the photos. Authored in the
+/// world coordinates the app's placement of this theme gives: the floor at y 17.41, the printer's
+/// output facing +x so that sheets slide toward x 5.5, off the desk's edge at x 3.6, and drop to the floor.
+/// </summary>
+public sealed class PrinterRoomTheme : IThemeDesign
+{
+    public const float Floor = 17.41f;
+    public const float DeskTop = Floor + 7.5f;
+    public const float DeskEdgeX = 3.6f;
+    public static readonly Vector3 PrinterOrigin = new(0.6f, DeskTop + 0.5f, -3.6f);
+
+    public string Id => "s7";
+
+    public void Build(ThemeBuilder b)
+    {
+        var w = b.World;
+        Room(b, w);
+        Desk(b, w);
+        var laptopScreen = Laptop(b, w);
+        Printer(b, w, laptopScreen);
+        WallFrames(b, w);
+        Decor(b, w);
+
+        b.Ambient("#E8F4FFFF", 0.6f);
+        b.Key("WindowLight", 40, 150, "#FFF8EAFF", 0.75f);
+        b.Point(w, "DeskLampLight", new Vector3(-6.5f, DeskTop + 5, -7), "#FFE2B0FF", 1.2f, 16);
+        b.Point(w, "CeilingLight", new Vector3(-2, Floor + 30, -4), "#FFFFFFFF", 0.8f, 40);
+
+        var laptop = new Vector3(-3.6f, DeskTop + 2.2f, -6.8f);
+        var output = new Vector3(4.5f, DeskTop + 0.6f, -3.6f);
+        var keys = new List<(Vector3, Vector3)>
+        {
+            (b.CameraPosition, b.CameraEuler),
+            Look(new Vector3(14, 37, 1), laptop),
+            Look(new Vector3(6, 30.5f, -7.5f), laptop),
+            Look(new Vector3(11, 30, 2), output),
+            Look(new Vector3(12, 25.5f, 4), new Vector3(6.5f, Floor + 0.5f, -3.6f)),
+            Look(new Vector3(6, 33, 0), new Vector3(-23, 31, -1)),
+            Look(new Vector3(20, 41, 7), new Vector3(0, DeskTop, -4)),
+        };
+        CameraRig.Path(b, keys, 28);
+    }
+
+    private static (Vector3, Vector3) Look(Vector3 at, Vector3 target) => (at, CameraRig.LookAt(at, target));
+
+    private static void Room(ThemeBuilder b, SceneNode w)
+    {
+        var floorMat = b.Mat("OfficeFloor", "#FFFFFFFF", texture: Surfaces.Wood(b, "FloorBoards", "#B07B4C"), tile: 1);
+        var floor = Props.Ground(b, w, "Floor", new Vector3(-2, Floor, -3), 90, floorMat, 18);
+        floor.Tag = "Floor";
+        floor.Behaviours.Add(new BehaviourDef("FloorCollider").Set("Size", new System.Text.Json.Nodes.JsonArray(90, 90)));
+        var wallMat = b.Mat("OfficeWall", "#DCE8F0FF");
+        var accent = b.Mat("AccentWall", "#4F7CACFF");
+        var skirting = b.Mat("Skirting", "#F5F5F5FF");
+        var windowSky = b.Mat("WindowSky", "#FFFFFFFF", MaterialDef.Unlit, Surfaces.DaySky(b, "#56B4F0", "#CFEFFF"));
+        var glassFrame = b.Mat("WindowFrame", "#FAFAFAFF");
+        w.Add("Walls", b.Mesh("OfficeWalls", m =>
+        {
+            // Back wall (x = -24, facing +x), left wall (z = -30, facing +z), right wall (z = 24, facing -z).
+            m.Face(1, new Vector3(-24, Floor + 16, -3), Vector3.UnitX, Vector3.UnitY, 27, 16);
+            m.Face(0, new Vector3(5, Floor + 16, -30), Vector3.UnitZ, Vector3.UnitY, 29, 16);
+            m.Face(0, new Vector3(5, Floor + 16, 24), -Vector3.UnitZ, Vector3.UnitY, 29, 16);
+            m.Face(0, new Vector3(5, Floor + 32, -3), -Vector3.UnitY, Vector3.UnitX, 27, 29);
+            m.Box(2, new Vector3(-23.8f, Floor + 0.6f, -3), new Vector3(0.4f, 1.2f, 54));
+            m.Box(2, new Vector3(5, Floor + 0.6f, -29.8f), new Vector3(58, 1.2f, 0.4f));
+        }), wallMat, accent, skirting);
+        w.Add("Window", b.Mesh("WindowMesh", m =>
+        {
+            m.Face(0, new Vector3(-2, Floor + 17, -29.7f), Vector3.UnitZ, Vector3.UnitY, 9, 7);
+            m.Box(1, new Vector3(-2, Floor + 17, -29.6f), new Vector3(0.5f, 14.4f, 0.4f));
+            m.Box(1, new Vector3(-2, Floor + 17, -29.6f), new Vector3(18.4f, 0.5f, 0.4f));
+            m.Box(1, new Vector3(-2, Floor + 24.1f, -29.6f), new Vector3(18.8f, 0.5f, 0.5f));
+            m.Box(1, new Vector3(-2, Floor + 9.9f, -29.6f), new Vector3(18.8f, 0.6f, 0.8f));
+            m.Box(1, new Vector3(-11.1f, Floor + 17, -29.6f), new Vector3(0.5f, 14.6f, 0.5f));
+            m.Box(1, new Vector3(7.1f, Floor + 17, -29.6f), new Vector3(0.5f, 14.6f, 0.5f));
+        }), windowSky, glassFrame);
+    }
+
+    private static void Desk(ThemeBuilder b, SceneNode w)
+    {
+        var top = b.Mat("DeskTop", "#FFFFFFFF", texture: Surfaces.Wood(b, "DeskWood", "#C9A27A"), tile: 1);
+        var legs = b.Mat("DeskLegs", "#37474FFF");
+        w.Add("Desk", b.Mesh("DeskMesh", m =>
+        {
+            m.Box(0, new Vector3(-2.4f, DeskTop - 0.3f, -4.5f), new Vector3(12, 0.6f, 9), 0.15f);
+            foreach (var (x, z) in new[] { (-8f, -8.6f), (3.2f, -8.6f), (-8f, -0.4f), (3.2f, -0.4f) })
+            {
+                m.Box(1, new Vector3(x, Floor + 3.45f, z), new Vector3(0.5f, 6.9f, 0.5f));
+            }
+
+            m.Box(1, new Vector3(-2.4f, Floor + 5.5f, -8.6f), new Vector3(11.2f, 2.5f, 0.2f));
+        }), top, legs);
+    }
+
+    private static SceneNode Laptop(ThemeBuilder b, SceneNode w)
+    {
+        var shell = b.Mat("LaptopShell", "#B0BEC5FF");
+        var keysMat = b.Mat("LaptopKeys", "#263238FF");
+        var laptop = w.Add("Laptop").At(-3.6f, DeskTop, -6.8f);
+        laptop.Rotation = MathUtil.Euler(0, ThemeBuilder.YawFacing(new Vector3(-3.6f, 0, -6.8f), new Vector3(29.4f, 0, 5.2f)), 0);
+        laptop.Add("LaptopBase", b.Mesh("LaptopBaseMesh", m =>
+        {
+            m.Box(0, new Vector3(0, 0.1f, 0), new Vector3(4.6f, 0.2f, 3.2f));
+            m.Box(1, new Vector3(0, 0.21f, -0.2f), new Vector3(4.0f, 0.02f, 1.8f));
+        }), shell, keysMat);
+
+        var bezel = b.Mat("ScreenBezel", "#1C1F24FF");
+        var desktop = b.Mat("LaptopDesktop", "#FFFFFFFF", MaterialDef.Unlit, DesktopPicture(b));
+        var photo = b.Mat("LaptopPhoto", "#FFFFFFFF", MaterialDef.Unlit, PhotoFrames.Placeholder(b, 0));
+        var screen = laptop.Add("LaptopScreen", b.Mesh("LaptopScreenMesh", m =>
+        {
+            m.Box(0, new Vector3(0, 1.5f, 0.06f), new Vector3(4.6f, 3.0f, 0.12f));
+            m.Panel(1, new Vector3(0, 1.55f, -0.01f), 4.2f, 2.6f);
+            m.Panel(2, new Vector3(0.55f, 1.55f, -0.02f), 2.2f, 2.2f);
+        }), bezel, desktop, photo).At(0, 0.2f, 1.55f);
+        screen.Turned(-12, 0, 0);
+        return screen;
+    }
+
+    private static void Printer(ThemeBuilder b, SceneNode w, SceneNode laptopScreen)
+    {
+        var body = b.Mat("PrinterBody", "#ECEFF1FF");
+        var dark = b.Mat("PrinterDark", "#37474FFF");
+        var led = b.Glow("PrinterLed", "#00E676FF");
+        var printer = w.Add("Printer", b.Mesh("PrinterMesh", m =>
+        {
+            // Local +z is the output side (world +x once turned); the origin is the paper slot.
+            m.Box(0, new Vector3(0, 0.7f, -0.15f), new Vector3(4.4f, 2.4f, 4.3f));
+            m.Box(1, new Vector3(0, 1.95f, -0.6f), new Vector3(4.0f, 0.12f, 3.0f));
+            m.Box(1, new Vector3(0, 0.02f, 2.05f), new Vector3(3.4f, 0.5f, 0.08f));
+            m.Box(1, new Vector3(0, -0.3f, 2.6f), new Vector3(3.0f, 0.08f, 1.2f));
+            m.Push(Xf.T(1.6f, 1.5f, 2.02f)); m.Sphere(2, 0.1f, 6, 4); m.Pop();
+        }), body, dark, led);
+        printer.Position = PrinterOrigin;
+        printer.Rotation = MathUtil.Euler(0, 90, 0);
+        var sound = printer.Add("PrinterSound");
+        b.Scene.Clips.Add(new ClipDef("printer", PrinterSound.RenderWav()));
+        sound.Behaviours.Add(new BehaviourDef("AudioSource").Set("Clip", Fields.Clip("printer")).Set("Volume", Fields.Number(0.9f)));
+
+        var prints = new List<TextureDef>();
+        var tints = new[] { "#4F7CAC", "#2FB3A3", "#E07A5F", "#8E6CCF" };
+        for (int i = 0; i < 4; i++)
+        {
+            int n = i;
+            prints.Add(b.BehaviourTexture(b.Tex($"PrintLayout{i}", 256, 360, (c, width, height) =>
+            {
+                c.Clear(SKColors.White);
+                using var band = Painter.Fill(Painter.Hex(tints[n]));
+                c.DrawRect(0, height * 0.84f, width, height * 0.16f, band);
+                using var line = Painter.Stroke(Painter.Hex(tints[n]), 6);
+                c.DrawRect(10, 10, width - 20, height - 20, line);
+                Painter.CenteredText(c, $"PRINT {n + 1}", width / 2f, height * 0.95f, 30, SKColors.White);
+            })));
+        }
+
+        var noImage = b.BehaviourTexture(b.Tex("NoImage", 256, 256, (c, width, height) =>
+        {
+            c.Clear(Painter.Hex("#CFD8DC"));
+            using var cross = Painter.Stroke(Painter.Hex("#90A4AE"), 10);
+            c.DrawLine(40, 40, width - 40, height - 40, cross);
+            c.DrawLine(width - 40, 40, 40, height - 40, cross);
+            Painter.CenteredText(c, "NO IMAGE", width / 2f, height / 2f + 12, 34, Painter.Hex("#455A64"));
+        }));
+
+        // The sheet template stays under an inactive holder; its copies are placed active.
+        var templates = w.Add("Templates").Inactive();
+        var paper = b.Mat("Paper", "#FAFAFAFF");
+        var layout = b.Mat("PrintLayout", "#FFFFFFFF", MaterialDef.Unlit, prints[0]);
+        var printed = b.Mat("PrintedPhoto", "#FFFFFFFF", MaterialDef.Unlit, PhotoFrames.Placeholder(b, 1));
+        var sheet = templates.Add("PaperTemplate", b.Mesh("PaperSheet", m =>
+        {
+            // Thin along local x, long along local y: turned 90 degrees about z it lies flat with
+            // its picture facing up and its top edge pointing away from the output side.
+            m.Box(0, Vector3.Zero, new Vector3(0.02f, 2.97f, 2.1f));
+            m.Face(1, new Vector3(0.011f, 0, 0), Vector3.UnitX, Vector3.UnitY, 1.05f, 1.485f);
+            m.Face(2, new Vector3(0.013f, 0.22f, 0), Vector3.UnitX, Vector3.UnitY, 0.85f, 0.85f);
+        }), paper, layout, printed);
+        sheet.Behaviours.Add(new BehaviourDef("PaperMoveScript"));
+        sheet.Behaviours.Add(new BehaviourDef("PrinterPaperImageScript"));
+        sheet.Behaviours.Add(new BehaviourDef("Rigidbody").Set("UseGravity", false).Set("RestHeight", Fields.Number(0.02f)));
+        w.Add("PrintedSheets");
+
+        printer.Behaviours.Add(new BehaviourDef("PrinterScript", enabled: false)
+            .Set("PaperPrefab", Fields.Node("PaperTemplate"))
+            .Set("parentObject", Fields.Node("PrintedSheets"))
+            .Set("PaperCount", Fields.Integer(3))
+            .Set("printerSound", Fields.Node("PrinterSound"))
+            .Set("laptopImage", Fields.Node(laptopScreen.Name))
+            .Set("textures", Fields.List(prints.Select(p => Fields.Texture(p.Name))))
+            .Set("noImage", Fields.Texture(noImage.Name)));
+        w.Add("PrinterEnabler").With(new BehaviourDef("PrinterPrintEnableScript").Set("printerScriptEnabler", Fields.Node("Printer")));
+    }
+
+    private static void WallFrames(ThemeBuilder b, SceneNode w)
+    {
+        var frame = b.Mat("WallFrame", "#263238FF");
+        var mat = b.Mat("WallFrameMat", "#FFFFFFFF");
+        for (int i = 0; i < 4; i++)
+        {
+            var center = new Vector3(-23.6f, Floor + 15.5f, -14.5f + i * 8.4f);
+            PhotoFrames.Framed(b, w, i, "ImageLoaderScript", center, -90, 6.4f, frame, mat);
+        }
+    }
+
+    private static void Decor(ThemeBuilder b, SceneNode w)
+    {
+        var pot = b.Mat("PlantPot", "#E07A5FFF");
+        var leaves = b.Mat("PlantLeaves", "#2E7D32FF");
+        var plant = w.Add("Plant").At(-16, Floor, -24);
+        Props.Pot(b, plant, Vector3.Zero, 3.5f, pot);
+        Props.Puff(b, plant, new Vector3(0, 6, 0), 3.4f, leaves, 8, "office-plant");
+
+        var chairMat = b.Mat("Chair", "#1E88E5FF");
+        var steel = b.Mat("ChairSteel", "#455A64FF");
+        w.Add("Chair", b.Mesh("ChairMesh", m =>
+        {
+            m.Cylinder(1, 0.25f, 4.2f, 8);
+            m.Box(0, new Vector3(0, 4.4f, 0), new Vector3(4.2f, 0.6f, 4.2f));
+            m.Box(0, new Vector3(0, 7.4f, 2.0f), new Vector3(4.0f, 5.2f, 0.5f));
+            for (int k = 0; k < 5; k++)
+            {
+                m.Push(Xf.R(0, k * 72, 0)); m.Box(1, new Vector3(0, 0.2f, 1.2f), new Vector3(0.3f, 0.25f, 2.4f)); m.Pop();
+            }
+        }), chairMat, steel).At(-11, Floor, -2).Turned(0, -100, 0);
+
+        var shelf = b.Mat("Shelf", "#8D6E63FF");
+        var books = new[] { b.Mat("BinderBlue", "#1565C0FF"), b.Mat("BinderRed", "#C62828FF"), b.Mat("BinderYellow", "#F9A825FF") };
+        w.Add("Shelf", b.Mesh("ShelfMesh", m =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                m.Box(0, new Vector3(0, 6 + i * 6, 0), new Vector3(3, 0.4f, 12));
+            }
+
+            m.Box(0, new Vector3(0, 9, -6), new Vector3(3, 18, 0.4f));
+            m.Box(0, new Vector3(0, 9, 6), new Vector3(3, 18, 0.4f));
+            for (int i = 0; i < 12; i++)
+            {
+                m.Box(1 + i % 3, new Vector3(0, 6.2f + (i / 4) * 6 + 2, -5 + (i % 4) * 2.6f), new Vector3(2.4f, 4, 1.6f));
+            }
+        }), shelf, books[0], books[1], books[2]).At(-22, Floor, 16);
+
+        var lampMetal = b.Mat("DeskLampMetal", "#FF7043FF");
+        var bulb = b.Glow("DeskLampBulb", "#FFF3C4FF");
+        w.Add("DeskLamp", b.Mesh("DeskLampMesh", m =>
+        {
+            m.Cylinder(0, 0.9f, 0.3f, 14);
+            m.Tube(0, new[] { new Vector3(0, 0.3f, 0), new Vector3(0.6f, 3.2f, 0), new Vector3(1.8f, 4.6f, 0) }, 0.12f, 6);
+            m.Push(Xf.R(0, 0, -35) * Xf.T(1.9f, 4.4f, 0)); m.Cone(0, 1.0f, 0.3f, 1.1f, 12); m.Pop();
+            m.Push(Xf.T(2.1f, 4.1f, 0)); m.Sphere(1, 0.35f, 8, 5); m.Pop();
+        }), lampMetal, bulb).At(-7.2f, DeskTop, -7.4f).Turned(0, 60, 0);
+
+        var mug = b.Mat("Mug", "#FFCA28FF");
+        Props.Cylinder(b, w, "Mug", new Vector3(-0.2f, DeskTop, -8), 0.45f, 0.9f, mug, 12);
+        var rug = b.Mat("Rug", "#FFFFFFFF", MaterialDef.Lit, Surfaces.Mandala(b, "OfficeRug", new[] { "#455A64", "#90A4AE", "#4F7CAC" }, 4, 256, "#455A64"));
+        w.Add("Rug", b.Mesh("RugDisc", m => m.Cap(0, 9, 0.03f, 32)), rug).At(10, Floor, -4);
+    }
+
+    private static TextureDef DesktopPicture(ThemeBuilder b) => b.Tex("LaptopDesktopPicture", 256, 160, (c, width, height) =>
+    {
+        Painter.VerticalGradient(c, width, height, Painter.Hex("#1E3C72"), Painter.Hex("#2A5298"));
+        using var bar = Painter.Fill(new SKColor(0, 0, 0, 120));
+        c.DrawRect(0, height - 16, width, 16, bar);
+        using var icon = Painter.Fill(new SKColor(255, 255, 255, 160));
+        for (int i = 0; i < 4; i++)
+        {
+            c.DrawRoundRect(10, 10 + i * 30, 22, 22, 4, 4, icon);
+        }
+    });
+}
