@@ -175,11 +175,7 @@ public static class CardPainter
 
             case MenuIcon.Play:
                 {
-                    using var p = new SKPath();
-                    p.MoveTo(36, 22);
-                    p.LineTo(80, 50);
-                    p.LineTo(36, 78);
-                    p.Close();
+                    using var p = Polygon(36, 22, 80, 50, 36, 78);
                     using var round = new SKPaint { IsAntialias = true, Color = SKColors.White, PathEffect = SKPathEffect.CreateCorner(6) };
                     c.DrawPath(p, round);
                     break;
@@ -196,13 +192,7 @@ public static class CardPainter
             case MenuIcon.Document:
                 {
                     using var thin = Stroke("#FFFFFF", 7);
-                    using var p = new SKPath();
-                    p.MoveTo(28, 14);
-                    p.LineTo(60, 14);
-                    p.LineTo(74, 28);
-                    p.LineTo(74, 86);
-                    p.LineTo(28, 86);
-                    p.Close();
+                    using var p = Polygon(28, 14, 60, 14, 74, 28, 74, 86, 28, 86);
                     c.DrawPath(p, thin);
                     using var rows = Stroke("#FFFFFF", 6);
                     c.DrawLine(38, 44, 64, 44, rows);
@@ -300,6 +290,7 @@ public static class CardPainter
             int split = Enumerable.Range(0, title.Length).Where(i => title[i] == ' ').OrderBy(i => Math.Abs(i - mid)).First();
             lines = [title[..split], title[(split + 1)..]];
             font.Size = size * 0.86f;
+            cy -= 8;
         }
 
         using var shadow = new SKPaint { IsAntialias = true, Color = SKColors.Black.WithAlpha(120), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) };

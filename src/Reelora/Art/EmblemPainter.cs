@@ -66,25 +66,22 @@ public static class EmblemPainter
         Shader = SKShader.CreateRadialGradient(new SKPoint(x, y), r, [C(hex).WithAlpha(alpha), C(hex).WithAlpha(0)], null, SKShaderTileMode.Clamp),
     };
 
-    internal static SKPath Star(float cx, float cy, float outer, float inner, int points = 5, float turn = -90f)
-    {
-        var path = new SKPath();
-        for (int i = 0; i < points * 2; i++)
+    internal static SKPath Star(float cx, float cy, float outer, float inner, int points = 5, float turn = -90f) =>
+        Polygon(Enumerable.Range(0, points * 2).Select(i =>
         {
             float r = i % 2 == 0 ? outer : inner;
             float a = (turn + i * 180f / points) * MathF.PI / 180f;
-            var p = new SKPoint(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
-            if (i == 0)
-            {
-                path.MoveTo(p);
-            }
-            else
-            {
-                path.LineTo(p);
-            }
-        }
+            return new SKPoint(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+        }));
 
-        path.Close();
+    /// <summary>A closed outline through x, y pairs.</summary>
+    internal static SKPath Polygon(params float[] xy) =>
+        Polygon(Enumerable.Range(0, xy.Length / 2).Select(i => new SKPoint(xy[2 * i], xy[2 * i + 1])));
+
+    internal static SKPath Polygon(IEnumerable<SKPoint> points)
+    {
+        var path = new SKPath();
+        path.AddPoly(points.ToArray(), close: true);
         return path;
     }
 
@@ -114,19 +111,7 @@ public static class EmblemPainter
     {
         using var trunk = Fill("#6D4C2F");
         c.DrawRoundRect(new SKRect(44, 78, 56, 93), 2, 2, trunk);
-        using var tree = new SKPath();
-        tree.MoveTo(50, 14);
-        tree.LineTo(70, 38);
-        tree.LineTo(61, 38);
-        tree.LineTo(79, 58);
-        tree.LineTo(68, 58);
-        tree.LineTo(87, 80);
-        tree.LineTo(13, 80);
-        tree.LineTo(32, 58);
-        tree.LineTo(21, 58);
-        tree.LineTo(39, 38);
-        tree.LineTo(30, 38);
-        tree.Close();
+        using var tree = Polygon(50, 14, 70, 38, 61, 38, 79, 58, 68, 58, 87, 80, 13, 80, 32, 58, 21, 58, 39, 38, 30, 38);
         Shadow(c, tree);
         using var green = Vertical(14, 80, "#4CD67A", "#1B7F42");
         c.DrawPath(tree, green);
@@ -243,13 +228,7 @@ public static class EmblemPainter
         c.DrawPath(star, gold);
         using var lantern = Stroke("#FFE082", 1.2f);
         c.DrawLine(84, 0, 84, 56, lantern);
-        using var lamp = new SKPath();
-        lamp.MoveTo(84, 56);
-        lamp.LineTo(90, 62);
-        lamp.LineTo(88, 76);
-        lamp.LineTo(80, 76);
-        lamp.LineTo(78, 62);
-        lamp.Close();
+        using var lamp = Polygon(84, 56, 90, 62, 88, 76, 80, 76, 78, 62);
         using var lampFill = Vertical(56, 76, "#FFD54F", "#F57F17");
         c.DrawPath(lamp, lampFill);
         using var lampGlow = Glow(84, 68, 10, "#FFF59D", 160);
@@ -360,24 +339,13 @@ public static class EmblemPainter
 
     private static void Gear(SKCanvas c)
     {
-        using var gear = new SKPath();
         const int teeth = 12;
-        for (int i = 0; i < teeth * 4; i++)
+        using var gear = Polygon(Enumerable.Range(0, teeth * 4).Select(i =>
         {
-            float a = (i / (float)(teeth * 4)) * MathF.Tau;
+            float a = i / (float)(teeth * 4) * MathF.Tau;
             float r = (i % 4) is 0 or 1 ? 40 : 32;
-            var p = new SKPoint(50 + MathF.Cos(a) * r, 48 + MathF.Sin(a) * r);
-            if (i == 0)
-            {
-                gear.MoveTo(p);
-            }
-            else
-            {
-                gear.LineTo(p);
-            }
-        }
-
-        gear.Close();
+            return new SKPoint(50 + MathF.Cos(a) * r, 48 + MathF.Sin(a) * r);
+        }));
         using var hole = new SKPath();
         hole.AddCircle(50, 48, 9);
         using var ring = gear.Op(hole, SKPathOp.Difference);
@@ -419,24 +387,13 @@ public static class EmblemPainter
         foreach (var (x, y, r, hex) in blobs)
         {
             using var paint = Fill(hex, 235);
-            using var blob = new SKPath();
             const int n = 14;
-            for (int i = 0; i <= n; i++)
+            using var blob = Polygon(Enumerable.Range(0, n).Select(i =>
             {
                 float a = i * MathF.Tau / n;
                 float rr = r * (0.82f + (float)random.NextDouble() * 0.36f);
-                var p = new SKPoint(x + MathF.Cos(a) * rr, y + MathF.Sin(a) * rr);
-                if (i == 0)
-                {
-                    blob.MoveTo(p);
-                }
-                else
-                {
-                    blob.LineTo(p);
-                }
-            }
-
-            blob.Close();
+                return new SKPoint(x + MathF.Cos(a) * rr, y + MathF.Sin(a) * rr);
+            }).ToArray());
             using var smooth = new SKPaint { IsAntialias = true, Color = C(hex).WithAlpha(235), PathEffect = SKPathEffect.CreateCorner(6) };
             c.DrawPath(blob, smooth);
             for (int k = 0; k < 4; k++)
@@ -496,11 +453,7 @@ public static class EmblemPainter
         foreach (var (x, y) in new[] { (6f, 56f), (94f, 50f) })
         {
             using var tassel = Fill("#FFD54F");
-            using var tp = new SKPath();
-            tp.MoveTo(x, y);
-            tp.LineTo(x - 4, y + 16);
-            tp.LineTo(x + 4, y + 16);
-            tp.Close();
+            using var tp = Polygon(x, y, x - 4, y + 16, x + 4, y + 16);
             c.DrawPath(tp, tassel);
             using var bead = Fill("#D50000");
             c.DrawCircle(x, y + 2, 2.6f, bead);
@@ -556,34 +509,13 @@ public static class EmblemPainter
         }
 
         using var far = Fill("#5D3A1A");
-        using var fp = new SKPath();
-        fp.MoveTo(0, 78);
-        fp.LineTo(22, 54);
-        fp.LineTo(36, 66);
-        fp.LineTo(58, 44);
-        fp.LineTo(80, 64);
-        fp.LineTo(100, 50);
-        fp.LineTo(100, 96);
-        fp.LineTo(0, 96);
-        fp.Close();
+        using var fp = Polygon(0, 78, 22, 54, 36, 66, 58, 44, 80, 64, 100, 50, 100, 96, 0, 96);
         c.DrawPath(fp, far);
         using var near = Fill("#2A1A0C");
-        using var np = new SKPath();
-        np.MoveTo(0, 90);
-        np.LineTo(30, 66);
-        np.LineTo(50, 80);
-        np.LineTo(72, 62);
-        np.LineTo(100, 86);
-        np.LineTo(100, 100);
-        np.LineTo(0, 100);
-        np.Close();
+        using var np = Polygon(0, 90, 30, 66, 50, 80, 72, 62, 100, 86, 100, 100, 0, 100);
         c.DrawPath(np, near);
         using var shrine = Fill("#FFCC80");
-        using var sp = new SKPath();
-        sp.MoveTo(58, 36);
-        sp.LineTo(63, 42);
-        sp.LineTo(53, 42);
-        sp.Close();
+        using var sp = Polygon(58, 36, 63, 42, 53, 42);
         c.DrawPath(sp, shrine);
         c.DrawRect(new SKRect(54.5f, 42, 61.5f, 47), shrine);
         using var jyothiGlow = Glow(74, 24, 14, "#FFFFFF", 220);
@@ -606,13 +538,7 @@ public static class EmblemPainter
         c.DrawPath(moon, moonPaint);
         using var shaft = Vertical(20, 96, "#ECEFF1", "#90A4AE");
         c.DrawRoundRect(new SKRect(47.5f, 28, 52.5f, 96), 2.5f, 2.5f, shaft);
-        using var head = new SKPath();
-        head.MoveTo(50, 4);
-        head.LineTo(55, 20);
-        head.LineTo(52.5f, 38);
-        head.LineTo(47.5f, 38);
-        head.LineTo(45, 20);
-        head.Close();
+        using var head = Polygon(50, 4, 55, 20, 52.5f, 38, 47.5f, 38, 45, 20);
         head.MoveTo(47.5f, 38);
         head.CubicTo(30, 40, 26, 28, 28, 12);
         head.LineTo(32, 22);
@@ -628,14 +554,7 @@ public static class EmblemPainter
         c.DrawPath(head, silver);
         using var band = Fill("#FFD54F");
         c.DrawRoundRect(new SKRect(45, 38, 55, 42), 1.5f, 1.5f, band);
-        using var drum = new SKPath();
-        drum.MoveTo(36, 50);
-        drum.LineTo(64, 50);
-        drum.LineTo(52, 61);
-        drum.LineTo(64, 72);
-        drum.LineTo(36, 72);
-        drum.LineTo(48, 61);
-        drum.Close();
+        using var drum = Polygon(36, 50, 64, 50, 52, 61, 64, 72, 36, 72, 48, 61);
         Shadow(c, drum);
         using var drumPaint = Vertical(50, 72, "#A1887F", "#5D4037");
         c.DrawPath(drum, drumPaint);
@@ -709,23 +628,13 @@ public static class EmblemPainter
         c.DrawLine(22, 50, 30, 92, str);
         using var shaft = Stroke("#FFE082", 2.4f);
         c.DrawLine(16, 50, 88, 50, shaft);
-        using var head = new SKPath();
-        head.MoveTo(97, 50);
-        head.LineTo(86, 44);
-        head.LineTo(88, 50);
-        head.LineTo(86, 56);
-        head.Close();
+        using var head = Polygon(97, 50, 86, 44, 88, 50, 86, 56);
         using var steel = Vertical(44, 56, "#FFFFFF", "#B0BEC5");
         c.DrawPath(head, steel);
         using var feather = Fill("#E53935");
         foreach (var dy in new[] { -1f, 1f })
         {
-            using var f = new SKPath();
-            f.MoveTo(16, 50);
-            f.LineTo(10, 50 + dy * 7);
-            f.LineTo(22, 50 + dy * 7);
-            f.LineTo(26, 50);
-            f.Close();
+            using var f = Polygon(16, 50, 10, 50 + dy * 7, 22, 50 + dy * 7, 26, 50);
             c.DrawPath(f, feather);
         }
     }
@@ -793,13 +702,7 @@ public static class EmblemPainter
 
         foreach (var (dx, hex) in new[] { (-9f, "#FF9933"), (9f, "#138808") })
         {
-            using var ribbon = new SKPath();
-            ribbon.MoveTo(50 + dx - 7, 52);
-            ribbon.LineTo(50 + dx * 2.2f - 7, 94);
-            ribbon.LineTo(50 + dx * 2.2f, 88);
-            ribbon.LineTo(50 + dx * 2.2f + 7, 94);
-            ribbon.LineTo(50 + dx + 7, 52);
-            ribbon.Close();
+            using var ribbon = Polygon(50 + dx - 7, 52, 50 + dx * 2.2f - 7, 94, 50 + dx * 2.2f, 88, 50 + dx * 2.2f + 7, 94, 50 + dx + 7, 52);
             using var paint = Fill(hex);
             c.DrawPath(ribbon, paint);
         }
@@ -863,13 +766,7 @@ public static class EmblemPainter
         using var sunPaint = Fill("#FFEB3B");
         c.DrawCircle(62, 72, 3.5f, sunPaint);
         using var hill = Fill("#43A047");
-        using var hp = new SKPath();
-        hp.MoveTo(30, 92);
-        hp.LineTo(42, 78);
-        hp.LineTo(52, 86);
-        hp.LineTo(60, 80);
-        hp.LineTo(70, 92);
-        hp.Close();
+        using var hp = Polygon(30, 92, 42, 78, 52, 86, 60, 80, 70, 92);
         c.DrawPath(hp, hill);
         c.Restore();
     }
@@ -880,11 +777,7 @@ public static class EmblemPainter
         c.DrawCircle(50, 40, 40, glow);
         using var screen = Vertical(20, 62, "#FFFFFF", "#CFD8DC");
         c.DrawRoundRect(new SKRect(22, 20, 78, 62), 2, 2, screen);
-        using var play = new SKPath();
-        play.MoveTo(45, 32);
-        play.LineTo(60, 41);
-        play.LineTo(45, 50);
-        play.Close();
+        using var play = Polygon(45, 32, 60, 41, 45, 50);
         using var playPaint = Fill("#C62828");
         c.DrawPath(play, playPaint);
         foreach (var side in new[] { -1f, 1f })
@@ -961,22 +854,12 @@ public static class EmblemPainter
             c.DrawCircle(21 + i * 6, 56, 1.1f, windows);
         }
 
-        using var hull = new SKPath();
-        hull.MoveTo(6, 58);
-        hull.LineTo(96, 58);
-        hull.LineTo(86, 80);
-        hull.LineTo(16, 80);
-        hull.Close();
+        using var hull = Polygon(6, 58, 96, 58, 86, 80, 16, 80);
         Shadow(c, hull);
         using var navy = Vertical(58, 80, "#263859", "#0D1B2A");
         c.DrawPath(hull, navy);
         using var waterline = Fill("#C62828");
-        using var wl = new SKPath();
-        wl.MoveTo(12, 74);
-        wl.LineTo(89, 74);
-        wl.LineTo(86, 80);
-        wl.LineTo(16, 80);
-        wl.Close();
+        using var wl = Polygon(12, 74, 89, 74, 86, 80, 16, 80);
         c.DrawPath(wl, waterline);
         using var waves = Stroke("#E1F5FE", 2.2f, 220);
         using var wv = new SKPath();

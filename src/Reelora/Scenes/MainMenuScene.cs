@@ -19,10 +19,7 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
-        var canvas = MenuKit.Canvas(scene);
-        var root = MenuKit.Column(canvas).Transform;
-
-        var header = MenuKit.TopBand(root, "Header", HeaderHeight);
+        var (canvas, root, header) = MenuKit.Screen(scene, HeaderHeight);
         MenuKit.Label(header.Transform, "Title", "Reelora", 124, true, MenuKit.Ink, new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(760, 150));
         MenuKit.Label(header.Transform, "Tagline", "Your photos, filmed in 3D", 40, false, MenuKit.Soft, new Vector2(0.5f, 1), new Vector2(0, -228), new Vector2(900, 60));
         MenuKit.Label(header.Transform, "Section", "Choose a category", 38, true, MenuKit.Soft, new Vector2(0, 1), new Vector2(50 + 300, -322), new Vector2(600, 56), TextAnchor.MiddleLeft);

@@ -22,6 +22,14 @@ internal static class MenuKit
     /// <summary>The canvas over the same backdrop as the start-up and loading screens, so screen changes do not flash.</summary>
     public static Canvas Canvas(Scene scene) => ShellArt.Backdrop(scene);
 
+    /// <summary>A menu screen's canvas, its centred column and a heading band of the given height at the column's top.</summary>
+    public static (Canvas Canvas, Engine.Core.Transform Column, RectTransform Header) Screen(Scene scene, float headerHeight)
+    {
+        var canvas = Canvas(scene);
+        var column = Column(canvas);
+        return (canvas, column.Transform, TopBand(column.Transform, "Header", headerHeight));
+    }
+
     /// <summary>
     /// A full-height column of the reference width in the middle of the canvas: the menu keeps
     /// its phone layout in a window of any shape, rather than spreading its corners apart.

@@ -18,10 +18,7 @@ public static class SubMenuScene
 
     public static void Build(Scene scene)
     {
-        var canvas = MenuKit.Canvas(scene);
-        var root = MenuKit.Column(canvas).Transform;
-
-        var header = MenuKit.TopBand(root, "Header", HeaderHeight);
+        var (_, root, header) = MenuKit.Screen(scene, HeaderHeight);
         var title = MenuKit.Label(header.Transform, "Title", "Themes", 76, true, MenuKit.Ink, new Vector2(0.5f, 1), new Vector2(0, -108), new Vector2(760, 110));
         title.GameObject.AddComponent<CategoryTitle>();
         MenuKit.Label(header.Transform, "Subtitle", "Choose a theme for your film", 36, false, MenuKit.Soft, new Vector2(0.5f, 1), new Vector2(0, -192), new Vector2(860, 56));

@@ -41,7 +41,10 @@ public sealed class MenuWindowTests : IDisposable
         try
         {
             Assert.True(WaitFor(lines, "Scene opened: MainMenu", 1, 40), "main menu: " + string.Join("\n", lines));
-            string window = FindWindow();
+            string window = FindWindow(app.Id);
+
+            // Off to the side, where windows of tests running in other processes are not.
+            Xdotool("windowmove", window, "1320", "60");
 
             // The first frames of a screen upload its pictures; let them pass so a press spans frames.
             Thread.Sleep(2500);
@@ -49,7 +52,7 @@ public sealed class MenuWindowTests : IDisposable
             // The first category card: 980 x 360 below the 360-high heading.
             Click(window, 540, 360 + 180);
             Assert.True(WaitFor(lines, "Scene opened: SubMenu", 1, 20), "sub menu: " + string.Join("\n", lines));
-            Assert.Contains(lines, l => l.Contains("Clicked item_0.", StringComparison.Ordinal));
+            Assert.True(lines.Any(l => l.Contains("Clicked item_0.", StringComparison.Ordinal)), string.Join("\n", lines));
             Thread.Sleep(800);
 
             Key(window, "Escape");
@@ -95,11 +98,11 @@ public sealed class MenuWindowTests : IDisposable
         return false;
     }
 
-    private static string FindWindow()
+    private static string FindWindow(int pid)
     {
         for (int i = 0; i < 100; i++)
         {
-            var (code, output) = Xdotool("search", "--name", "^Reelora$");
+            var (code, output) = Xdotool("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Reelora$");
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (code == 0 && id is not null)
             {
@@ -131,6 +134,7 @@ public sealed class MenuWindowTests : IDisposable
 
     private static void Move(string window, int layoutX, int layoutY)
     {
+        Xdotool("windowraise", window);
         Xdotool("mousemove", "--window", window, (layoutX / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), (layoutY / 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Thread.Sleep(150);
     }
