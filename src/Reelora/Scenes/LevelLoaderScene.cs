@@ -38,7 +38,14 @@ public static class LevelLoaderScene
         var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
 
-        var panel = UIFactory.CreateImage("DownloadPanel", canvas.Transform, new Color(0.07f, 0.05f, 0.16f, 0.82f));
+        // The whole screen is the download panel while the theme is fetched: the title backdrop with
+        // the message card over it, gone at once when the theme is placed.
+        var downloadPanel = UIFactory.CreateImage("DownloadPanel", canvas.Transform, Color.White);
+        downloadPanel.Texture = ShellArt.BackgroundTexture;
+        downloadPanel.RectTransform.Stretch();
+        downloadPanel.GameObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 540f / 960f });
+        ShellArt.Logo(downloadPanel.Transform, 220, new Vector2(0, 405));
+        var panel = UIFactory.CreateImage("Card", downloadPanel.Transform, new Color(0.07f, 0.05f, 0.16f, 0.82f));
         panel.CornerRadius = 36;
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 560));
         var message = UIFactory.CreateText("MsgText", panel.Transform, "", 68, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
@@ -93,7 +100,7 @@ public static class LevelLoaderScene
             SpriteList = _startPictures,
             microphoneSource = microphone,
             playSound = music,
-            downloadPanel = panel.GameObject,
+            downloadPanel = downloadPanel.GameObject,
             msgText = message,
             reloadButton = reload.GameObject,
             homeButton = home.GameObject,

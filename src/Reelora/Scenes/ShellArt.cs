@@ -15,13 +15,16 @@ internal static class ShellArt
     public static readonly Color Ink = new(1f, 0.96f, 0.9f);
     public static readonly Color Muted = new(1f, 0.85f, 0.92f, 0.8f);
 
+    /// <summary>The painted backdrop, made once and shared by every screen that shows it.</summary>
+    public static Texture2D BackgroundTexture => _background ??= TitleArt.Background(540, 960);
+
     public static Canvas Backdrop(Scene scene)
     {
         new GameObject("Main Camera", scene).AddComponent(new Camera { BackgroundColor = new Color(0.08f, 0.04f, 0.18f) });
         var canvas = UIFactory.CreateCanvas(scene);
         canvas.ReferenceResolution = Canvas.PortraitReference;
         var bg = UIFactory.CreateImage("Background", canvas.Transform, Color.White);
-        bg.Texture = _background ??= TitleArt.Background(540, 960);
+        bg.Texture = BackgroundTexture;
         bg.RectTransform.Stretch();
 
         // Covers a window of any shape without stretching the painted lights.
