@@ -73,6 +73,35 @@ public sealed class LoaderWithBundleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_bundle_cut_mid_transfer_is_logged_not_placed_and_not_cached()
+    {
+        var built = Christmas.Value;
+        await using var cutting = await LoopbackServer.StartAsync(app =>
+        {
+            app.Map("/" + built.Info.BundleName + ".manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes(built.Manifest)));
+            app.Map("/" + built.Info.BundleName, async context =>
+            {
+                // Promise the whole bundle, send a third of it, then drop the connection.
+                context.Response.ContentLength = built.Bundle.Length;
+                await context.Response.Body.WriteAsync(built.Bundle.AsMemory(0, built.Bundle.Length / 3));
+                await context.Response.Body.FlushAsync();
+                context.Abort();
+            });
+        });
+        using var h = new LoaderHarness();
+        string link = cutting.BaseUrl + "/" + built.Info.BundleName;
+        h.Theme(link);
+        h.OpenLoader();
+        Assert.True(h.RunUntil(() => h.Errors.Any()), "the cut is logged");
+        h.Host.RunFrames(5);
+        Assert.True(h.Loader.isDownloading);
+        Assert.Null(h.Loader.go);
+        Assert.DoesNotContain("DONE!", h.Host.Log.Messages(LogLevel.Information));
+        Assert.False(h.Host.Game.Services.Get<Engine.Platform.IBundleCache>().IsCached(link, built.Hash));
+        Assert.False(h.Loader.reloadButton!.ActiveSelf);
+    }
+
+    [Fact]
     public void Every_renderer_keeps_a_carried_shader_after_rebinding()
     {
         using var h = new LoaderHarness();
