@@ -21,7 +21,7 @@ public static class AppMain
         var log = loggers.CreateLogger(EngineLogging.Category);
         log.LogInformation("Reelora starting; app data in {Dir}", paths.DataDirectory);
         var prefs = new FilePreferenceStore(paths.PreferencesFile, log);
-        using var embedded = string.IsNullOrWhiteSpace(settings["ThemeBaseUrl"]) ? EmbeddedThemeServer.Start(paths, log) : null;
+        using var embedded = string.IsNullOrWhiteSpace(settings["ThemeBaseUrl"]) ? EmbeddedThemeServer.Start(paths, log, BuiltInThemesPort(settings, log)) : null;
         if (embedded is not null)
         {
             settings["ThemeBaseUrl"] = embedded.BaseUrl;
@@ -46,5 +46,22 @@ public static class AppMain
         }
 
         return 0;
+    }
+
+    private static int BuiltInThemesPort(Microsoft.Extensions.Configuration.IConfiguration settings, ILogger log)
+    {
+        var text = settings["BuiltInThemesPort"];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return EmbeddedThemeServer.DefaultPort;
+        }
+
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) && port <= 65535)
+        {
+            return port;
+        }
+
+        log.LogWarning("BuiltInThemesPort '{Text}' is not a port number; using {Port}.", text, EmbeddedThemeServer.DefaultPort);
+        return EmbeddedThemeServer.DefaultPort;
     }
 }

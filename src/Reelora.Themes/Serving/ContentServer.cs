@@ -54,6 +54,10 @@ public sealed class ContentServer : IDisposable, IAsyncDisposable
             builder.Logging.AddProvider(logging);
         }
 
+        // The server lives inside other programs (the app's window loop, the serve command), so it
+        // must not take over Ctrl+C and SIGTERM: the host's console lifetime would swallow them and
+        // stop only the server, leaving the program running.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, SignalFreeLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(address, port));
         var app = builder.Build();
         var types = new FileExtensionContentTypeProvider();
@@ -94,4 +98,12 @@ public sealed class ContentServer : IDisposable, IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
     }
+}
+
+/// <summary>A host lifetime that leaves process signals to the program that owns the server.</summary>
+internal sealed class SignalFreeLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

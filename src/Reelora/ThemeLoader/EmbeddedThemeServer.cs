@@ -8,8 +8,13 @@ namespace Reelora.ThemeLoader;
 /// <summary>
 /// The content server a fresh install uses when no theme base URL is configured: the theme studio
 /// builds the bundles into the cache folder (once per studio build) and they are served on
-/// 127.0.0.1 at a free port for this run only. Requests that come while the build is running wait
-/// for it, so the theme loader simply shows its "getting ready" panel a little longer.
+/// 127.0.0.1. Requests that come while the build is running wait for it, so the theme loader simply
+/// shows its "getting ready" panel a little longer.
+/// <para>
+/// The port stays the same from run to run where it can, because the bundle cache is keyed by the
+/// download link: a new port each run would download every theme again and leave one more cache
+/// entry per theme behind. When that port is taken, a free one serves this run.
+/// </para>
 /// </summary>
 public sealed class EmbeddedThemeServer : IDisposable
 {
@@ -29,8 +34,13 @@ public sealed class EmbeddedThemeServer : IDisposable
     /// <summary>The build of missing bundles; complete when nothing had to be built.</summary>
     public Task Build { get; }
 
-    public static EmbeddedThemeServer Start(AppPaths paths, ILogger log)
+    /// <summary>The port tried first when the settings name none.</summary>
+    public const int DefaultPort = 47615;
+
+    public static EmbeddedThemeServer Start(AppPaths paths, ILogger log, int port = DefaultPort)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, 65535);
         var folder = Path.Combine(paths.CacheDirectory, "themes");
         Directory.CreateDirectory(folder);
         var build = Task.Run(() =>
@@ -49,9 +59,23 @@ public sealed class EmbeddedThemeServer : IDisposable
                 throw;
             }
         });
-        var server = ContentServer.Start(folder, port: 0, host: "127.0.0.1", ready: build);
+        var server = Listen(folder, port, build, log);
         log.LogInformation("Serving the built-in themes at {Url}.", server.BaseUrl);
         return new EmbeddedThemeServer(server, build, folder);
+    }
+
+    /// <summary>Serves <paramref name="folder"/> on <paramref name="port"/>, or on a free port when that one is taken.</summary>
+    internal static ContentServer Listen(string folder, int port, Task ready, ILogger log)
+    {
+        try
+        {
+            return ContentServer.Start(folder, port, host: "127.0.0.1", ready: ready);
+        }
+        catch (IOException ex) when (port != 0)
+        {
+            log.LogInformation("Port {Port} is taken ({Message}); the built-in themes use a free port this run.", port, ex.Message);
+            return ContentServer.Start(folder, port: 0, host: "127.0.0.1", ready: ready);
+        }
     }
 
     public void Dispose() => _server.Dispose();

@@ -63,4 +63,58 @@ public sealed class AppWindowTests : IDisposable
 
         Assert.True(light > 50 && dark > 1000, $"light {light}, dark {dark}");
     }
+
+    [DisplayFact]
+    public void A_stop_signal_ends_the_app_like_closing_its_window_while_it_serves_the_built_in_themes()
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(ChildProgram.LocateApp());
+        psi.ArgumentList.Add("--AppDataDirectory=" + Path.Combine(_root, "data"));
+        psi.ArgumentList.Add("--StateDirectory=" + Path.Combine(_root, "state"));
+        psi.ArgumentList.Add("--CacheDirectory=" + Path.Combine(_root, "cache"));
+        // The built-in server is what once took the signal for itself; a free port keeps runs apart.
+        psi.ArgumentList.Add("--BuiltInThemesPort=0");
+        psi.ArgumentList.Add("--ExitAfterSeconds=60");
+        using var app = Process.Start(psi)!;
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var menuShown = new ManualResetEventSlim();
+        app.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                log.Enqueue(line);
+                if (line.Contains("Scene opened: MainMenu", StringComparison.Ordinal))
+                {
+                    menuShown.Set();
+                }
+            }
+        };
+        app.BeginOutputReadLine();
+        var errors = app.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(menuShown.Wait(30_000), string.Join('\n', log));
+            using (var kill = Process.Start("kill", ["-TERM", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(app.WaitForExit(10_000), "the app ends soon after SIGTERM:\n" + string.Join('\n', log));
+            app.WaitForExit();
+            Assert.True(app.ExitCode == 0, string.Join('\n', log) + errors.Result);
+            Assert.Contains(log, l => l.Contains("Asked to stop by SIGTERM; ending the run.", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (!app.HasExited)
+            {
+                app.Kill();
+            }
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
@@ -32,6 +33,8 @@ public sealed class DesktopHost : IDisposable
     private bool _afterShotTaken;
     private int _shotIndex;
     private bool _disposed;
+    private readonly PosixSignalRegistration[] _stopSignals;
+    private volatile string? _stopSignal;
 
     public DesktopHost(IConfiguration settings, IPreferenceStore prefs, ILoggerFactory loggers, DesktopHostOptions? options = null)
     {
@@ -74,6 +77,7 @@ public sealed class DesktopHost : IDisposable
         Audio.Sources = () => Game.ActiveScene?.FindObjectsOfType<AudioSource>() ?? [];
         Game.Services.Register(Audio);
         Game.AfterRender3D += () => _audioOutput.Pump(Audio);
+        _stopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
         _log.LogInformation("Window open: {Width} x {Height}, audio output {Audio}.", Renderer.Width, Renderer.Height, _audioOutput.Name);
     }
 
@@ -157,6 +161,11 @@ public sealed class DesktopHost : IDisposable
         {
             end = true;
         }
+        else if (_stopSignal is { } signal)
+        {
+            _log.LogInformation("Asked to stop by {Signal}; ending the run.", signal);
+            end = true;
+        }
 
         if (end && Renderer.ScreenshotsPending)
         {
@@ -186,10 +195,30 @@ public sealed class DesktopHost : IDisposable
         }
 
         _disposed = true;
+        foreach (var registration in _stopSignals)
+        {
+            registration.Dispose();
+        }
+
         Device.Close();
         _audioOutput.Dispose();
         Renderer.Dispose();
         RL.CloseWindow();
+    }
+
+    /// <summary>
+    /// Ctrl+C and a session's SIGTERM end the run at the end of a frame like closing the window; a
+    /// second one while that has not happened (a frame that hangs) ends the process the usual way.
+    /// </summary>
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        if (_stopSignal is not null)
+        {
+            return;
+        }
+
+        _stopSignal = context.Signal.ToString();
+        context.Cancel = true;
     }
 
     private IAudioOutput NullOutput(Stopwatch clock)
