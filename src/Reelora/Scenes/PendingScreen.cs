@@ -1,7 +1,6 @@
 using System.Numerics;
 using Reelora.Art;
 using Reelora.Engine.Core;
-using Reelora.Engine.Platform;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.UI;
 using Reelora.Shell;
@@ -53,14 +52,7 @@ public static class PendingScreen
 /// <summary>Leaves a stand-in screen for the main menu, in portrait, as the theme screen's Home does.</summary>
 public sealed class PendingScreenExit : Behaviour
 {
-    public void Home()
-    {
-        var game = Game!;
-        game.Device.Orientation = ScreenOrientation.Portrait;
-        game.Prefs.SetInt(PrefKeys.MenuLevel, 0);
-        game.Prefs.SetString(PrefKeys.Level, ScreenCodes.MainMenu);
-        game.LoadScene(SceneNames.LoadingScreen);
-    }
+    public void Home() => ThemeLoader.AssetBundleLoader.GoHome(Game!);
 
     public override void Update()
     {

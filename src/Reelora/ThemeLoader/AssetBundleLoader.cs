@@ -229,9 +229,11 @@ public sealed class AssetBundleLoader : Behaviour
 
     public void ReloadLevel() => Game!.LoadScene(SceneNames.LevelLoader);
 
-    public void HomeLevel()
+    public void HomeLevel() => GoHome(Game!);
+
+    /// <summary>The main menu, in portrait, through the loading screen.</summary>
+    internal static void GoHome(Game game)
     {
-        var game = Game!;
         game.Device.Orientation = ScreenOrientation.Portrait;
         game.Prefs.SetInt(PrefKeys.MenuLevel, 0);
         game.Prefs.SetString(PrefKeys.Level, ScreenCodes.MainMenu);

@@ -17,21 +17,12 @@ public sealed class AppWindowTests : IDisposable
     public void The_app_opens_on_the_start_up_screen_and_reaches_the_main_menu()
     {
         string shots = Path.Combine(_root, "shots");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(ChildProgram.LocateApp());
-        psi.ArgumentList.Add("--AppDataDirectory=" + Path.Combine(_root, "data"));
-        psi.ArgumentList.Add("--StateDirectory=" + Path.Combine(_root, "state"));
-        psi.ArgumentList.Add("--CacheDirectory=" + Path.Combine(_root, "cache"));
-        psi.ArgumentList.Add("--ScreenshotDir=" + shots);
-        // No theme is opened here: point at a closed port rather than building the built-in themes.
-        psi.ArgumentList.Add("--ThemeBaseUrl=http://127.0.0.1:9");
-        psi.ArgumentList.Add("--ScreenshotAfterSeconds=2");
-        psi.ArgumentList.Add("--ExitAfterSeconds=7");
+        var psi = AppStart(
+            "--ScreenshotDir=" + shots,
+            // No theme is opened here: point at a closed port rather than building the built-in themes.
+            "--ThemeBaseUrl=http://127.0.0.1:9",
+            "--ScreenshotAfterSeconds=2",
+            "--ExitAfterSeconds=7");
         using var app = Process.Start(psi)!;
         var output = app.StandardOutput.ReadToEndAsync();
         var errors = app.StandardError.ReadToEndAsync();
@@ -67,19 +58,10 @@ public sealed class AppWindowTests : IDisposable
     [DisplayFact]
     public void A_stop_signal_ends_the_app_like_closing_its_window_while_it_serves_the_built_in_themes()
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(ChildProgram.LocateApp());
-        psi.ArgumentList.Add("--AppDataDirectory=" + Path.Combine(_root, "data"));
-        psi.ArgumentList.Add("--StateDirectory=" + Path.Combine(_root, "state"));
-        psi.ArgumentList.Add("--CacheDirectory=" + Path.Combine(_root, "cache"));
-        // The built-in server is what once took the signal for itself; a free port keeps runs apart.
-        psi.ArgumentList.Add("--BuiltInThemesPort=0");
-        psi.ArgumentList.Add("--ExitAfterSeconds=60");
+        var psi = AppStart(
+            // The built-in server is what once took the signal for itself; a free port keeps runs apart.
+            "--BuiltInThemesPort=0",
+            "--ExitAfterSeconds=60");
         using var app = Process.Start(psi)!;
         var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var menuShown = new ManualResetEventSlim();
@@ -116,5 +98,26 @@ public sealed class AppWindowTests : IDisposable
                 app.Kill();
             }
         }
+    }
+
+    /// <summary>The app with its own folders under this test's root, and the given settings.</summary>
+    private ProcessStartInfo AppStart(params string[] settings)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(ChildProgram.LocateApp());
+        psi.ArgumentList.Add("--AppDataDirectory=" + Path.Combine(_root, "data"));
+        psi.ArgumentList.Add("--StateDirectory=" + Path.Combine(_root, "state"));
+        psi.ArgumentList.Add("--CacheDirectory=" + Path.Combine(_root, "cache"));
+        foreach (var setting in settings)
+        {
+            psi.ArgumentList.Add(setting);
+        }
+
+        return psi;
     }
 }
