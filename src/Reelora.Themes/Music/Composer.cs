@@ -3,7 +3,7 @@ using Reelora.Themes.Authoring;
 namespace Reelora.Themes.Music;
 
 /// <summary>
-/// Composes and renders a theme tune from its <see cref="TuneSpec"/>: a short intro of harmony and
+/// Composes and renders a theme tune from its <see cref="TunePlan"/>: a short intro of harmony and
 /// rhythm, then two-bar melodic phrases in an A A' B A form over the progression, then a cadence on
 /// the tonic and a fade. Motifs are stored relative to each bar's chord, so a phrase sung again over
 /// other chords follows the harmony.
@@ -13,45 +13,45 @@ public static class Composer
     public const int SampleRate = 22050;
     public const int Channels = 2;
 
-    public static byte[] RenderWav(TuneSpec spec, double seconds = 40)
+    public static byte[] RenderWav(TunePlan plan, double seconds = 40)
     {
-        var samples = Render(spec, seconds);
+        var samples = Render(plan, seconds);
         return WavFile.Encode(samples, SampleRate, Channels);
     }
 
     /// <summary>Interleaved stereo samples of about <paramref name="seconds"/> seconds.</summary>
-    public static float[] Render(TuneSpec spec, double seconds)
+    public static float[] Render(TunePlan plan, double seconds)
     {
-        double beat = 60.0 / spec.Bpm;
-        int beatsPerBar = spec.BeatsPerBar;
+        double beat = 60.0 / plan.Bpm;
+        int beatsPerBar = plan.BeatsPerBar;
         double bar = beat * beatsPerBar;
         int bars = Math.Max(8, (int)Math.Round((seconds - 1.5) / bar));
         double length = bars * bar + 2.5;
-        var synth = new Synth(SampleRate, length, spec.Seed ^ 0x5EEDUL);
-        var rng = new Rng(spec.Seed);
+        var synth = new Synth(SampleRate, length, plan.Seed ^ 0x5EEDUL);
+        var rng = new Rng(plan.Seed);
 
         int intro = bars >= 12 ? 2 : 1;
         int outro = 2;
         int melodyBars = bars - intro - outro;
-        var motifA = Motif(spec, rng);
-        var motifA2 = Vary(spec, motifA, rng);
-        var motifB = Motif(spec, rng);
+        var motifA = Motif(plan, rng);
+        var motifA2 = Vary(plan, motifA, rng);
+        var motifB = Motif(plan, rng);
         var form = new[] { motifA, motifA2, motifB, motifA };
 
         for (int b = 0; b < bars; b++)
         {
             double t0 = b * bar;
-            int chord = spec.Progression[b % spec.Progression.Length];
+            int chord = plan.Progression[b % plan.Progression.Length];
             bool isOutro = b >= bars - outro;
             if (isOutro)
             {
                 chord = 0;
             }
 
-            Harmony(spec, synth, t0, bar, beat, chord, b, isOutro);
-            Bass(spec, synth, t0, beat, chord, isOutro && b == bars - 1);
-            Drums(spec, synth, t0, beat, b, bars, intro);
-            if (spec.OceanWash && b % 2 == 0)
+            Harmony(plan, synth, t0, bar, beat, chord, b, isOutro);
+            Bass(plan, synth, t0, beat, chord, isOutro && b == bars - 1);
+            Drums(plan, synth, t0, beat, b, bars, intro);
+            if (plan.OceanWash && b % 2 == 0)
             {
                 synth.Hit(Drum.Wash, t0, 1f);
             }
@@ -63,32 +63,32 @@ public static class Composer
                 var motif = form[phrase % form.Length];
                 var half = motif[m % 2];
                 bool bPhrase = ReferenceEquals(motif, motifB);
-                PlayBar(spec, synth, t0, beat, chord, half, spec.Lead, 0.5f, 12, pan: -0.1f);
-                if (spec.Answer is { } answer && bPhrase)
+                PlayBar(plan, synth, t0, beat, chord, half, plan.Lead, 0.5f, 12, pan: -0.1f);
+                if (plan.Answer is { } answer && bPhrase)
                 {
-                    PlayBar(spec, synth, t0, beat, chord, half.Select(n => n with { Degree = n.Degree - 2 }).ToArray(), answer, 0.28f, 0, pan: 0.35f);
+                    PlayBar(plan, synth, t0, beat, chord, half.Select(n => n with { Degree = n.Degree - 2 }).ToArray(), answer, 0.28f, 0, pan: 0.35f);
                 }
             }
             else if (isOutro && b == bars - outro)
             {
                 // Cadence: the lead settles on the tonic over the last two bars.
-                synth.Note(spec.Lead, t0, bar * 2 - beat, Pitch(spec, 0, 12), 0.45f, -0.1f);
+                synth.Note(plan.Lead, t0, bar * 2 - beat, Pitch(plan, 0, 12), 0.45f, -0.1f);
             }
         }
 
-        synth.Reverb(spec.Reverb);
+        synth.Reverb(plan.Reverb);
         return synth.Finish(2.5);
     }
 
     private readonly record struct Step(double Start, double Length, int Degree, bool Rest);
 
-    private static Step[][] Motif(TuneSpec spec, Rng rng)
+    private static Step[][] Motif(TunePlan plan, Rng rng)
     {
         var halves = new Step[2][];
         int degree = rng.Pick(new[] { 0, 2, 4 });
         for (int half = 0; half < 2; half++)
         {
-            var rhythm = PickRhythm(spec, rng);
+            var rhythm = PickRhythm(plan, rng);
             var steps = new List<Step>();
             double at = 0;
             for (int i = 0; i < rhythm.Length; i++)
@@ -120,20 +120,20 @@ public static class Composer
         return halves;
     }
 
-    private static Step[][] Vary(TuneSpec spec, Step[][] motif, Rng rng)
+    private static Step[][] Vary(TunePlan plan, Step[][] motif, Rng rng)
     {
-        var second = Motif(spec, rng)[1];
+        var second = Motif(plan, rng)[1];
         return new[] { motif[0], second };
     }
 
-    private static double[] PickRhythm(TuneSpec spec, Rng rng)
+    private static double[] PickRhythm(TunePlan plan, Rng rng)
     {
-        if (spec.Rhythms.Length > 0)
+        if (plan.Rhythms.Length > 0)
         {
-            return spec.Rhythms[rng.Int(0, spec.Rhythms.Length)];
+            return plan.Rhythms[rng.Int(0, plan.Rhythms.Length)];
         }
 
-        return spec.BeatsPerBar == 3
+        return plan.BeatsPerBar == 3
             ? rng.Pick(new[] { new[] { 1.0, 1, 1 }, new[] { 2.0, 1 }, new[] { 1.5, 0.5, 1 }, new[] { 1.0, 0.5, 0.5, 1 } })
             : rng.Pick(new[] { new[] { 1.0, 1, 1, 1 }, new[] { 1.5, 0.5, 1, 1 }, new[] { 0.5, 0.5, 1, 2 }, new[] { 1.0, 0.5, 0.5, 2 } });
     }
@@ -154,7 +154,7 @@ public static class Composer
         return octave + best;
     }
 
-    private static void PlayBar(TuneSpec spec, Synth synth, double t0, double beat, int chord, Step[] steps, Instrument voice, float gain, int octaveShift, float pan)
+    private static void PlayBar(TunePlan plan, Synth synth, double t0, double beat, int chord, Step[] steps, Instrument voice, float gain, int octaveShift, float pan)
     {
         foreach (var step in steps)
         {
@@ -165,75 +165,75 @@ public static class Composer
 
             double start = t0 + step.Start * beat;
             double accent = Math.Abs(step.Start - Math.Round(step.Start)) < 1e-6 ? 1.0 : 0.82;
-            synth.Note(voice, start, step.Length * beat * 0.92, Pitch(spec, chord + step.Degree, octaveShift), gain * (float)accent, pan);
+            synth.Note(voice, start, step.Length * beat * 0.92, Pitch(plan, chord + step.Degree, octaveShift), gain * (float)accent, pan);
         }
     }
 
-    private static double Pitch(TuneSpec spec, int degree, int octaveShift)
+    private static double Pitch(TunePlan plan, int degree, int octaveShift)
     {
-        int n = spec.Scale.Length;
+        int n = plan.Scale.Length;
         int octave = (int)Math.Floor((double)degree / n);
         int index = degree - octave * n;
-        return Synth.MidiToHz(spec.Root + octaveShift + octave * 12 + spec.Scale[index]);
+        return Synth.MidiToHz(plan.Root + octaveShift + octave * 12 + plan.Scale[index]);
     }
 
-    private static void Harmony(TuneSpec spec, Synth synth, double t0, double bar, double beat, int chord, int barIndex, bool outro)
+    private static void Harmony(TunePlan plan, Synth synth, double t0, double bar, double beat, int chord, int barIndex, bool outro)
     {
-        if (spec.Pad is { } pad)
+        if (plan.Pad is { } pad)
         {
             foreach (int tone in new[] { 0, 2, 4 })
             {
-                synth.Note(pad, t0, bar * 0.98, Pitch(spec, chord + tone, 0), 0.11f, tone == 2 ? 0.3f : -0.2f);
+                synth.Note(pad, t0, bar * 0.98, Pitch(plan, chord + tone, 0), 0.11f, tone == 2 ? 0.3f : -0.2f);
             }
         }
 
-        if (spec.Drone is { } drone && barIndex % 2 == 0)
+        if (plan.Drone is { } drone && barIndex % 2 == 0)
         {
-            synth.Note(drone, t0, bar * 2, Pitch(spec, 0, -12), 0.1f, -0.3f);
-            synth.Note(drone, t0 + beat, bar * 2 - beat, Pitch(spec, 4, -12), 0.07f, 0.3f);
+            synth.Note(drone, t0, bar * 2, Pitch(plan, 0, -12), 0.1f, -0.3f);
+            synth.Note(drone, t0 + beat, bar * 2 - beat, Pitch(plan, 4, -12), 0.07f, 0.3f);
         }
 
-        if (spec.Arpeggio is { } arp && !outro)
+        if (plan.Arpeggio is { } arp && !outro)
         {
             int[] pattern = { 0, 2, 4, 7, 4, 2, 0, 4 };
-            int count = spec.BeatsPerBar * 2;
+            int count = plan.BeatsPerBar * 2;
             for (int i = 0; i < count; i++)
             {
-                synth.Note(arp, t0 + i * beat / 2, beat / 2 * 0.9, Pitch(spec, chord + pattern[i % pattern.Length], 0), 0.2f, 0.25f);
+                synth.Note(arp, t0 + i * beat / 2, beat / 2 * 0.9, Pitch(plan, chord + pattern[i % pattern.Length], 0), 0.2f, 0.25f);
             }
         }
     }
 
-    private static void Bass(TuneSpec spec, Synth synth, double t0, double beat, int chord, bool last)
+    private static void Bass(TunePlan plan, Synth synth, double t0, double beat, int chord, bool last)
     {
-        double root = Pitch(spec, chord, -24);
-        double fifth = Pitch(spec, chord + 4, -24);
-        var voice = spec.Bass;
+        double root = Pitch(plan, chord, -24);
+        double fifth = Pitch(plan, chord + 4, -24);
+        var voice = plan.Bass;
         const float g = 0.42f;
         if (last)
         {
-            synth.Note(voice, t0, beat * spec.BeatsPerBar, Pitch(spec, 0, -24), g);
+            synth.Note(voice, t0, beat * plan.BeatsPerBar, Pitch(plan, 0, -24), g);
             return;
         }
 
-        switch (spec.BassStyle)
+        switch (plan.BassStyle)
         {
             case BassStyle.Whole:
-                synth.Note(voice, t0, beat * spec.BeatsPerBar * 0.95, root, g);
+                synth.Note(voice, t0, beat * plan.BeatsPerBar * 0.95, root, g);
                 break;
             case BassStyle.RootFifth:
                 synth.Note(voice, t0, beat * 1.8, root, g);
                 synth.Note(voice, t0 + 2 * beat, beat * 1.8, fifth, g * 0.85f);
                 break;
             case BassStyle.Walking:
-                for (int i = 0; i < spec.BeatsPerBar; i++)
+                for (int i = 0; i < plan.BeatsPerBar; i++)
                 {
-                    synth.Note(voice, t0 + i * beat, beat * 0.85, Pitch(spec, chord + new[] { 0, 2, 4, 5 }[i % 4], -24), g * 0.9f);
+                    synth.Note(voice, t0 + i * beat, beat * 0.85, Pitch(plan, chord + new[] { 0, 2, 4, 5 }[i % 4], -24), g * 0.9f);
                 }
 
                 break;
             case BassStyle.Pulse:
-                for (int i = 0; i < spec.BeatsPerBar * 2; i++)
+                for (int i = 0; i < plan.BeatsPerBar * 2; i++)
                 {
                     synth.Note(voice, t0 + i * beat / 2, beat * 0.4, i % 4 == 3 ? fifth : root, g * (i % 2 == 0 ? 0.9f : 0.6f));
                 }
@@ -241,34 +241,34 @@ public static class Composer
                 break;
             case BassStyle.Waltz:
                 synth.Note(voice, t0, beat * 0.9, root, g);
-                for (int i = 1; i < spec.BeatsPerBar; i++)
+                for (int i = 1; i < plan.BeatsPerBar; i++)
                 {
-                    synth.Note(spec.Pad ?? Instrument.Piano, t0 + i * beat, beat * 0.6, Pitch(spec, chord + 2, -12), 0.12f, 0.2f);
-                    synth.Note(spec.Pad ?? Instrument.Piano, t0 + i * beat, beat * 0.6, Pitch(spec, chord + 4, -12), 0.12f, -0.2f);
+                    synth.Note(plan.Pad ?? Instrument.Piano, t0 + i * beat, beat * 0.6, Pitch(plan, chord + 2, -12), 0.12f, 0.2f);
+                    synth.Note(plan.Pad ?? Instrument.Piano, t0 + i * beat, beat * 0.6, Pitch(plan, chord + 4, -12), 0.12f, -0.2f);
                 }
 
                 break;
         }
     }
 
-    private static void Drums(TuneSpec spec, Synth synth, double t0, double beat, int barIndex, int bars, int intro)
+    private static void Drums(TunePlan plan, Synth synth, double t0, double beat, int barIndex, int bars, int intro)
     {
-        int n = spec.BeatsPerBar;
+        int n = plan.BeatsPerBar;
         void H(Drum d, double at, float gain, float pan = 0) => synth.Hit(d, t0 + at * beat, gain, pan);
         bool fill = barIndex % 4 == 3;
         bool final = barIndex == bars - 1;
         if (final)
         {
-            if (spec.Drums != DrumStyle.None)
+            if (plan.Drums != DrumStyle.None)
             {
-                H(spec.Drums is DrumStyle.Tabla or DrumStyle.Devotional ? Drum.TablaGe : Drum.Kick, 0, 0.8f);
-                H(spec.Drums is DrumStyle.Sleigh ? Drum.Sleigh : Drum.Crash, 0, 0.6f);
+                H(plan.Drums is DrumStyle.Tabla or DrumStyle.Devotional ? Drum.TablaGe : Drum.Kick, 0, 0.8f);
+                H(plan.Drums is DrumStyle.Sleigh ? Drum.Sleigh : Drum.Crash, 0, 0.6f);
             }
 
             return;
         }
 
-        switch (spec.Drums)
+        switch (plan.Drums)
         {
             case DrumStyle.Pop:
                 H(Drum.Kick, 0, 0.9f); H(Drum.Kick, 2, 0.85f); H(Drum.Kick, 2.5, 0.5f);

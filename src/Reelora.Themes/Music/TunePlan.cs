@@ -4,7 +4,7 @@ namespace Reelora.Themes.Music;
 /// How one theme's tune is composed: pulse, key and scale, harmony, the voices, and the styles of
 /// the bass and the percussion. The melody itself is composed from these and <see cref="Seed"/>.
 /// </summary>
-public sealed record TuneSpec
+public sealed record TunePlan
 {
     public required string ThemeId { get; init; }
 
