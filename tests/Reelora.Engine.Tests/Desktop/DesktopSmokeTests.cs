@@ -13,7 +13,7 @@ using Color = Reelora.Engine.Core.Color;
 namespace Reelora.Engine.Tests.Desktop;
 
 /// <summary>
-/// Opens the real window (one at a time: raylib has a single window per process) and checks
+/// Opens the real window (once: raylib has a single window per process) and checks
 /// what it shows through the renderer's own screenshot and read-back.
 /// </summary>
 public sealed class DesktopSmokeTests : IDisposable
@@ -45,10 +45,24 @@ public sealed class DesktopSmokeTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
+    /// <summary>
+    /// One window for the whole class: a window opened again after one was closed in the same
+    /// process can call into GL libraries that were unloaded with the first (it crashed the test
+    /// host now and then under load), and the app never does it.
+    /// </summary>
     [DisplayFact]
-    public void The_window_shows_a_lit_cube_an_upright_textured_quad_on_the_right_and_crisp_text()
+    public void The_window_draws_the_scene_reads_back_a_target_follows_the_orientation_and_quits()
     {
         using var host = Host(new Dictionary<string, string?> { ["ScreenshotAfterSeconds"] = "0" });
+        ShowsALitCubeAnUprightTexturedQuadOnTheRightAndCrispText(host);
+        ReadsBackATargetTopRowFirstAndFollowsTheOrientation(host);
+
+        host.Device.Quit();
+        Assert.False(host.RunFrame());
+    }
+
+    private void ShowsALitCubeAnUprightTexturedQuadOnTheRightAndCrispText(DesktopHost host)
+    {
         host.Game.RegisterScene("Smoke", scene =>
         {
             AddCamera(scene, Background);
@@ -102,15 +116,10 @@ public sealed class DesktopSmokeTests : IDisposable
         {
             Assert.Equal(DesktopHost.WindowTitle, name);
         }
-
-        host.Device.Quit();
-        Assert.False(host.RunFrame());
     }
 
-    [DisplayFact]
-    public void A_render_target_reads_back_top_row_first_and_the_window_follows_the_orientation()
+    private static void ReadsBackATargetTopRowFirstAndFollowsTheOrientation(DesktopHost host)
     {
-        using var host = Host();
         host.Game.RegisterScene("Halves", scene =>
         {
             AddCamera(scene, new Color(0, 0, 1));

@@ -20,7 +20,9 @@ namespace Reelora.Engine.Hosting.Desktop;
 /// input, the raylib renderer, and the audio mixer on the sound device, or on a null output paced
 /// by the real clock where there is none. Closing the window or <see cref="IDevice.Quit"/> ends
 /// <see cref="Run"/> after the frame in which it happened. Settings: see <see cref="DesktopHostOptions"/>.
-/// Only one desktop host can exist at a time (raylib has one window per process).
+/// Only one desktop host can exist at a time (raylib has one window per process), and a process
+/// should open it once: a window opened again after a close can call into GL libraries unloaded
+/// with the first.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
