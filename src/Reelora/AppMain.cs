@@ -21,10 +21,10 @@ public static class AppMain
         var log = loggers.CreateLogger(EngineLogging.Category);
         log.LogInformation("Reelora starting; app data in {Dir}", paths.DataDirectory);
         var prefs = new FilePreferenceStore(paths.PreferencesFile, log);
-        using var embedded = string.IsNullOrWhiteSpace(settings["ThemeBaseUrl"]) ? EmbeddedThemeServer.Start(paths, log, BuiltInThemesPort(settings, log)) : null;
+        using var embedded = string.IsNullOrWhiteSpace(settings[ShellSettings.ThemeBaseUrl]) ? EmbeddedThemeServer.Start(settings, paths, log) : null;
         if (embedded is not null)
         {
-            settings["ThemeBaseUrl"] = embedded.BaseUrl;
+            settings[ShellSettings.ThemeBaseUrl] = embedded.BaseUrl;
         }
 
         DesktopHost host;
@@ -46,22 +46,5 @@ public static class AppMain
         }
 
         return 0;
-    }
-
-    private static int BuiltInThemesPort(Microsoft.Extensions.Configuration.IConfiguration settings, ILogger log)
-    {
-        var text = settings["BuiltInThemesPort"];
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return EmbeddedThemeServer.DefaultPort;
-        }
-
-        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) && port <= 65535)
-        {
-            return port;
-        }
-
-        log.LogWarning("BuiltInThemesPort '{Text}' is not a port number; using {Port}.", text, EmbeddedThemeServer.DefaultPort);
-        return EmbeddedThemeServer.DefaultPort;
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Settings;
 using Reelora.Themes.Serving;
@@ -34,13 +36,15 @@ public sealed class EmbeddedThemeServer : IDisposable
     /// <summary>The build of missing bundles; complete when nothing had to be built.</summary>
     public Task Build { get; }
 
+    /// <summary>The setting that names the port; without it, <see cref="DefaultPort"/>.</summary>
+    public const string PortSetting = "BuiltInThemesPort";
+
     /// <summary>The port tried first when the settings name none.</summary>
     public const int DefaultPort = 47615;
 
-    public static EmbeddedThemeServer Start(AppPaths paths, ILogger log, int port = DefaultPort)
+    public static EmbeddedThemeServer Start(IConfiguration settings, AppPaths paths, ILogger log)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(port);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, 65535);
+        int port = PortFrom(settings, log);
         var folder = Path.Combine(paths.CacheDirectory, "themes");
         Directory.CreateDirectory(folder);
         var build = Task.Run(() =>
@@ -62,6 +66,23 @@ public sealed class EmbeddedThemeServer : IDisposable
         var server = Listen(folder, port, build, log);
         log.LogInformation("Serving the built-in themes at {Url}.", server.BaseUrl);
         return new EmbeddedThemeServer(server, build, folder);
+    }
+
+    private static int PortFrom(IConfiguration settings, ILogger log)
+    {
+        var text = settings[PortSetting];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return DefaultPort;
+        }
+
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535)
+        {
+            return port;
+        }
+
+        log.LogWarning("{Setting} '{Text}' is not a port number; using {Port}.", PortSetting, text, DefaultPort);
+        return DefaultPort;
     }
 
     /// <summary>Serves <paramref name="folder"/> on <paramref name="port"/>, or on a free port when that one is taken.</summary>

@@ -33,6 +33,14 @@ public class RoutineTests
         return (host, runner);
     }
 
+    private static IEnumerator<Wait> Forever(Runner self)
+    {
+        while (true)
+        {
+            yield return Wait.NextFrame;
+        }
+    }
+
     [Fact]
     public void The_first_step_runs_at_once_and_each_wait_resumes_on_its_own_frame()
     {
@@ -127,16 +135,8 @@ public class RoutineTests
     public void Leaving_the_scene_ends_routines_and_repeating_calls()
     {
         int calls = 0;
-        var (host, r) = Open(self => Forever(self));
+        var (host, r) = Open(Forever);
         using var _ = host;
-
-        static IEnumerator<Wait> Forever(Runner self)
-        {
-            while (true)
-            {
-                yield return Wait.NextFrame;
-            }
-        }
 
         r.InvokeRepeating(() => calls++, 0f, 0.2f);
         host.Game.RegisterScene("Other", _ => { });
@@ -154,16 +154,8 @@ public class RoutineTests
     public void Repeating_calls_go_on_while_the_object_is_inactive_but_routines_stop()
     {
         int calls = 0;
-        var (host, r) = Open(self => Forever(self));
+        var (host, r) = Open(Forever);
         using var _ = host;
-
-        static IEnumerator<Wait> Forever(Runner self)
-        {
-            while (true)
-            {
-                yield return Wait.NextFrame;
-            }
-        }
 
         host.RunFrames(1);
         r.InvokeRepeating(() => calls++, 0.1f, 0.1f);
