@@ -22,6 +22,9 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The scene whose component sets hold this component.</summary>
+    internal Scene? RegisteredIn { get; set; }
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     internal void Attach(GameObject owner) => _gameObject = owner;
@@ -38,6 +41,7 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy._gameObject = owner;
         copy.IsDestroyed = false;
+        copy.RegisteredIn = null;
         copy.ResetRuntimeState();
         return copy;
     }

@@ -10,18 +10,27 @@ namespace Reelora.Engine.Core;
 /// The engine: one scene at a time and the frame loop that drives it.
 ///
 /// Each call of <see cref="RunFrame"/> runs one frame in this order:
-///  1. input: the host fills <see cref="Input"/>; behaviours implementing <see cref="IInputStage"/> dispatch it (UI pointer events);
-///  2. pending starts, then fixed updates: as many 0.02 s steps of scaled time as are due (at most
-///     <see cref="GameTime.MaximumDeltaTime"/> worth), each running <see cref="Behaviour.FixedUpdate"/>, the physics step, then <see cref="FixedStep"/>;
-///  3. pending starts, then <see cref="Behaviour.Update"/> on every active and enabled behaviour;
-///  4. routines waiting on the next frame, on seconds or on a condition, then repeating calls;
-///  5. camera stage: behaviours implementing <see cref="ICameraStage"/> (camera path drivers);
-///  6. late work: <see cref="Behaviour.LateUpdate"/>;
-///  7. render 3D through the main camera, then <see cref="AfterRender3D"/> (recorder capture);
-///  8. render UI: <see cref="IDraw2DStage"/> behaviours by draw order;
-///  9. routines waiting on the end of the frame;
-/// 10. the scene switch, if <see cref="LoadScene"/> asked for one this frame.
-/// A fault in any hook or routine is logged and ends only that hook or routine.
+///  1. time: the host's clock gives the frame's start; scaled and unscaled frame times follow;
+///  2. input: the host fills <see cref="Input"/>; behaviours implementing <see cref="IInputStage"/> dispatch it (UI pointer events);
+///  3. pending starts, then fixed updates: as many 0.02 s steps of scaled time as are due (at most
+///     <see cref="GameTime.MaximumDeltaTime"/> worth), each running <see cref="Behaviour.FixedUpdate"/>
+///     and then the <see cref="FixedStepSystems"/> (physics);
+///  4. pending starts, then <see cref="Behaviour.Update"/> on every active and enabled behaviour;
+///  5. routines waiting on the next frame, on seconds or on a condition, then repeating calls;
+///  6. camera stage: behaviours implementing <see cref="ICameraStage"/> (camera path drivers);
+///  7. late work: <see cref="Behaviour.LateUpdate"/>;
+///  8. render 3D through the main camera, into the window or into <see cref="CameraTarget"/>;
+///     then <see cref="AfterRender3D"/> (the recorder's capture of that target); with a target,
+///     the window then shows it scaled;
+///  9. render UI: <see cref="IDraw2DStage"/> behaviours by draw order, then the frame is presented;
+/// 10. routines waiting on the end of the frame;
+/// 11. the scene switch, if <see cref="LoadScene"/> asked for one this frame: the old scene's
+///     objects are destroyed and the new scene is built, so the next frame is the new scene's first.
+/// Hooks run in the order in which their behaviours joined the scene. A fault in any hook or
+/// routine is logged and ends only that hook or routine.
+///
+/// Destroying an object takes effect at once, also inside another behaviour's hook: it gets no
+/// further hooks, is gone from searches and from its parent, and a stage that is running skips it.
 /// </summary>
 public sealed class Game
 {
@@ -35,6 +44,20 @@ public sealed class Game
     private double _fixedAccumulator;
     private double _lastFrameStart = double.NaN;
     private double _sceneStartTime;
+    private double _frameEndTime;
+    private readonly List<IFixedStepSystem> _fixedSystems = new();
+    private readonly List<(Behaviour Behaviour, IDraw2DStage Stage, int Index)> _drawers = new();
+    private IDraw2D? _draw;
+
+    private enum Hook
+    {
+        Input,
+        FixedUpdate,
+        Update,
+        Camera,
+        LateUpdate,
+        Draw2D,
+    }
 
     public Game(GameSetup setup)
     {
@@ -45,6 +68,7 @@ public sealed class Game
         Prefs = setup.Prefs;
         Log = setup.Log;
         Settings = setup.Settings;
+        AddFixedStepSystem(new Physics.PhysicsSystem());
     }
 
     /// <summary>The game running the current frame on this thread (also while a scene is built).</summary>
@@ -74,8 +98,17 @@ public sealed class Game
     /// <summary>Runs after the 3D pass of each frame, before the UI (the recorder's capture point).</summary>
     public event Action? AfterRender3D;
 
-    /// <summary>Runs after each fixed update pass with the step length (physics).</summary>
-    public event Action<Scene, float>? FixedStep;
+    /// <summary>
+    /// When set, the 3D pass renders the main camera into this target instead of the window (a
+    /// recording size such as 1080 x 1920); the window then shows it scaled and letterboxed, with
+    /// the UI drawn over it. Who reads the pixels back does so in <see cref="AfterRender3D"/>.
+    /// </summary>
+    public RenderTarget? CameraTarget { get; set; }
+
+    /// <summary>Systems stepped after the behaviours' fixed updates at each fixed step, in the order added (physics first).</summary>
+    public IReadOnlyList<IFixedStepSystem> FixedStepSystems => _fixedSystems;
+
+    public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system ?? throw new ArgumentNullException(nameof(system)));
 
     /// <summary>Runs after each scene switch with the new scene.</summary>
     public event Action<Scene>? SceneOpened;
@@ -146,6 +179,37 @@ public sealed class Game
 
     private void RunFrameCore()
     {
+        BeginFrameTime();
+        var scene = ActiveScene;
+        InputStage(scene);
+        if (scene is not null && !scene.IsUnloaded)
+        {
+            FixedUpdateStage(scene);
+        }
+
+        Time.Time = _frameEndTime;
+        Time.SceneTime = Time.Time - _sceneStartTime;
+        if (scene is not null && !scene.IsUnloaded)
+        {
+            UpdateStage(scene);
+            scene.Routines.RunFrameStage();
+            CameraStage(scene);
+            LateUpdateStage(scene);
+        }
+
+        Render3DStage(scene);
+        Render2DStage(scene);
+        Renderer.EndFrame();
+        scene?.Routines.RunEndOfFrameStage();
+        scene?.CompactComponentSets();
+        if (_pendingScene is not null)
+        {
+            SwitchScene();
+        }
+    }
+
+    private void BeginFrameTime()
+    {
         double now = _clock.BeginFrame(Device.TargetFrameRate);
         double unscaled = double.IsNaN(_lastFrameStart) ? 0 : Math.Max(0, now - _lastFrameStart);
         _lastFrameStart = now;
@@ -155,120 +219,184 @@ public sealed class Game
         t.DeltaTime = (float)(unscaled * t.TimeScale);
         t.UnscaledTime += unscaled;
         t.RealtimeSinceStartup = now;
-        double frameEndTime = t.Time + t.DeltaTime;
+        _frameEndTime = t.Time + t.DeltaTime;
+    }
 
-        // 1. input
+    private void InputStage(Scene? scene)
+    {
         Input.BeginFrame();
         _inputSource.Poll(Input);
-        var scene = ActiveScene;
-        if (scene is not null)
+        if (scene is null)
         {
-            ForEachStage<IInputStage>(scene, "OnInputStage", s => s.OnInputStage());
+            return;
         }
 
-        // 2. fixed updates
-        if (scene is not null && !scene.IsUnloaded)
+        foreach (var stage in scene.ComponentsOfType<IInputStage>())
         {
-            scene.RunPendingStarts();
-            _fixedAccumulator += Math.Min(t.DeltaTime, t.MaximumDeltaTime);
-            double fixedTime = t.Time;
-            t.InFixedStep = true;
-            while (_fixedAccumulator >= t.FixedDeltaTime - 1e-9 && t.FixedDeltaTime > 0)
+            if (stage is Behaviour b && b.Started && b.IsActiveAndEnabled)
             {
-                _fixedAccumulator -= t.FixedDeltaTime;
-                fixedTime += t.FixedDeltaTime;
-                t.Time = fixedTime;
-                foreach (var b in scene.Behaviours.ToArray())
-                {
-                    if (b.Started && b.IsActiveAndEnabled)
-                    {
-                        SafeCall(b, nameof(Behaviour.FixedUpdate), b.FixedUpdate);
-                    }
-                }
-
-                Physics.PhysicsWorld.Step(scene, t.FixedDeltaTime);
-                FixedStep?.Invoke(scene, t.FixedDeltaTime);
+                CallHook(b, Hook.Input);
             }
-
-            t.InFixedStep = false;
         }
+    }
 
-        t.Time = frameEndTime;
-        t.SceneTime = t.Time - _sceneStartTime;
-
-        if (scene is not null && !scene.IsUnloaded)
+    private void FixedUpdateStage(Scene scene)
+    {
+        var t = Time;
+        scene.RunPendingStarts();
+        _fixedAccumulator += Math.Min(t.DeltaTime, t.MaximumDeltaTime);
+        double fixedTime = t.Time;
+        t.InFixedStep = true;
+        while (_fixedAccumulator >= t.FixedDeltaTime - 1e-9 && t.FixedDeltaTime > 0)
         {
-            // 3. updates
-            scene.RunPendingStarts();
-            foreach (var b in scene.Behaviours.ToArray())
+            _fixedAccumulator -= t.FixedDeltaTime;
+            fixedTime += t.FixedDeltaTime;
+            t.Time = fixedTime;
+            foreach (var b in scene.Behaviours)
             {
                 if (b.Started && b.IsActiveAndEnabled)
                 {
-                    SafeCall(b, nameof(Behaviour.Update), b.Update);
+                    CallHook(b, Hook.FixedUpdate);
                 }
             }
 
-            // 4. routines on frames and seconds
-            scene.Routines.RunFrameStage();
-
-            // 5. camera stage
-            ForEachStage<ICameraStage>(scene, "OnCameraStage", s => s.OnCameraStage());
-
-            // 6. late work
-            foreach (var b in scene.Behaviours.ToArray())
+            foreach (var system in _fixedSystems)
             {
-                if (b.Started && b.IsActiveAndEnabled)
-                {
-                    SafeCall(b, nameof(Behaviour.LateUpdate), b.LateUpdate);
-                }
+                system.Step(scene, t.FixedDeltaTime);
             }
         }
 
-        // 7. and 8. rendering
+        t.InFixedStep = false;
+    }
+
+    private void UpdateStage(Scene scene)
+    {
+        scene.RunPendingStarts();
+        foreach (var b in scene.Behaviours)
+        {
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                CallHook(b, Hook.Update);
+            }
+        }
+    }
+
+    private void CameraStage(Scene scene)
+    {
+        foreach (var stage in scene.ComponentsOfType<ICameraStage>())
+        {
+            if (stage is Behaviour b && b.Started && b.IsActiveAndEnabled)
+            {
+                CallHook(b, Hook.Camera);
+            }
+        }
+    }
+
+    private void LateUpdateStage(Scene scene)
+    {
+        foreach (var b in scene.Behaviours)
+        {
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                CallHook(b, Hook.LateUpdate);
+            }
+        }
+    }
+
+    private void Render3DStage(Scene? scene)
+    {
         Renderer.BeginFrame();
+        var camera = scene is null ? null : Camera.FindMain(scene);
+        if (CameraTarget is { IsDisposed: false } target)
+        {
+            if (scene is not null)
+            {
+                Renderer.RenderScene(scene, camera, target);
+            }
+
+            AfterRender3D?.Invoke();
+            Renderer.Blit(target);
+            return;
+        }
+
         if (scene is not null)
         {
-            Renderer.RenderScene(scene, Camera.FindMain(scene));
+            Renderer.RenderScene(scene, camera);
         }
 
         AfterRender3D?.Invoke();
-        var draw = Renderer.Begin2D();
+    }
+
+    private void Render2DStage(Scene? scene)
+    {
+        _draw = Renderer.Begin2D();
         if (scene is not null)
         {
-            var drawers = scene.Behaviours
-                .Where(b => b.Started && b.IsActiveAndEnabled && b is IDraw2DStage)
-                .Select((b, i) => (B: b, S: (IDraw2DStage)b, I: i))
-                .OrderBy(x => x.S.DrawOrder).ThenBy(x => x.I)
-                .ToArray();
-            foreach (var (b, s, _) in drawers)
+            _drawers.Clear();
+            foreach (var stage in scene.ComponentsOfType<IDraw2DStage>())
             {
-                SafeCall(b, "Draw2D", () => s.Draw2D(draw));
+                if (stage is Behaviour { Started: true, IsActiveAndEnabled: true } b)
+                {
+                    _drawers.Add((b, stage, _drawers.Count));
+                }
             }
+
+            // Stable by draw order: equal orders keep the order in which they joined the scene.
+            _drawers.Sort(static (x, y) => x.Stage.DrawOrder != y.Stage.DrawOrder ? x.Stage.DrawOrder.CompareTo(y.Stage.DrawOrder) : x.Index.CompareTo(y.Index));
+            foreach (var (b, _, _) in _drawers)
+            {
+                CallHook(b, Hook.Draw2D);
+            }
+
+            _drawers.Clear();
         }
 
         Renderer.End2D();
-        Renderer.EndFrame();
-
-        // 9. end of frame
-        scene?.Routines.RunEndOfFrameStage();
-
-        // 10. scene switch
-        if (_pendingScene is not null)
-        {
-            SwitchScene();
-        }
+        _draw = null;
     }
 
-    private void ForEachStage<T>(Scene scene, string hook, Action<T> call) where T : class
+    /// <summary>Runs one hook; a method call per hook kind rather than a delegate per behaviour keeps the loop free of allocations.</summary>
+    private void CallHook(Behaviour b, Hook hook)
     {
-        foreach (var b in scene.Behaviours.ToArray())
+        try
         {
-            if (b is T stage && b.Started && b.IsActiveAndEnabled)
+            switch (hook)
             {
-                SafeCall(b, hook, () => call(stage));
+                case Hook.Input:
+                    ((IInputStage)b).OnInputStage();
+                    break;
+                case Hook.FixedUpdate:
+                    b.FixedUpdate();
+                    break;
+                case Hook.Update:
+                    b.Update();
+                    break;
+                case Hook.Camera:
+                    ((ICameraStage)b).OnCameraStage();
+                    break;
+                case Hook.LateUpdate:
+                    b.LateUpdate();
+                    break;
+                case Hook.Draw2D:
+                    ((IDraw2DStage)b).Draw2D(_draw!);
+                    break;
             }
         }
+        catch (Exception ex)
+        {
+            ReportFault(b, HookName(hook), ex);
+        }
     }
+
+    private static string HookName(Hook hook) => hook switch
+    {
+        Hook.Input => "OnInputStage",
+        Hook.FixedUpdate => nameof(Behaviour.FixedUpdate),
+        Hook.Update => nameof(Behaviour.Update),
+        Hook.Camera => "OnCameraStage",
+        Hook.LateUpdate => nameof(Behaviour.LateUpdate),
+        _ => "Draw2D",
+    };
 
     private void SwitchScene()
     {

@@ -10,7 +10,10 @@ namespace Reelora.Engine.Core;
 public sealed class Scene
 {
     private readonly List<GameObject> _roots = new();
-    private readonly List<Behaviour> _behaviours = new();
+    private readonly ComponentSet<Component> _all = new();
+    private readonly ComponentSet<Behaviour> _behaviours = new();
+    private readonly Dictionary<Type, IComponentSet> _sets = new();
+    private bool _unloading;
 
     internal Scene(string name, Game game)
     {
@@ -32,7 +35,29 @@ public sealed class Scene
 
     internal RoutineScheduler Routines { get; }
 
-    internal IReadOnlyList<Behaviour> Behaviours => _behaviours;
+    internal ComponentSet<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>
+    /// Every component of type <typeparamref name="T"/> (a class or an interface) in the scene,
+    /// active or not, kept up to date as components come and go; see <see cref="ComponentSet{T}"/>.
+    /// </summary>
+    public ComponentSet<T> ComponentsOfType<T>() where T : class
+    {
+        if (_sets.TryGetValue(typeof(T), out var found))
+        {
+            return (ComponentSet<T>)found;
+        }
+
+        var set = new ComponentSet<T>();
+        IComponentSet untyped = set;
+        foreach (var c in _all)
+        {
+            untyped.Add(c);
+        }
+
+        _sets[typeof(T)] = set;
+        return set;
+    }
 
     /// <summary>First active object with this name, depth first over the roots in order.</summary>
     public GameObject? Find(string name)
@@ -76,12 +101,24 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
-        if (c is not Behaviour b || _behaviours.Contains(b))
+        if (c.RegisteredIn == this)
         {
             return;
         }
 
-        _behaviours.Add(b);
+        c.RegisteredIn = this;
+        ((IComponentSet)_all).Add(c);
+        foreach (var set in _sets.Values)
+        {
+            set.Add(c);
+        }
+
+        if (c is not Behaviour b)
+        {
+            return;
+        }
+
+        ((IComponentSet)_behaviours).Add(b);
         if (IsLive)
         {
             WakeIfActive(b);
@@ -90,9 +127,29 @@ public sealed class Scene
 
     internal void Unregister(Component c, bool wasActive)
     {
-        if (c is not Behaviour b || !_behaviours.Remove(b))
+        if (c.RegisteredIn != this)
         {
             return;
+        }
+
+        c.RegisteredIn = null;
+        if (!_unloading)
+        {
+            ((IComponentSet)_all).Remove(c);
+            foreach (var set in _sets.Values)
+            {
+                set.Remove(c);
+            }
+        }
+
+        if (c is not Behaviour b)
+        {
+            return;
+        }
+
+        if (!_unloading)
+        {
+            ((IComponentSet)_behaviours).Remove(b);
         }
 
         if (b.EnabledNotified)
@@ -172,15 +229,26 @@ public sealed class Scene
     internal void GoLive()
     {
         IsLive = true;
-        foreach (var b in _behaviours.ToArray())
+        foreach (var b in _behaviours)
         {
             WakeIfActive(b);
         }
     }
 
+    /// <summary>Drops the entries of removed components; called between frames, when no enumeration runs.</summary>
+    internal void CompactComponentSets()
+    {
+        ((IComponentSet)_all).Compact();
+        ((IComponentSet)_behaviours).Compact();
+        foreach (var set in _sets.Values)
+        {
+            set.Compact();
+        }
+    }
+
     internal void RunPendingStarts()
     {
-        foreach (var b in _behaviours.ToArray())
+        foreach (var b in _behaviours)
         {
             if (b.Awoken && !b.Started && b.IsActiveAndEnabled)
             {
@@ -192,13 +260,21 @@ public sealed class Scene
 
     internal void Unload()
     {
+        // Every set is cleared below; removing entries one by one on the way would cost a search each.
+        _unloading = true;
         foreach (var root in _roots.ToArray())
         {
             GameObject.Destroy(root);
         }
 
         Routines.Clear();
-        _behaviours.Clear();
+        ((IComponentSet)_all).Clear();
+        ((IComponentSet)_behaviours).Clear();
+        foreach (var set in _sets.Values)
+        {
+            set.Clear();
+        }
+
         IsUnloaded = true;
         IsLive = false;
     }

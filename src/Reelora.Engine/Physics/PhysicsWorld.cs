@@ -10,10 +10,10 @@ public static class PhysicsWorld
 
     public static void Step(Scene scene, float dt)
     {
-        var floors = scene.FindObjectsOfType<FloorCollider>().ToArray();
-        foreach (var body in scene.FindObjectsOfType<Rigidbody>())
+        var floors = scene.ComponentsOfType<FloorCollider>();
+        foreach (var body in scene.ComponentsOfType<Rigidbody>())
         {
-            if (body.IsKinematic)
+            if (body.IsKinematic || body.IsDestroyed || !body.GameObject.ActiveInHierarchy)
             {
                 continue;
             }
@@ -32,6 +32,11 @@ public static class PhysicsWorld
             float? floorY = null;
             foreach (var f in floors)
             {
+                if (f.IsDestroyed || !f.GameObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
                 float y = f.Transform.Position.Y + body.RestHeight;
                 if (f.Covers(next) && t.Position.Y >= y - 1e-4f && next.Y < y && (floorY is null || y > floorY))
                 {

@@ -19,6 +19,16 @@ public sealed class Camera : Component
 
     public bool Enabled { get; set; } = true;
 
-    public static Camera? FindMain(Scene scene) =>
-        scene.FindObjectsOfType<Camera>().FirstOrDefault(c => c.IsMain && c.Enabled);
+    public static Camera? FindMain(Scene scene)
+    {
+        foreach (var c in scene.ComponentsOfType<Camera>())
+        {
+            if (c.IsMain && c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
 }

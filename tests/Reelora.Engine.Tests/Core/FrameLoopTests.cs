@@ -124,7 +124,7 @@ public class FrameLoopTests
         int fixedSteps = 0;
         host.Game.RegisterScene("S", scene => new GameObject("a", scene).AddComponent(new Probe { Journal = new() }));
         host.Open("S");
-        host.Game.FixedStep += (_, _) => fixedSteps++;
+        host.Game.AddFixedStepSystem(new CountingSystem(() => fixedSteps++));
         host.Game.Time.TimeScale = 0.5f;
         host.RunFrames(11);
 
@@ -181,5 +181,10 @@ public class FrameLoopTests
         Assert.Equal(0.0, host.Game.Time.SceneTime, 5);
         host.RunFrames(2);
         Assert.Equal(0.5, host.Game.Time.SceneTime, 5);
+    }
+
+    private sealed class CountingSystem(Action onStep) : IFixedStepSystem
+    {
+        public void Step(Scene scene, float dt) => onStep();
     }
 }
