@@ -14,11 +14,12 @@ public static class AppMain
 {
     public static int Run(string[] args)
     {
-        var settings = AppSettings.Load(args);
-        var paths = new AppPaths(settings);
+        var app = ReeloraApp.Identity;
+        var settings = AppSettings.Load(app, args);
+        var paths = new AppPaths(settings, app);
         Directory.CreateDirectory(paths.DataDirectory);
         using var loggers = EngineLogging.Create(paths.LogFile);
-        var log = loggers.CreateLogger(EngineLogging.Category);
+        var log = loggers.CreateLogger(app.LogCategory);
         log.LogInformation("Reelora starting; app data in {Dir}", paths.DataDirectory);
         var prefs = new FilePreferenceStore(paths.PreferencesFile, log);
         using var embedded = string.IsNullOrWhiteSpace(settings[ShellSettings.ThemeBaseUrl]) ? EmbeddedThemeServer.Start(settings, paths, log) : null;
@@ -30,7 +31,12 @@ public static class AppMain
         DesktopHost host;
         try
         {
-            host = new DesktopHost(settings, prefs, loggers);
+            host = new DesktopHost(app, settings, prefs, loggers);
+        }
+        catch (NoDisplayException ex)
+        {
+            log.LogError("Reelora needs a display to open its window ({Reason}). Start it with 'bash scripts/run.sh', which starts a private Xvfb when there is none.", ex.Message);
+            return 1;
         }
         catch (InvalidOperationException ex)
         {

@@ -10,12 +10,11 @@ namespace Reelora;
 /// <summary>The platform services the app's screens use, registered once per engine.</summary>
 public static class AppServices
 {
-    /// <summary>Registers web requests, the bundle cache under the cache directory, the behaviour table and the capabilities.</summary>
+    /// <summary>Registers web requests, the bundle cache under the cache directory, the behaviour table and the app's paths; the host registers the platform's capabilities.</summary>
     public static IDisposable Register(Game game, AppPaths paths, ILogger log)
     {
         var web = WebPlatform.Register(game, DiskBundleCache.RootIn(paths), log);
         game.Services.Register<BehaviourRegistry>(ThemeBehaviourTable.Create());
-        game.Services.Register(new PlatformCapabilities());
         game.Services.Register(paths);
         return web;
     }

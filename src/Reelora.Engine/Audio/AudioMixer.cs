@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Reelora.Engine.Core;
 
 namespace Reelora.Engine.Audio;
 
@@ -38,8 +39,11 @@ public sealed class AudioMixer
     /// <summary>Frames mixed so far; the next buffer starts here.</summary>
     public long FramesMixed { get; private set; }
 
-    /// <summary>The sources to mix; the host points this at the active scene's sources.</summary>
+    /// <summary>A fixed list of sources to mix (tools and tests); see <see cref="SceneSources"/> for a running scene's.</summary>
     public Func<IEnumerable<AudioSource>>? Sources { get; set; }
+
+    /// <summary>The running scene's audio sources, which the host points at the active scene; those on inactive objects are not heard.</summary>
+    public Func<ComponentSet<AudioSource>?>? SceneSources { get; set; }
 
     public AudioSource? TappedSource => _tapSource;
 
@@ -71,19 +75,22 @@ public sealed class AudioMixer
 
         destination.Clear();
         _sources.Clear();
+        if (SceneSources?.Invoke() is { } sceneSources)
+        {
+            foreach (var s in sceneSources)
+            {
+                if (!s.IsDestroyed && s.GameObject.ActiveInHierarchy)
+                {
+                    Gather(s);
+                }
+            }
+        }
+
         if (Sources?.Invoke() is { } sources)
         {
             foreach (var s in sources)
             {
-                if (_seen.TryAdd(s, this) && s.PlayOnAwake && !s.IsPlaying)
-                {
-                    s.Play();
-                }
-
-                if (s.IsPlaying && s.Clip is not null && s != _tapSource)
-                {
-                    _sources.Add(s);
-                }
+                Gather(s);
             }
         }
 
@@ -117,6 +124,19 @@ public sealed class AudioMixer
         }
 
         FramesMixed += BufferFrames;
+    }
+
+    private void Gather(AudioSource s)
+    {
+        if (_seen.TryAdd(s, this) && s.PlayOnAwake && !s.IsPlaying)
+        {
+            s.Play();
+        }
+
+        if (s.IsPlaying && s.Clip is not null && s != _tapSource)
+        {
+            _sources.Add(s);
+        }
     }
 
     /// <summary>Adds one source's next buffer of samples, resampled, to <paramref name="destination"/>.</summary>

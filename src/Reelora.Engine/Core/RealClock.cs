@@ -8,6 +8,10 @@ public sealed class RealClock : IFrameClock
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private double _lastFrame = -1;
 
+    public double Now => _watch.Elapsed.TotalSeconds;
+
+    public bool IsRealTime => true;
+
     public double BeginFrame(int targetFrameRate)
     {
         double now = _watch.Elapsed.TotalSeconds;

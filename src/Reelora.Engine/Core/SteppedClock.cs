@@ -7,6 +7,10 @@ public sealed class SteppedClock(double step = 1.0 / 60.0) : IFrameClock
 
     public double Step { get; set; } = step;
 
+    public double Now => Math.Max(0, _now);
+
+    public bool IsRealTime => false;
+
     /// <summary>The length of the next frame only; then <see cref="Step"/> applies again.</summary>
     public double? NextStep { get; set; }
 

@@ -7,42 +7,44 @@ using Reelora.Engine.Input;
 using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Rendering;
+using Reelora.Engine.Settings;
 
 namespace Reelora.Engine.Hosting;
 
 /// <summary>
-/// The real frame loop with no window, renderer or audio: a fixed step per frame, scripted input,
-/// an in-memory log. Tests open a scene, run frames and assert on objects, logs and keys.
+/// The real frame loop with no window, renderer or audio device: a fixed step per frame, scripted
+/// input, an in-memory log. Tests open a scene, run frames and assert on objects, logs and keys.
+/// Audio is mixed as on the desktop, to a null output paced by the stepped clock, so a tap gets
+/// the buffers that the frames' time calls for.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : EngineHost
 {
     private readonly ILoggerFactory _loggers;
 
-    public HeadlessHost(IPreferenceStore? prefs = null, IDictionary<string, string?>? settings = null, double step = 1.0 / 60.0)
+    public HeadlessHost(IPreferenceStore? prefs = null, IDictionary<string, string?>? settings = null, double step = 1.0 / 60.0, AppIdentity? app = null)
+        : this(Parts(prefs, settings, step, app))
     {
-        Clock = new SteppedClock(step);
-        Renderer = new NullRenderer();
-        Device = new HeadlessDevice(Renderer);
-        Log = new MemoryLogSink();
-        _loggers = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(Log));
-        Prefs = prefs ?? new MemoryPreferenceStore();
-        Settings = new ConfigurationBuilder().AddInMemoryCollection(settings ?? new Dictionary<string, string?>()).Build();
-        Game = new Game(new GameSetup(Clock, Input, Renderer, Device, Prefs, _loggers.CreateLogger("Reelora"), Settings));
-
-        // Audio is mixed as on the desktop, to a null output paced by the game's stepped clock,
-        // so a tap gets the buffers that the frames' time calls for.
-        Audio = new AudioMixer();
-        Audio.Sources = () => Game.ActiveScene?.FindObjectsOfType<AudioSource>() ?? [];
-        AudioOutput = new NullAudioOutput(() => Game.Time.RealtimeSinceStartup);
-        Game.Services.Register(Audio);
-        Game.AfterRender3D += () => AudioOutput.Pump(Audio);
     }
 
-    public Game Game { get; }
+    private HeadlessHost((HostParts Parts, MemoryLogSink Log) made)
+        : base(made.Parts)
+    {
+        _loggers = made.Parts.Loggers;
+        Log = made.Log;
+        Clock = (SteppedClock)made.Parts.Clock;
+        Input = (ScriptedInput)made.Parts.Input;
+        Renderer = (NullRenderer)made.Parts.Renderer;
+        Device = (HeadlessDevice)made.Parts.Device;
+        Prefs = made.Parts.Prefs;
+        AudioOutput = (NullAudioOutput)base.AudioOutput;
+    }
 
-    public SteppedClock Clock { get; }
+    /// <summary>The name tests run under unless they give their own.</summary>
+    public static AppIdentity DefaultApp { get; } = new("Headless");
 
-    public ScriptedInput Input { get; } = new();
+    public new SteppedClock Clock { get; }
+
+    public ScriptedInput Input { get; }
 
     public NullRenderer Renderer { get; }
 
@@ -52,71 +54,57 @@ public sealed class HeadlessHost : IDisposable
 
     public MemoryLogSink Log { get; }
 
-    public IConfiguration Settings { get; }
-
-    public AudioMixer Audio { get; }
-
-    public NullAudioOutput AudioOutput { get; }
-
-    public Scene Scene => Game.ActiveScene ?? throw new InvalidOperationException("No scene is open.");
+    public new NullAudioOutput AudioOutput { get; }
 
     public ILogger CreateLogger(string category) => _loggers.CreateLogger(category);
-
-    public void Open(string sceneName) => Game.OpenSceneNow(sceneName);
-
-    public void RunFrames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Game.RunFrame();
-        }
-    }
-
-    /// <summary>Runs frames until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Game.RunFrame();
-        }
-
-        return condition();
-    }
 
     /// <summary>Presses and releases the left button at a window point over two frames.</summary>
     public void Click(Vector2 point)
     {
         Input.MouseDown(point);
-        Game.RunFrame();
+        RunFrame();
         Input.MouseUp(point);
-        Game.RunFrame();
+        RunFrame();
     }
 
     /// <summary>Drags from one point to another over <paramref name="steps"/> frames, then releases.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {
         Input.MouseDown(from);
-        Game.RunFrame();
+        RunFrame();
         for (int i = 1; i <= steps; i++)
         {
             Input.MouseMove(Vector2.Lerp(from, to, i / (float)steps));
-            Game.RunFrame();
+            RunFrame();
         }
 
         Input.MouseUp(to);
-        Game.RunFrame();
+        RunFrame();
     }
 
     public void PressBack()
     {
         Input.PressKey(KeyCode.Escape);
-        Game.RunFrame();
+        RunFrame();
     }
 
-    public void Dispose() => _loggers.Dispose();
+    protected override void DisposeHost() => _loggers.Dispose();
+
+    private static (HostParts, MemoryLogSink) Parts(IPreferenceStore? prefs, IDictionary<string, string?>? settings, double step, AppIdentity? app)
+    {
+        var log = new MemoryLogSink();
+        var renderer = new NullRenderer();
+        var parts = new HostParts(
+            app ?? DefaultApp,
+            new SteppedClock(step),
+            new ScriptedInput(),
+            renderer,
+            new HeadlessDevice(renderer),
+            prefs ?? new MemoryPreferenceStore(),
+            LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Trace).AddProvider(log)),
+            new ConfigurationBuilder().AddInMemoryCollection(settings ?? new Dictionary<string, string?>()).Build(),
+            new PlatformCapabilities(),
+            (_, clock) => new NullAudioOutput(() => clock.Now));
+        return (parts, log);
+    }
 }

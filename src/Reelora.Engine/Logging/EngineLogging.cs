@@ -6,8 +6,6 @@ namespace Reelora.Engine.Logging;
 /// <summary>The app's log: information and above to the console and to a log file.</summary>
 public static class EngineLogging
 {
-    public const string Category = "Reelora";
-
     public static ILoggerFactory Create(string logFile, params ILoggerProvider[] extra)
     {
         return LoggerFactory.Create(b =>

@@ -8,14 +8,16 @@ namespace Reelora.Engine.Settings;
 /// </summary>
 public sealed class AppPaths
 {
-    public const string AppName = "Reelora";
+    private readonly AppIdentity _app;
 
-    public AppPaths(IConfiguration settings)
+    public AppPaths(IConfiguration settings, AppIdentity app)
     {
+        _app = app;
+        string folder = app.DirectoryName;
         string home = Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        DataDirectory = settings["AppDataDirectory"] is { Length: > 0 } d ? d : Path.Combine(Xdg("XDG_DATA_HOME", home, ".local/share"), AppName);
-        StateDirectory = settings["StateDirectory"] is { Length: > 0 } s ? s : Path.Combine(Xdg("XDG_STATE_HOME", home, ".local/state"), AppName);
-        CacheDirectory = settings["CacheDirectory"] is { Length: > 0 } c ? c : Path.Combine(Xdg("XDG_CACHE_HOME", home, ".cache"), AppName);
+        DataDirectory = settings["AppDataDirectory"] is { Length: > 0 } d ? d : Path.Combine(Xdg("XDG_DATA_HOME", home, ".local/share"), folder);
+        StateDirectory = settings["StateDirectory"] is { Length: > 0 } s ? s : Path.Combine(Xdg("XDG_STATE_HOME", home, ".local/state"), folder);
+        CacheDirectory = settings["CacheDirectory"] is { Length: > 0 } c ? c : Path.Combine(Xdg("XDG_CACHE_HOME", home, ".cache"), folder);
     }
 
     /// <summary>The app data directory: preferences, photo files, the recorded film.</summary>
@@ -27,7 +29,7 @@ public sealed class AppPaths
     /// <summary>The bundle cache and other re-creatable files.</summary>
     public string CacheDirectory { get; }
 
-    public string LogFile => Path.Combine(StateDirectory, "reelora.log");
+    public string LogFile => Path.Combine(StateDirectory, _app.LogFileName);
 
     public string PreferencesFile => Path.Combine(DataDirectory, "preferences.json");
 

@@ -2,17 +2,15 @@ using Microsoft.Extensions.Configuration;
 
 namespace Reelora.Engine.Settings;
 
-/// <summary>Builds the app's settings: appsettings.json beside the app, then environment variables (REELORA_ prefix), then the command line.</summary>
+/// <summary>Builds the app's settings: appsettings.json beside the app, then environment variables (the app's prefix), then the command line.</summary>
 public static class AppSettings
 {
-    public const string EnvironmentPrefix = "REELORA_";
-
-    public static IConfigurationRoot Load(string[] args, string? baseDirectory = null, IDictionary<string, string?>? overrides = null)
+    public static IConfigurationRoot Load(AppIdentity app, string[] args, string? baseDirectory = null, IDictionary<string, string?>? overrides = null)
     {
         var builder = new ConfigurationBuilder()
             .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
             .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false)
-            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddEnvironmentVariables(app.SettingsPrefix)
             .AddCommandLine(args);
         if (overrides is not null)
         {

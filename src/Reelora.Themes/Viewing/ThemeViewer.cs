@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Reelora.Engine.Animation;
 using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Settings;
 using Reelora.Engine.Rendering;
 using Reelora.Themes.Catalog;
 using Reelora.Themes.Painting;
@@ -18,6 +19,8 @@ namespace Reelora.Themes.Viewing;
 /// </summary>
 public static class ThemeViewer
 {
+    private static readonly AppIdentity ViewerApp = new("Reelora") { WindowTitle = "Reelora theme viewer" };
+
     /// <summary>Opens a window and flies the theme's path in a loop until the window closes.</summary>
     public static void Preview(string themeId, string contentDir, double? seconds, string? screenshotDir)
     {
@@ -31,7 +34,7 @@ public static class ThemeViewer
             ["ScreenshotEverySeconds"] = screenshotDir is null ? null : "4",
             ["AudioOutput"] = "null",
         }).Build();
-        using var host = new DesktopHost(settings, new MemoryPreferenceStore(), loggers);
+        using var host = new DesktopHost(ViewerApp, settings, new MemoryPreferenceStore(), loggers);
         host.Device.Orientation = info.Landscape ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
         var log = loggers.CreateLogger("Reelora.Themes");
         host.Game.RegisterScene(ThemeStage.SceneName, scene =>
@@ -53,7 +56,7 @@ public static class ThemeViewer
     {
         using var loggers = LoggerFactory.Create(l => l.AddSimpleConsole().SetMinimumLevel(LogLevel.Error));
         var settings = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?> { ["AudioOutput"] = "null" }).Build();
-        using var host = new DesktopHost(settings, new MemoryPreferenceStore(), loggers);
+        using var host = new DesktopHost(ViewerApp, settings, new MemoryPreferenceStore(), loggers);
         var log = loggers.CreateLogger("Reelora.Themes");
         var themes = ThemeCatalog.All.Where(t => onlyIds is null || onlyIds.Contains(t.Id)).ToList();
         const int pad = 8, label = 150;

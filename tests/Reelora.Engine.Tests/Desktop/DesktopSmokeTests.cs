@@ -7,6 +7,7 @@ using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Rendering;
+using Reelora.Engine.Settings;
 using SkiaSharp;
 using Color = Reelora.Engine.Core.Color;
 
@@ -18,6 +19,7 @@ namespace Reelora.Engine.Tests.Desktop;
 /// </summary>
 public sealed class DesktopSmokeTests : IDisposable
 {
+    private static readonly AppIdentity SmokeApp = new("EngineSmoke") { WindowTitle = "Engine smoke" };
     private static readonly Color Background = new(0.1f, 0.2f, 0.4f);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"reelora-smoke-{Guid.NewGuid():N}");
     private readonly MemoryLogSink _log = new();
@@ -107,14 +109,14 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Equal(0, shot.Count(new Rect(0, box.Y, box.X - 1, box.Height), c => c.R > 60));
 
         // The timed screenshot setting wrote its own file from the first frames.
-        Assert.Single(Directory.GetFiles(_dir, "reelora-001-Smoke-*.png"));
+        Assert.Single(Directory.GetFiles(_dir, "enginesmoke-001-Smoke-*.png"));
 
         // The X11 window carries the title the desktop tools see.
-        var window = X11Windows.FindOwnWindow(DesktopHost.WindowTitle);
+        var window = X11Windows.FindOwnWindow(SmokeApp.WindowTitle);
         Assert.NotNull(window);
         if (ToolOutput("xdotool", "getwindowname", window!.Value.ToString()) is { } name)
         {
-            Assert.Equal(DesktopHost.WindowTitle, name);
+            Assert.Equal(SmokeApp.WindowTitle, name);
         }
     }
 
@@ -168,7 +170,7 @@ public sealed class DesktopSmokeTests : IDisposable
         }
 
         var settings = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
-        return new DesktopHost(settings, new MemoryPreferenceStore(), _loggers);
+        return new DesktopHost(SmokeApp, settings, new MemoryPreferenceStore(), _loggers);
     }
 
     private static void AddCamera(Scene scene, Color background)

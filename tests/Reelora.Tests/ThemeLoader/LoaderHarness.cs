@@ -22,7 +22,7 @@ public sealed class LoaderHarness : IDisposable
             ["CacheDirectory"] = Path.Combine(Root, "cache"),
             ["StateDirectory"] = Path.Combine(Root, "state"),
         });
-        var paths = new AppPaths(Host.Settings);
+        var paths = new AppPaths(Host.Settings, ReeloraApp.Identity);
         _services = AppServices.Register(Host.Game, paths, Host.CreateLogger("Reelora"));
         SceneTable.RegisterAll(Host.Game);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -10,118 +9,63 @@ using Reelora.Engine.Core;
 using Reelora.Engine.Input;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Rendering.RaylibBackend;
+using Reelora.Engine.Settings;
 using RL = Raylib_cs.Raylib;
 
 namespace Reelora.Engine.Hosting.Desktop;
 
 /// <summary>
-/// Runs the engine in a native window: a resizable raylib window titled "Reelora" (4x MSAA where
-/// the GL offers it, no vsync: the real clock caps the frame rate to the device's target), window
+/// Runs the engine in a native window: a resizable raylib window titled after the app (4x MSAA
+/// where the GL offers it, no vsync: the clock caps the frame rate to the device's target), window
 /// input, the raylib renderer, and the audio mixer on the sound device, or on a null output paced
-/// by the real clock where there is none. Closing the window or <see cref="IDevice.Quit"/> ends
-/// <see cref="Run"/> after the frame in which it happened. Settings: see <see cref="DesktopHostOptions"/>.
-/// Only one desktop host can exist at a time (raylib has one window per process), and a process
-/// should open it once: a window opened again after a close can call into GL libraries unloaded
-/// with the first.
+/// by the host's clock where there is none. With a stepped clock (an offline export) the window
+/// can stay hidden, frames run as fast as they can and the audio goes to the null output, which
+/// follows the stepped time. Closing the window or <see cref="IDevice.Quit"/> ends
+/// <see cref="EngineHost.Run"/> after the frame in which it happened. Settings: see
+/// <see cref="DesktopHostOptions"/>. Only one desktop host can exist at a time (raylib has one
+/// window per process), and a process should open it once: a window opened again after a close
+/// can call into GL libraries unloaded with the first.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : EngineHost
 {
-    public const string WindowTitle = "Reelora";
-
     private readonly ILogger _log;
-    private readonly IAudioOutput _audioOutput;
-    private readonly Stopwatch _runClock = new();
     private double? _nextRepeatShot;
     private bool _afterShotTaken;
     private int _shotIndex;
-    private bool _disposed;
     private readonly PosixSignalRegistration[] _stopSignals;
     private volatile string? _stopSignal;
 
-    public DesktopHost(IConfiguration settings, IPreferenceStore prefs, ILoggerFactory loggers, DesktopHostOptions? options = null)
+    public DesktopHost(AppIdentity app, IConfiguration settings, IPreferenceStore prefs, ILoggerFactory loggers, DesktopHostOptions? options = null, IFrameClock? clock = null)
+        : this(OpenWindow(app, settings, prefs, loggers, options ?? DesktopHostOptions.FromSettings(settings), clock ?? new RealClock()))
     {
-        Options = options ?? DesktopHostOptions.FromSettings(settings);
-        _log = loggers.CreateLogger("Reelora.Desktop");
-        if (RL.IsWindowReady())
-        {
-            throw new InvalidOperationException("A desktop host already has the window open; raylib allows one window per process.");
-        }
-
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The window opens hidden and is shown once it has its orientation's size.
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
-        RL.InitWindow(540, 960, WindowTitle);
-        if (!RL.IsWindowReady())
-        {
-            throw new InvalidOperationException("No window could be opened: the desktop host needs a display (is DISPLAY set?).");
-        }
-
-        RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(0);
-        RL.SetWindowMinSize(90, 90);
-
-        Device = new DesktopDevice(_log, Options, WindowTitle);
-        Device.WindowReady();
-        RL.ClearWindowState(ConfigFlags.HiddenWindow);
-        // The new size arrives with the window system's events; wait briefly so the first frame has it.
-        for (int i = 0; i < 50 && (RL.GetRenderWidth(), RL.GetRenderHeight()) != Device.FittedSize; i++)
-        {
-            Thread.Sleep(2);
-            RL.PollInputEvents();
-        }
-
-        Renderer = new RaylibRenderer(loggers.CreateLogger("Reelora.Renderer"));
-        Audio = new AudioMixer();
-        var audioClock = Stopwatch.StartNew();
-        _audioOutput = (Options.UseAudioDevice ? RaylibAudioOutput.TryOpen(Audio, () => audioClock.Elapsed.TotalSeconds) : null) ?? NullOutput(audioClock);
-
-        Game = new Game(new GameSetup(new RealClock(), Input, Renderer, Device, prefs, loggers.CreateLogger("Reelora"), settings));
-        Audio.Sources = () => Game.ActiveScene?.FindObjectsOfType<AudioSource>() ?? [];
-        Game.Services.Register(Audio);
-        Game.AfterRender3D += () => _audioOutput.Pump(Audio);
-        _stopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
-        _log.LogInformation("Window open: {Width} x {Height}, audio output {Audio}.", Renderer.Width, Renderer.Height, _audioOutput.Name);
     }
 
-    public Game Game { get; }
+    private DesktopHost((HostParts Parts, DesktopHostOptions Options, ILogger Log) made)
+        : base(made.Parts)
+    {
+        Options = made.Options;
+        _log = made.Log;
+        Input = (RaylibInput)made.Parts.Input;
+        Renderer = (RaylibRenderer)made.Parts.Renderer;
+        Device = (DesktopDevice)made.Parts.Device;
+        _stopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
+        _log.LogInformation("Window open: {Width} x {Height}, audio output {Audio}, {Clock} clock.", Renderer.Width, Renderer.Height, AudioOutput.Name, Clock.IsRealTime ? "real" : "stepped");
+    }
 
     public DesktopHostOptions Options { get; }
 
-    public RaylibInput Input { get; } = new();
+    public RaylibInput Input { get; }
 
     public RaylibRenderer Renderer { get; }
 
     public DesktopDevice Device { get; }
 
-    public AudioMixer Audio { get; }
-
-    /// <summary>The output the mix goes to: "device", or "null" without a sound card.</summary>
-    public string AudioOutputName => _audioOutput.Name;
-
-    /// <summary>Seconds since the run started (what the timed settings count).</summary>
-    public double RunSeconds => _runClock.Elapsed.TotalSeconds;
-
-    /// <summary>Opens the first scene and runs frames until the window closes, the app quits or the run time is up.</summary>
-    public void Run(string firstScene)
-    {
-        Open(firstScene);
-        while (RunFrame())
-        {
-        }
-
-        _log.LogInformation("Run ended after {Frames} frames.", Game.Time.FrameCount);
-    }
-
-    public void Open(string sceneName)
-    {
-        _runClock.Start();
-        Game.OpenSceneNow(sceneName);
-    }
+    /// <summary>The output the mix goes to: "device", or "null" without a sound card or on a stepped clock.</summary>
+    public string AudioOutputName => AudioOutput.Name;
 
     /// <summary>Runs one frame and the host's timed work; false once the run should end.</summary>
-    public bool RunFrame()
+    public override bool RunFrame()
     {
-        _runClock.Start();
         Game.RunFrame();
         double t = RunSeconds;
         if (Game.Input.KeyPressed(KeyCode.F12))
@@ -175,6 +119,11 @@ public sealed class DesktopHost : IDisposable
             Game.RunFrame();
         }
 
+        if (end)
+        {
+            _log.LogInformation("Run ended after {Frames} frames.", Game.Time.FrameCount);
+        }
+
         return !end;
     }
 
@@ -183,27 +132,20 @@ public sealed class DesktopHost : IDisposable
     {
         var dir = Options.ScreenshotDir ?? Directory.GetCurrentDirectory();
         var scene = Sanitize(Game.ActiveScene?.Name ?? "none");
-        var path = Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"reelora-{++_shotIndex:D3}-{scene}-{RunSeconds:F1}s.png"));
+        var path = Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"{App.Name.ToLowerInvariant()}-{++_shotIndex:D3}-{scene}-{RunSeconds:F1}s.png"));
         Renderer.SaveScreenshot(path);
         _log.LogInformation("Screenshot: {Path}", path);
         return path;
     }
 
-    public void Dispose()
+    protected override void DisposeHost()
     {
-        if (_disposed)
-        {
-            return;
-        }
-
-        _disposed = true;
         foreach (var registration in _stopSignals)
         {
             registration.Dispose();
         }
 
         Device.Close();
-        _audioOutput.Dispose();
         Renderer.Dispose();
         RL.CloseWindow();
     }
@@ -223,10 +165,68 @@ public sealed class DesktopHost : IDisposable
         context.Cancel = true;
     }
 
-    private IAudioOutput NullOutput(Stopwatch clock)
+    private static (HostParts, DesktopHostOptions, ILogger) OpenWindow(AppIdentity app, IConfiguration settings, IPreferenceStore prefs, ILoggerFactory loggers, DesktopHostOptions options, IFrameClock clock)
     {
-        _log.LogInformation("No sound device is available; audio is mixed to a null output paced by the real clock.");
-        return new NullAudioOutput(() => clock.Elapsed.TotalSeconds);
+        var log = loggers.CreateLogger("Engine.Desktop");
+        if (RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("A desktop host already has the window open; raylib allows one window per process.");
+        }
+
+        // Without a display GLFW fails deep inside window creation and the process can die
+        // there; saying so first gives the user a line to act on.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new NoDisplayException();
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The window opens hidden and is shown once it has its orientation's size.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        RL.InitWindow(540, 960, app.WindowTitle);
+        if (!RL.IsWindowReady())
+        {
+            throw new NoDisplayException("No window could be opened on the display: is DISPLAY right and the X server running?");
+        }
+
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(0);
+        RL.SetWindowMinSize(90, 90);
+
+        var device = new DesktopDevice(log, options, app.WindowTitle);
+        device.WindowReady();
+        if (!options.HiddenWindow)
+        {
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
+        // The new size arrives with the window system's events; wait briefly so the first frame has it.
+        for (int i = 0; i < 50 && (RL.GetRenderWidth(), RL.GetRenderHeight()) != device.FittedSize; i++)
+        {
+            Thread.Sleep(2);
+            RL.PollInputEvents();
+        }
+
+        var renderer = new RaylibRenderer(loggers.CreateLogger("Engine.Renderer"));
+        var parts = new HostParts(app, clock, new RaylibInput(), renderer, device, prefs, loggers, settings, new PlatformCapabilities { PhoneServices = true }, (mixer, c) => OpenAudio(mixer, c, options, log));
+        return (parts, options, log);
+    }
+
+    private static IAudioOutput OpenAudio(AudioMixer mixer, IFrameClock clock, DesktopHostOptions options, ILogger log)
+    {
+        if (!clock.IsRealTime)
+        {
+            // A stepped clock runs faster than the wall; a sound device would play it at its own pace.
+            return new NullAudioOutput(() => clock.Now);
+        }
+
+        if (options.UseAudioDevice && RaylibAudioOutput.TryOpen(mixer, () => clock.Now) is { } device)
+        {
+            return device;
+        }
+
+        log.LogInformation("No sound device is available; audio is mixed to a null output paced by the real clock.");
+        return new NullAudioOutput(() => clock.Now);
     }
 
     private static string Sanitize(string name)

@@ -29,6 +29,9 @@ public sealed record DesktopHostOptions
 
     public bool UseAudioDevice { get; init; } = true;
 
+    /// <summary>Keep the window hidden (an offline export renders without showing anything).</summary>
+    public bool HiddenWindow { get; init; }
+
     /// <summary>The window's share of the monitor's height (or width, whichever binds first).</summary>
     public double MonitorFraction { get; init; } = 0.85;
 
