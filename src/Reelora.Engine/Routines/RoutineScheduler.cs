@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Reelora.Engine.Core;
 
 namespace Reelora.Engine.Routines;
@@ -182,7 +183,16 @@ internal sealed class RoutineScheduler
                 continue;
             }
 
-            r.Current = wait ?? Wait.NextFrame;
+            if (wait is null)
+            {
+                // Typed waits keep most strays out at compile time; a null still slips through
+                // and would otherwise silently mean "next frame", hiding a missing wait.
+                _scene.Game.Log.LogError("{Behaviour} routine on '{Object}' yielded null instead of a wait and was ended.", r.Owner.GetType().Name, r.Owner.Name);
+                Stop(r);
+                return;
+            }
+
+            r.Current = wait;
             r.WaitFrame = time.FrameCount;
             if (wait is Wait.SecondsWait s)
             {

@@ -47,29 +47,95 @@ public class FrameLoopTests
         }
     }
 
+    private sealed class InputStager : Behaviour, IInputStage
+    {
+        public List<string> Journal { get; set; } = new();
+
+        public void OnInputStage() => Journal.Add(Game!.Input.KeyPressed(Input.KeyCode.Enter) ? "input.enter" : "input");
+    }
+
     [Fact]
-    public void A_frame_runs_its_stages_in_the_documented_order()
+    public void A_frame_runs_its_stages_in_the_documented_order_and_switches_scene_at_its_very_end()
     {
         using var host = new HeadlessHost(step: 0.02);
         var journal = new List<string>();
+        Probe? probe = null;
         host.Game.RegisterScene("S", scene =>
         {
             var go = new GameObject("a", scene);
-            go.AddComponent(new Probe { Journal = journal });
+            probe = go.AddComponent(new Probe { Journal = journal });
             go.AddComponent(new RoutineOwner { Journal = journal });
             go.AddComponent(new Drawer { Journal = journal });
+            go.AddComponent(new InputStager { Journal = journal });
         });
+        host.Game.RegisterScene("B", scene => new GameObject("b", scene).AddComponent(new Probe { Journal = journal, Tag = "b" }));
         host.Game.AfterRender3D += () => journal.Add("render3d");
         host.Open("S");
         Assert.Equal(["p.awake", "p.enable"], journal);
 
         host.RunFrames(2);
         journal.Clear();
+        host.Input.PressKey(Input.KeyCode.Enter);
         host.RunFrames(1);
 
         Assert.Equal(
-            ["p.fixed", "p.update", "routine.frame", "p.camera", "p.late", "render3d", "ui", "routine.endofframe"],
+            ["input.enter", "p.fixed", "p.update", "routine.frame", "p.camera", "p.late", "render3d", "ui", "routine.endofframe"],
             journal);
+
+        // A switch asked for in an update lets the old scene finish its frame; the new scene is
+        // built after the end-of-frame routines and has its first frame next.
+        journal.Clear();
+        probe!.OnUpdate = p => p.Game!.LoadScene("B");
+        host.RunFrames(1);
+        Assert.Equal(
+            ["input", "p.fixed", "p.update", "routine.frame", "p.camera", "p.late", "render3d", "ui", "routine.endofframe", "p.disable", "p.destroy", "b.awake", "b.enable"],
+            journal);
+        Assert.Equal("B", host.Scene.Name);
+
+        journal.Clear();
+        host.RunFrames(1);
+        Assert.Equal(["b.start", "b.fixed", "b.update", "b.camera", "b.late", "render3d"], journal);
+    }
+
+    [Fact]
+    public void Destroying_an_object_inside_another_hook_takes_effect_at_once()
+    {
+        using var host = new HeadlessHost(step: 0.02);
+        var journal = new List<string>();
+        GameObject? later = null, earlier = null;
+        host.Game.RegisterScene("S", scene =>
+        {
+            earlier = new GameObject("earlier", scene);
+            earlier.AddComponent(new Probe { Journal = journal, Tag = "e" });
+            var killer = new GameObject("killer", scene).AddComponent(new Probe { Journal = journal, Tag = "k" });
+            later = new GameObject("later", scene);
+            later.AddComponent(new Probe { Journal = journal, Tag = "l" });
+            killer.OnUpdate = k =>
+            {
+                if (k.Game!.Time.FrameCount == 3)
+                {
+                    GameObject.Destroy(later);
+                    GameObject.Destroy(earlier);
+                    journal.Add($"find:{k.GameObject.Scene!.Find("later")?.Name ?? "none"}");
+                }
+            };
+        });
+        host.Open("S");
+        host.RunFrames(2);
+        journal.Clear();
+        host.RunFrames(1);
+
+        // The later object never gets this frame's update; the earlier one, already updated, gets
+        // no late update; both are told at once, and searches no longer see them.
+        Assert.Equal(
+            ["e.fixed", "k.fixed", "l.fixed", "e.update", "k.update", "l.disable", "l.destroy", "e.disable", "e.destroy", "find:none", "k.camera", "k.late"],
+            journal);
+        Assert.True(later!.IsDestroyed);
+        Assert.DoesNotContain(host.Scene.RootObjects, r => r.Name is "later" or "earlier");
+
+        journal.Clear();
+        host.RunFrames(1);
+        Assert.Equal(["k.fixed", "k.update", "k.camera", "k.late"], journal);
     }
 
     [Fact]

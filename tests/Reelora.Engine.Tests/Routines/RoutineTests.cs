@@ -42,6 +42,25 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_that_yields_null_is_logged_by_name_and_ended()
+    {
+        var (host, r) = Open(self => Body(self));
+        using var _ = host;
+
+        static IEnumerator<Wait> Body(Runner self)
+        {
+            self.Journal.Add("before");
+            yield return null!;
+            self.Journal.Add("after");
+        }
+
+        host.RunFrames(3);
+        Assert.Equal(["before"], r.Journal);
+        Assert.True(r.Routine!.IsDone);
+        Assert.True(host.Log.Contains(LogLevel.Error, "Runner routine on 'Owner' yielded null instead of a wait and was ended."));
+    }
+
+    [Fact]
     public void The_first_step_runs_at_once_and_each_wait_resumes_on_its_own_frame()
     {
         var (host, r) = Open(self => Body(self));

@@ -92,7 +92,7 @@ public class ButtonTests
     public void The_higher_canvas_takes_the_tap()
     {
         var clicked = new List<string>();
-        var host = new Hosting.HeadlessHost();
+        var host = new Reelora.Engine.Hosting.HeadlessHost();
         host.Game.RegisterScene("Two", scene =>
         {
             var over = UIFactory.CreateCanvas(scene, "Over", sortingOrder: 5);
