@@ -15,7 +15,21 @@ internal sealed class RoutineScheduler
         _scene = scene;
     }
 
-    public int Count => _routines.Count;
+    // Stopped routines and cancelled calls stay in their lists, marked, until the stage that walks
+    // them ends: stages then walk by index without copying the lists every frame.
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in _routines)
+            {
+                n += r.IsDone ? 0 : 1;
+            }
+
+            return n;
+        }
+    }
 
     public Routine Start(Behaviour owner, IEnumerator<Wait> body)
     {
@@ -25,17 +39,16 @@ internal sealed class RoutineScheduler
         return r;
     }
 
-    public void Stop(Routine r)
-    {
-        r.IsDone = true;
-        _routines.Remove(r);
-    }
+    public void Stop(Routine r) => r.IsDone = true;
 
     public void StopAll(Behaviour owner)
     {
-        foreach (var r in _routines.Where(r => r.Owner == owner).ToArray())
+        foreach (var r in _routines)
         {
-            Stop(r);
+            if (r.Owner == owner)
+            {
+                r.IsDone = true;
+            }
         }
     }
 
@@ -45,7 +58,16 @@ internal sealed class RoutineScheduler
         _repeating.Add(new Repeating(owner, action, time.Time + Math.Max(0f, first), interval));
     }
 
-    public void CancelRepeating(Behaviour owner) => _repeating.RemoveAll(r => r.Owner == owner);
+    public void CancelRepeating(Behaviour owner)
+    {
+        foreach (var rep in _repeating)
+        {
+            if (rep.Owner == owner)
+            {
+                rep.Cancelled = true;
+            }
+        }
+    }
 
     public void Clear()
     {
@@ -62,8 +84,10 @@ internal sealed class RoutineScheduler
     public void RunFrameStage()
     {
         var time = _scene.Game.Time;
-        foreach (var r in _routines.ToArray())
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
         {
+            var r = _routines[i];
             if (r.IsDone || _scene.IsUnloaded)
             {
                 continue;
@@ -82,9 +106,12 @@ internal sealed class RoutineScheduler
             }
         }
 
-        foreach (var rep in _repeating.ToArray())
+        _routines.RemoveAll(static r => r.IsDone);
+        int repeating = _repeating.Count;
+        for (int i = 0; i < repeating; i++)
         {
-            if (_scene.IsUnloaded || !_repeating.Contains(rep))
+            var rep = _repeating[i];
+            if (_scene.IsUnloaded || rep.Cancelled)
             {
                 continue;
             }
@@ -102,23 +129,29 @@ internal sealed class RoutineScheduler
                 }
                 else
                 {
-                    _repeating.Remove(rep);
+                    rep.Cancelled = true;
                 }
 
                 _scene.Game.SafeCall(rep.Owner, "repeating call", rep.Action);
             }
         }
+
+        _repeating.RemoveAll(static r => r.Cancelled);
     }
 
     public void RunEndOfFrameStage()
     {
-        foreach (var r in _routines.ToArray())
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
         {
+            var r = _routines[i];
             if (!r.IsDone && !_scene.IsUnloaded && r.Current is Wait.EndOfFrameWait)
             {
                 Step(r);
             }
         }
+
+        _routines.RemoveAll(static r => r.IsDone);
     }
 
     private bool Evaluate(Routine r, Wait.UntilWait u)
@@ -218,5 +251,7 @@ internal sealed class RoutineScheduler
         public double Next { get; set; } = next;
 
         public float Interval { get; } = interval;
+
+        public bool Cancelled { get; set; }
     }
 }
