@@ -62,9 +62,9 @@ public sealed class Scene
     /// <summary>First active object with this name, depth first over the roots in order.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var root in _roots.ToArray())
+        for (int i = 0; i < _roots.Count; i++)
         {
-            var hit = FindActive(root, name);
+            var hit = FindActive(_roots[i], name);
             if (hit is not null)
             {
                 return hit;
@@ -307,9 +307,10 @@ public sealed class Scene
             return go;
         }
 
-        foreach (var child in go.Transform.Children.ToArray())
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var hit = FindActive(child.GameObject, name);
+            var hit = FindActive(children[i].GameObject, name);
             if (hit is not null)
             {
                 return hit;

@@ -100,6 +100,27 @@ public sealed class AppWindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task Started_without_a_display_the_app_says_so_in_one_line_and_ends_with_an_error_code()
+    {
+        var psi = AppStart("--ThemeBaseUrl=http://127.0.0.1:9");
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var app = Process.Start(psi)!;
+        var output = app.StandardOutput.ReadToEndAsync();
+        var errors = app.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await app.WaitForExitAsync(timeout.Token);
+        string stdout = await output, stderr = await errors;
+
+        Assert.Equal(1, app.ExitCode);
+        var failures = stdout.Split('\n').Where(l => l.Contains("fail:", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(failures);
+        Assert.Contains("Reelora needs a display", line);
+        Assert.Contains("scripts/run.sh", line);
+        Assert.DoesNotContain("GLFW", stdout + stderr);
+    }
+
     /// <summary>The app with its own folders under this test's root, and the given settings.</summary>
     private ProcessStartInfo AppStart(params string[] settings)
     {
