@@ -18,13 +18,16 @@ public sealed class RealClock : IFrameClock
         if (_lastFrame >= 0 && targetFrameRate > 0)
         {
             double due = _lastFrame + 1.0 / targetFrameRate;
-            // Sleep coarse, then spin the last millisecond: Thread.Sleep overshoots by ~1 ms.
+            // Sleeps come in whole milliseconds and overshoot by a tenth of one here: sleep the
+            // whole milliseconds that surely fit, then spin only the last fraction, so an idle
+            // window does not burn a core waiting.
             while (now < due)
             {
                 double left = due - now;
-                if (left > 0.002)
+                int wholeMs = (int)((left - 0.0002) * 1000);
+                if (wholeMs >= 1)
                 {
-                    Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                    Thread.Sleep(wholeMs);
                 }
                 else
                 {
