@@ -96,6 +96,7 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
             Play();
         }
 
+        // A bad duration is reported when the theme is placed, not first when filming starts.
         PassSeconds();
         Apply();
     }
