@@ -85,7 +85,11 @@ child=""
 forward() { [ -n "$child" ] && kill -"$1" "$child" 2>/dev/null || true; }
 trap 'forward TERM' TERM
 trap 'forward INT' INT
-"$@" <&0 &
+if { : <&0; } 2>/dev/null; then
+  "$@" <&0 &
+else
+  "$@" </dev/null &
+fi
 child=$!
 status=0
 while :; do
