@@ -80,11 +80,11 @@ fi
 echo "with-display: private Xvfb on $DISPLAY (1920x1080, 24-bit)"
 
 # The command runs in the background so that a TERM or INT sent to this script reaches it (bash
-# runs traps only between commands) and the Xvfb is stopped as soon as it ends.
+# runs traps only between commands) and the Xvfb is stopped as soon as it ends. A background
+# command of a script ignores INT, so Ctrl-C is passed on to it as TERM.
 child=""
-forward() { [ -n "$child" ] && kill -"$1" "$child" 2>/dev/null || true; }
-trap 'forward TERM' TERM
-trap 'forward INT' INT
+forward() { [ -n "$child" ] && kill -TERM "$child" 2>/dev/null || true; }
+trap forward TERM INT
 if { : <&0; } 2>/dev/null; then
   "$@" <&0 &
 else
