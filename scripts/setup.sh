@@ -5,7 +5,13 @@
 set -euo pipefail
 
 if ! command -v dotnet >/dev/null 2>&1; then
-  echo "setup: the .NET SDK (dotnet) is missing; install .NET 10 first." >&2
+  echo "setup: the .NET SDK (dotnet) is missing; install the .NET 10 SDK first (check: dotnet --version)." >&2
+  exit 1
+fi
+# net10.0 needs an SDK of major version 10 or later.
+if ! dotnet --list-sdks 2>/dev/null | grep -qE '^(1[0-9]|[2-9][0-9])\.'; then
+  echo "setup: Reelora needs the .NET 10 SDK; this machine has: $(dotnet --list-sdks 2>/dev/null | cut -d' ' -f1 | tr '\n' ' ')" >&2
+  echo "setup: install the .NET 10 SDK beside it (check: dotnet --version prints 10.0.x or later)." >&2
   exit 1
 fi
 

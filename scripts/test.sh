@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
-# Sets up what is missing, builds, and runs every test. Windowed tests need a display: one is
-# started with Xvfb when there is none.
+# Sets up what is missing, builds, and runs every test. Windowed tests always get a private Xvfb,
+# even when DISPLAY is set, so they never open windows on (or send input to) the user's desktop.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 echo "test: building and running all tests"
-bash scripts/with-display.sh dotnet test Reelora.sln --nologo -- RunConfiguration.TestSessionTimeout=2400000
+bash scripts/with-display.sh --private dotnet test Reelora.sln --nologo -- RunConfiguration.TestSessionTimeout=2400000

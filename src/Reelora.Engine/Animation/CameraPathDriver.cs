@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
 using Reelora.Engine.Core;
 using Reelora.Engine.Rendering;
 
@@ -11,22 +14,45 @@ namespace Reelora.Engine.Animation;
 /// frame, after updates and routines, so a controller that pauses or plays it in its update sees
 /// the effect in the same frame's picture.
 /// </summary>
+/// <remarks>
+/// Every pass ends on its end: the frame whose time reaches or crosses the end of the path shows
+/// percentage 1 with the camera on the last point, however long that frame was. A single pass
+/// stops there; a looping pass starts the next pass on the following frame that has time in it,
+/// so whatever the frame crossed the end with is spent at the end rather than skipped. A
+/// controller that holds the camera at the end of each pass can therefore rely on seeing 1.
+/// </remarks>
 public sealed class CameraPathDriver : Behaviour, ICameraStage
 {
+    /// <summary>Seconds for one pass when <see cref="Duration"/> is not a positive number.</summary>
+    public const float DefaultDuration = 25f;
+
     private const int SamplesPerSegment = 24;
+
+    // Float frame times summed over a pass fall short of the duration by rounding alone; an
+    // end this close (a millionth of the pass) counts as reached.
+    private const double EndTolerance = 1e-6;
 
     private float[] _arcTable = [];
     private float _arcLength;
-    private int _builtFor = -1;
+    private Vector3[] _builtPositions = [];
+    private Vector3[] _appliedPositions = [];
+    private Vector3[] _appliedRotations = [];
+    private double _progress;
+    private double _appliedProgress = double.NaN;
+    private bool _appliedEase;
+    private float? _rejectedDuration;
 
-    /// <summary>Control positions in world space, at least two.</summary>
+    /// <summary>Control positions in world space, at least two. Edits take effect at the next camera stage.</summary>
     public List<Vector3> Positions { get; set; } = new();
 
     /// <summary>Camera rotation at each control point, as Euler degrees (z, then x, then y).</summary>
     public List<Vector3> Rotations { get; set; } = new();
 
-    /// <summary>Seconds for one pass along the whole path.</summary>
-    public float Duration { get; set; } = 25f;
+    /// <summary>
+    /// Seconds for one pass along the whole path. Zero, a negative value, NaN or infinity is
+    /// logged once as a warning and the pass takes <see cref="DefaultDuration"/> instead.
+    /// </summary>
+    public float Duration { get; set; } = DefaultDuration;
 
     public PathMode Mode { get; set; } = PathMode.Once;
 
@@ -38,8 +64,20 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
 
     public bool IsPlaying { get; private set; }
 
-    /// <summary>Position along the path by time: 0 at the start, 1 at the end.</summary>
-    public float Percentage { get; set; }
+    /// <summary>Position along the path by time: 0 at the start, 1 at the end (values outside are clamped).</summary>
+    public float Percentage
+    {
+        get => (float)_progress;
+        set
+        {
+            if (float.IsNaN(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A path percentage is a number from 0 to 1.");
+            }
+
+            _progress = Math.Clamp(value, 0f, 1f);
+        }
+    }
 
     /// <summary>The camera being moved; the scene's main camera when not set.</summary>
     public Camera? Target { get; set; }
@@ -58,34 +96,41 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
             Play();
         }
 
+        // A bad duration is reported when the theme is placed, not first when filming starts.
+        PassSeconds();
         Apply();
     }
 
     public void OnCameraStage()
     {
-        bool moved = IsPlaying;
-        if (IsPlaying && Duration > 0f)
+        float dt = Game!.Time.DeltaTime;
+        if (IsPlaying && dt > 0f)
         {
-            float next = Percentage + Game!.Time.DeltaTime / Duration;
-            if (Mode == PathMode.Loop)
-            {
-                Percentage = next >= 1f ? next - MathF.Floor(next) : next;
-            }
-            else if (next >= 1f)
-            {
-                Percentage = 1f;
-                IsPlaying = false;
-            }
-            else
-            {
-                Percentage = next;
-            }
+            Advance(dt / PassSeconds());
         }
 
-        if (moved || _builtFor != Positions.Count)
+        if (IsPlaying || NeedsApply())
         {
             Apply();
         }
+    }
+
+    /// <summary>
+    /// The percentage at which the camera passes control point <paramref name="index"/>: its share
+    /// of the path's length, mapped back through the easing.
+    /// </summary>
+    public float PercentageAtPoint(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Positions.Count);
+        if (Positions.Count == 1)
+        {
+            return 0f;
+        }
+
+        EnsureTable();
+        float share = _arcLength > 0f ? _arcTable[index * SamplesPerSegment] / _arcLength : index / (float)(Positions.Count - 1);
+        return EaseInOut ? InverseSmoothStep(share) : share;
     }
 
     /// <summary>The camera's pose at a percentage along the path.</summary>
@@ -123,7 +168,73 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
 
         var (pos, rot) = Evaluate(Percentage);
         camera.Transform.SetPositionAndRotation(pos, rot);
+        _appliedProgress = _progress;
+        _appliedEase = EaseInOut;
+        Snapshot(ref _appliedPositions, Positions);
+        Snapshot(ref _appliedRotations, Rotations);
     }
+
+    private void Advance(double fraction)
+    {
+        if (_progress >= 1.0 && Mode == PathMode.Loop)
+        {
+            // The last pass ended on an earlier frame; this frame's time belongs to the next one.
+            _progress = 0.0;
+        }
+
+        double next = _progress + fraction;
+        if (next < 1.0 - EndTolerance)
+        {
+            _progress = next;
+            return;
+        }
+
+        _progress = 1.0;
+        if (Mode == PathMode.Once)
+        {
+            IsPlaying = false;
+        }
+    }
+
+    /// <summary>The duration to travel by, logging an unusable one once per value.</summary>
+    private double PassSeconds()
+    {
+        float duration = Duration;
+        if (float.IsFinite(duration) && duration > 0f)
+        {
+            return duration;
+        }
+
+        if (_rejectedDuration is not { } rejected || !rejected.Equals(duration))
+        {
+            _rejectedDuration = duration;
+            Game?.Log.LogWarning(
+                "Camera path on '{Object}': duration {Duration} s is not a positive number of seconds; the path plays over {Default} s instead.",
+                Name, duration.ToString(CultureInfo.InvariantCulture), DefaultDuration.ToString(CultureInfo.InvariantCulture));
+        }
+
+        return DefaultDuration;
+    }
+
+    private bool NeedsApply() =>
+        _appliedProgress != _progress || _appliedEase != EaseInOut || !SameAs(_appliedPositions, Positions)
+        || !SameAs(_appliedRotations, Rotations);
+
+    private static void Snapshot(ref Vector3[] into, List<Vector3> from)
+    {
+        if (into.Length != from.Count)
+        {
+            into = new Vector3[from.Count];
+        }
+
+        from.CopyTo(into);
+    }
+
+    private static bool SameAs(Vector3[] snapshot, List<Vector3> points) =>
+        snapshot.Length == points.Count && CollectionsMarshal.AsSpan(points).SequenceEqual(snapshot);
+
+    /// <summary>Inverse of <see cref="MathUtil.SmoothStep"/> on 0..1.</summary>
+    private static float InverseSmoothStep(float y) => 0.5f - MathF.Sin(MathF.Asin(Math.Clamp(1f - 2f * y, -1f, 1f)) / 3f);
 
     private Vector3 Point(int i) => Positions[Math.Clamp(i, 0, Positions.Count - 1)];
 
@@ -138,7 +249,7 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
 
     private void EnsureTable()
     {
-        if (_builtFor == Positions.Count && _arcTable.Length > 0)
+        if (_arcTable.Length > 0 && SameAs(_builtPositions, Positions))
         {
             return;
         }
@@ -157,7 +268,7 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
         }
 
         _arcLength = _arcTable[n];
-        _builtFor = Positions.Count;
+        Snapshot(ref _builtPositions, Positions);
     }
 
     /// <summary>Curve parameter (segment index + fraction) at a distance along the curve.</summary>
@@ -192,6 +303,10 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
         Positions = new List<Vector3>(Positions);
         Rotations = new List<Vector3>(Rotations);
         _arcTable = [];
-        _builtFor = -1;
+        _builtPositions = [];
+        _appliedPositions = [];
+        _appliedRotations = [];
+        _appliedProgress = double.NaN;
+        _rejectedDuration = null;
     }
 }

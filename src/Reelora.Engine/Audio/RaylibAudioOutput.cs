@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -19,6 +22,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private double _start = double.NaN;
     private bool _disposed;
 
+    private static readonly object AlsaLock = new();
+    private static readonly List<string> AlsaFunctions = new();
+    private static bool _alsaQuiet;
+    private static int _alsaMessages;
+
     private RaylibAudioOutput(AudioStream stream, AudioMixer mixer, int mixesPerUpdate, Func<double> clock)
     {
         _stream = stream;
@@ -33,10 +41,14 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>
     /// Opens the sound device; null when there is none (a machine without a sound card, Xvfb).
     /// Each device buffer holds <paramref name="mixesPerUpdate"/> mixer buffers, enough to ride out a slow frame.
+    /// ALSA's own error printing is replaced by a count, which goes to <paramref name="log"/> in one line.
     /// </summary>
-    public static RaylibAudioOutput? TryOpen(AudioMixer mixer, Func<double> clock, int mixesPerUpdate = 2)
+    public static RaylibAudioOutput? TryOpen(AudioMixer mixer, Func<double> clock, int mixesPerUpdate = 2, ILogger? log = null)
     {
+        QuietAlsa();
+        int before = Volatile.Read(ref _alsaMessages);
         RL.InitAudioDevice();
+        ReportAlsa(log, before);
         if (!RL.IsAudioDeviceReady())
         {
             return null;
@@ -76,6 +88,65 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 RL.UpdateAudioStream(_stream, p, _deviceBuffer.Length / mixer.Channels);
             }
         }
+    }
+
+    /// <summary>Messages ALSA reported since the process started; they are counted, not printed.</summary>
+    public static int AlsaMessages => Volatile.Read(ref _alsaMessages);
+
+    /// <summary>
+    /// Replaces ALSA's error printer. On a machine without a sound card, opening the device makes
+    /// libasound print some thirty lines to stderr while it tries each PCM in turn, before raylib
+    /// reports the failure itself; they say nothing that the null output's log line does not.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (_alsaQuiet || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        _alsaQuiet = true;
+        // The same soname raylib links, so this is the one libasound the process has; it stays loaded.
+        if (NativeLibrary.TryLoad("libasound.so.2", out var alsa)
+            && NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+        {
+            var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)setHandler;
+            set(&CountAlsaMessage);
+        }
+    }
+
+    // ALSA's handler is variadic (printf-style arguments follow fmt); the trailing arguments are
+    // never read, which the C calling conventions of Linux allow.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void CountAlsaMessage(byte* file, int line, byte* function, int err, byte* fmt)
+    {
+        Interlocked.Increment(ref _alsaMessages);
+        string? name = function is null ? null : Marshal.PtrToStringUTF8((nint)function);
+        lock (AlsaLock)
+        {
+            if (name is not null && AlsaFunctions.Count < 4 && !AlsaFunctions.Contains(name))
+            {
+                AlsaFunctions.Add(name);
+            }
+        }
+    }
+
+    private static void ReportAlsa(ILogger? log, int before)
+    {
+        int count = Volatile.Read(ref _alsaMessages) - before;
+        if (log is null || count == 0)
+        {
+            return;
+        }
+
+        string where;
+        lock (AlsaLock)
+        {
+            where = string.Join(", ", AlsaFunctions);
+            AlsaFunctions.Clear();
+        }
+
+        log.LogInformation("ALSA reported {Count} errors while the sound device was opened (first in {Functions}); they are not printed.", count, where);
     }
 
     public void Dispose()

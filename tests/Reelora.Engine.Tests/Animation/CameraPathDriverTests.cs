@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Reelora.Engine.Animation;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting;
@@ -8,17 +9,25 @@ namespace Reelora.Engine.Tests.Animation;
 
 public class CameraPathDriverTests
 {
-    private static (HeadlessHost Host, CameraPathDriver Driver, Camera Camera) Open(PathMode mode, float duration = 2f)
+    private static readonly Vector3[] Square = [new(0, 0, 0), new(10, 0, 0), new(10, 0, 10), new(0, 0, 10)];
+
+    private static readonly Vector3[] SquareTurns = [new(0, 0, 0), new(0, 90, 0), new(0, 180, 0), new(0, 270, 0)];
+
+    /// <summary>Points on one line, unevenly spaced: the path is 6 long and passes x = 1 and x = 3 at 1/6 and 3/6 of it.</summary>
+    private static readonly Vector3[] Line = [new(0, 0, 0), new(1, 0, 0), new(3, 0, 0), new(6, 0, 0)];
+
+    private static (HeadlessHost Host, CameraPathDriver Driver, Camera Camera) Open(
+        PathMode mode, float duration = 2f, double step = 0.1, Vector3[]? points = null)
     {
-        var host = new HeadlessHost(step: 0.1);
+        var host = new HeadlessHost(step: step);
         CameraPathDriver? driver = null;
         Camera? camera = null;
         host.Game.RegisterScene("S", scene =>
         {
             camera = new GameObject("Main Camera", scene).AddComponent<Camera>();
             driver = new GameObject("CameraPath", scene).AddComponent<CameraPathDriver>();
-            driver.Positions.AddRange([new Vector3(0, 0, 0), new Vector3(10, 0, 0), new Vector3(10, 0, 10), new Vector3(0, 0, 10)]);
-            driver.Rotations.AddRange([new Vector3(0, 0, 0), new Vector3(0, 90, 0), new Vector3(0, 180, 0), new Vector3(0, 270, 0)]);
+            driver.Positions.AddRange(points ?? Square);
+            driver.Rotations.AddRange(SquareTurns);
             driver.Duration = duration;
             driver.Mode = mode;
         });
@@ -26,6 +35,11 @@ public class CameraPathDriverTests
         host.RunFrames(1);
         return (host, driver!, camera!);
     }
+
+    private static float Angle(Vector3 a, Vector3 b) =>
+        MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f)) * MathUtil.Rad2Deg;
+
+    private static bool SameRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999f;
 
     [Fact]
     public void Once_plays_to_the_end_and_stops_with_the_camera_on_the_last_point()
@@ -69,28 +83,224 @@ public class CameraPathDriverTests
         Assert.Equal(0.1f, driver.Percentage, 3);
     }
 
+    /// <summary>
+    /// A looping pass must show its end (percentage exactly 1, the camera on the last point) on one
+    /// frame, whatever the frame lengths: a controller that holds the camera at the end of each pass
+    /// looks for it. Cases: one long frame just before the end, a stepped clock that lands exactly
+    /// on the end, and a stepped export clock on a theme-length path.
+    /// </summary>
+    [Theory]
+    [InlineData(28f, 1.0 / 60.0, 0.5)]
+    [InlineData(28f, 1.0 / 30.0, 0.5)]
+    [InlineData(2f, 1.0 / 30.0, 0.0)]
+    [InlineData(2f, 0.1, 0.0)]
+    [InlineData(28f, 1.0 / 30.0, 0.0)]
+    public void Every_looping_pass_shows_its_end_on_one_frame_before_the_next_pass(float duration, double step, double longFrame)
+    {
+        var (host, driver, camera) = Open(PathMode.Loop, duration, step);
+        using var _ = host;
+        driver.Play();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int passFrames = (int)(duration / step) + 2;
+            if (longFrame > 0)
+            {
+                Assert.True(host.RunUntil(() => driver.Percentage >= 0.99f, passFrames));
+                host.Clock.NextStep = longFrame;
+                host.RunFrames(1);
+                Assert.Equal(1f, driver.Percentage);
+            }
+            else
+            {
+                Assert.True(host.RunUntil(() => driver.Percentage >= 1f, passFrames), $"pass {pass} reaches its end");
+            }
+
+            Assert.True(Vector3.Distance(Square[^1], camera.Transform.Position) < 1e-3f, "the camera is on the last point");
+            Assert.True(driver.IsPlaying);
+            host.RunFrames(1);
+            Assert.InRange(driver.Percentage, 1e-6f, 0.5f);
+        }
+    }
+
+    [Fact]
+    public void A_looping_path_paused_at_its_end_plays_on_into_the_next_pass()
+    {
+        var (host, driver, _) = Open(PathMode.Loop, duration: 2f, step: 0.1);
+        using var __ = host;
+        driver.Play();
+        Assert.True(host.RunUntil(() => driver.Percentage >= 1f, 100));
+        driver.Pause();
+        host.RunFrames(30);
+        Assert.Equal(1f, driver.Percentage);
+
+        driver.Play();
+        host.RunFrames(1);
+        Assert.Equal(0.05f, driver.Percentage, 4);
+    }
+
+    /// <summary>A stepped clock (tests, the film export) ends a pass on the frame its time is up, not one later.</summary>
+    [Theory]
+    [InlineData(28f, 1.0 / 30.0, 840)]
+    [InlineData(28f, 0.02, 1400)]
+    [InlineData(25f, 1.0 / 60.0, 1500)]
+    [InlineData(2f, 0.1, 20)]
+    public void A_single_pass_ends_on_the_frame_its_time_is_up(float duration, double step, int frames)
+    {
+        var (host, driver, _) = Open(PathMode.Once, duration, step);
+        using var __ = host;
+        driver.Play();
+        host.RunFrames(frames - 1);
+        Assert.True(driver.IsPlaying);
+        Assert.True(driver.Percentage < 1f);
+        host.RunFrames(1);
+        Assert.False(driver.IsPlaying);
+        Assert.Equal(1f, driver.Percentage);
+    }
+
+    [Theory]
+    [InlineData(0f, "0")]
+    [InlineData(-3f, "-3")]
+    [InlineData(float.NaN, "NaN")]
+    [InlineData(float.PositiveInfinity, "Infinity")]
+    public void A_duration_that_is_not_a_positive_number_is_logged_once_and_the_default_is_used(float duration, string shown)
+    {
+        var (host, driver, _) = Open(PathMode.Once, duration, step: 0.5);
+        using var __ = host;
+        driver.Play();
+        int frames = 0;
+        while (driver.IsPlaying && frames < 1000)
+        {
+            host.RunFrames(1);
+            frames++;
+        }
+
+        Assert.Equal(CameraPathDriver.DefaultDuration / 0.5f, frames);
+        Assert.Equal(1f, driver.Percentage);
+        var expected = $"Camera path on 'CameraPath': duration {shown} s is not a positive number of seconds; "
+                       + $"the path plays over {CameraPathDriver.DefaultDuration} s instead.";
+        Assert.Equal([expected], host.Log.Messages(LogLevel.Warning));
+        Assert.Equal(duration, driver.Duration);
+    }
+
+    [Fact]
+    public void A_duration_fixed_while_playing_takes_over_from_the_default()
+    {
+        var (host, driver, _) = Open(PathMode.Once, duration: 0f, step: 0.5);
+        using var __ = host;
+        driver.Play();
+        host.RunFrames(5);
+        Assert.Equal(2.5f / CameraPathDriver.DefaultDuration, driver.Percentage, 4);
+        driver.Duration = 5f;
+        host.RunFrames(1);
+        Assert.Equal(2.5f / CameraPathDriver.DefaultDuration + 0.1f, driver.Percentage, 4);
+        Assert.Single(host.Log.Messages(LogLevel.Warning));
+    }
+
+    /// <summary>Edits keep the point count; the curve and the camera must follow them anyway.</summary>
+    [Theory]
+    [InlineData("move a point in place")]
+    [InlineData("replace the list")]
+    public void Moving_a_control_point_rebuilds_the_curve_and_moves_a_paused_camera(string edit)
+    {
+        var (host, driver, camera) = Open(PathMode.Once, points: Line);
+        using var _ = host;
+        driver.EaseInOut = false;
+        driver.Percentage = 1f;
+        host.RunFrames(1);
+        Assert.Equal(1f / 6f, driver.PercentageAtPoint(1), 3);
+
+        // The same four points, now with the first stretch much longer than the others.
+        Vector3[] moved = [new(0, 0, 0), new(6, 0, 0), new(8, 0, 0), new(9, 0, 0)];
+        if (edit == "replace the list")
+        {
+            driver.Positions = moved.ToList();
+        }
+        else
+        {
+            for (int i = 0; i < moved.Length; i++)
+            {
+                driver.Positions[i] = moved[i];
+            }
+        }
+
+        host.RunFrames(1);
+        Assert.True(Vector3.Distance(moved[^1], camera.Transform.Position) < 1e-3f, "the paused camera follows the moved end");
+        Assert.Equal(6f / 9f, driver.PercentageAtPoint(1), 3);
+        Assert.Equal(4.5f, driver.Evaluate(0.5f).Position.X, 2);
+    }
+
+    [Fact]
+    public void A_rotation_edited_while_paused_turns_the_camera()
+    {
+        var (host, driver, camera) = Open(PathMode.Once);
+        using var _ = host;
+        Assert.True(SameRotation(Quaternion.Identity, camera.Transform.Rotation));
+        driver.Rotations[0] = new Vector3(0, 45, 0);
+        host.RunFrames(1);
+        Assert.True(SameRotation(MathUtil.Euler(0, 45, 0), camera.Transform.Rotation));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_curve_passes_every_inner_point_at_its_share_of_the_path_length(bool ease)
+    {
+        var (host, driver, _) = Open(PathMode.Once, points: Line);
+        using var __ = host;
+        driver.EaseInOut = ease;
+        float[] shares = [0f, 1f / 6f, 3f / 6f, 1f];
+        for (int k = 0; k < Line.Length; k++)
+        {
+            float p = driver.PercentageAtPoint(k);
+            Assert.Equal(shares[k], ease ? MathUtil.SmoothStep(p) : p, 3);
+            var (position, rotation) = driver.Evaluate(p);
+            Assert.True(Vector3.Distance(Line[k], position) < 1e-3f, $"point {k} at {p}: {position}");
+            Assert.True(SameRotation(MathUtil.Euler(SquareTurns[k]), rotation), $"rotation {k}");
+        }
+    }
+
     [Fact]
     public void The_curve_passes_through_its_points_and_moves_smoothly()
     {
         var (host, driver, _) = Open(PathMode.Once);
         using var __ = host;
         driver.EaseInOut = false;
+        for (int k = 1; k < Square.Length - 1; k++)
+        {
+            float p = driver.PercentageAtPoint(k);
+            Assert.InRange(p, driver.PercentageAtPoint(k - 1) + 0.1f, driver.PercentageAtPoint(k + 1) - 0.1f);
+            Assert.True(Vector3.Distance(Square[k], driver.Evaluate(p).Position) < 1e-3f, $"inner point {k}");
+
+            // No corner at the point: the way in and the way out head the same way.
+            const float e = 0.002f;
+            var before = driver.Evaluate(p).Position - driver.Evaluate(p - e).Position;
+            var after = driver.Evaluate(p + e).Position - driver.Evaluate(p).Position;
+            Assert.True(Angle(before, after) < 3f, $"turn at inner point {k}: {Angle(before, after)} degrees");
+            Assert.Equal(before.Length(), after.Length(), 2);
+        }
+
         float previousStep = -1;
         var previous = driver.Evaluate(0).Position;
-        for (int i = 1; i <= 100; i++)
+        var previousHeading = Vector3.Zero;
+        for (int i = 1; i <= 1000; i++)
         {
-            var p = driver.Evaluate(i / 100f).Position;
-            float step = Vector3.Distance(previous, p);
-            // Even speed: no step is more than twice its neighbour.
+            var p = driver.Evaluate(i / 1000f).Position;
+            var heading = p - previous;
+            float step = heading.Length();
+            // Even speed (no step more than 10 % off its neighbour) and no corner anywhere: the
+            // tightest bend of this square turns well under 4 degrees per thousandth of the path.
             if (previousStep > 0)
             {
-                Assert.InRange(step / previousStep, 0.5f, 2f);
+                Assert.InRange(step / previousStep, 0.9f, 1.1f);
+                Assert.True(Angle(previousHeading, heading) < 4f, $"turn at {i / 1000f}: {Angle(previousHeading, heading)} degrees");
             }
 
             previousStep = step;
+            previousHeading = heading;
             previous = p;
         }
 
-        Assert.True(Vector3.Distance(new Vector3(0, 0, 10), driver.Evaluate(1).Position) < 1e-3f);
+        Assert.True(Vector3.Distance(Square[0], driver.Evaluate(0).Position) < 1e-3f);
+        Assert.True(Vector3.Distance(Square[^1], driver.Evaluate(1).Position) < 1e-3f);
     }
 }
