@@ -220,7 +220,7 @@ public sealed class DesktopHost : EngineHost
             return new NullAudioOutput(() => clock.Now);
         }
 
-        if (options.UseAudioDevice && RaylibAudioOutput.TryOpen(mixer, () => clock.Now) is { } device)
+        if (options.UseAudioDevice && RaylibAudioOutput.TryOpen(mixer, () => clock.Now, log: log) is { } device)
         {
             return device;
         }
