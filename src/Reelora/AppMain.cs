@@ -47,6 +47,7 @@ public static class AppMain
         using (host)
         {
             using var services = AppServices.Register(host.Game, paths, log);
+            embedded?.KeyCacheEntries(host.Game.Services.Get<IBundleCache>());
             SceneTable.RegisterAll(host.Game);
             host.Run(SceneNames.Startup);
         }

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
 using Reelora.Themes.Serving;
 using Reelora.Themes.Tests.Support;
 
@@ -50,17 +52,63 @@ public class ContentServerTests
     }
 
     [Theory]
-    [InlineData("/nosuchbundle")]
-    [InlineData("/../../etc/passwd")]
-    [InlineData("/%2e%2e/%2e%2e/etc/passwd")]
-    [InlineData("/.studio-build")]
-    public async Task Answers_not_found_for_anything_that_is_not_a_published_file(string path)
+    [InlineData("GET /public HTTP/1.1", 200)]
+    [InlineData("GET /nosuchbundle HTTP/1.1", 404)]
+    [InlineData("GET /.studio-build HTTP/1.1", 404)]
+    [InlineData("GET /../secret HTTP/1.1", 404)]
+    [InlineData("GET /../../secret HTTP/1.1", 404)]
+    [InlineData("GET /inner/../../secret HTTP/1.1", 404)]
+    [InlineData("GET /%2e%2e/secret HTTP/1.1", 404)]
+    [InlineData("GET /%2E%2E/%2E%2E/secret HTTP/1.1", 404)]
+    [InlineData("GET /.%2e/secret HTTP/1.1", 404)]
+    [InlineData("GET /..%2fsecret HTTP/1.1", 404)]
+    [InlineData("GET /..%2Fsecret HTTP/1.1", 404)]
+    [InlineData("GET /%2e%2e%2fsecret HTTP/1.1", 404)]
+    [InlineData("GET /%252e%252e/secret HTTP/1.1", 404)]
+    [InlineData("GET /..\\secret HTTP/1.1", 404)]
+    [InlineData("GET /..%5csecret HTTP/1.1", 404)]
+    [InlineData("GET /..%5Csecret HTTP/1.1", 404)]
+    [InlineData("GET \\..\\secret HTTP/1.1", 400)]
+    [InlineData("GET //../secret HTTP/1.1", 404)]
+    [InlineData("GET http://127.0.0.1/../secret HTTP/1.1", 404)]
+    [InlineData("GET ../secret HTTP/1.1", 400)]
+    public async Task Raw_requests_reach_only_published_files(string requestLine, int status)
     {
-        await using var server = ContentServer.Start(_output.Directory);
-        using var http = new HttpClient();
+        var root = Directory.CreateTempSubdirectory("reelora-serve-");
+        try
+        {
+            var served = Directory.CreateDirectory(Path.Combine(root.FullName, "served"));
+            Directory.CreateDirectory(Path.Combine(served.FullName, "inner"));
+            File.WriteAllText(Path.Combine(served.FullName, "public"), "a published bundle");
+            File.WriteAllText(Path.Combine(served.FullName, ".studio-build"), Secret);
+            File.WriteAllText(Path.Combine(root.FullName, "secret"), Secret);
+            await using var server = ContentServer.Start(served.FullName);
 
-        using var response = await http.GetAsync(server.BaseUrl + path);
+            var (code, response) = await RawRequest(server.BaseUrl, requestLine);
 
-        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+            Assert.Equal(status, code);
+            Assert.DoesNotContain(Secret, response);
+            Assert.Equal(status == 200, response.EndsWith("\r\n\r\na published bundle", StringComparison.Ordinal));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
+    private const string Secret = "not-for-the-web-7f3a";
+
+    /// <summary>Sends the request line as written, with no client in between to tidy the path, and reads the whole answer.</summary>
+    private static async Task<(int Status, string Response)> RawRequest(string baseUrl, string requestLine)
+    {
+        var address = new Uri(baseUrl);
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(address.Host, address.Port);
+        await using var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(requestLine + "\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        var response = await reader.ReadToEndAsync();
+        var statusLine = response[..response.IndexOf('\r')];
+        return (int.Parse(statusLine.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture), response);
     }
 }

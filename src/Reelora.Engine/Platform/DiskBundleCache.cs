@@ -12,7 +12,8 @@ namespace Reelora.Engine.Platform;
 /// <summary>
 /// The bundle cache as files in one folder (the app: <see cref="RootIn"/>; tests: a temporary folder).
 /// <para>
-/// An entry is named "&lt;SHA-256 of the link without query&gt;-&lt;content hash&gt;.bundle", so no part of a URL
+/// An entry is named "&lt;SHA-256 of the link without query&gt;-&lt;content hash&gt;.bundle" (the link moved to its
+/// usual base for a server that gave one, <see cref="KeyLinksAs"/>), so no part of a URL
 /// ever reaches a path, and the name alone says which hash the bytes must have. Bytes are stored only after
 /// they matched the hash, through a temporary file that is flushed to disk and then renamed over the
 /// entry name, so a process killed at any moment leaves either the old state or a complete entry, plus
@@ -37,6 +38,7 @@ public sealed class DiskBundleCache : IBundleCache
     private readonly ILogger _logger;
     private readonly ConcurrentDictionary<string, Stamp> _verified = new(StringComparer.Ordinal);
     private int _ready;
+    private (string Served, string KeyedAs)[] _movedOrigins = [];
 
     /// <param name="root">Folder of the entries; created with the first entry.</param>
     /// <param name="web">Transfers for cache misses.</param>
@@ -64,6 +66,49 @@ public sealed class DiskBundleCache : IBundleCache
     /// <summary>The cache key's link part: scheme, host, port and path, with query and fragment dropped.</summary>
     internal static string LinkWithoutQuery(Uri uri) => uri.GetLeftPart(UriPartial.Path);
 
+    /// <summary>
+    /// Keys the links under <paramref name="servedBase"/> as if they were under <paramref name="keyBase"/>,
+    /// for a server whose address moves from run to run (a loopback server that found its usual port
+    /// taken): its bundles keep hitting the entries stored under its usual address. Links anywhere else
+    /// keep their own key. Call it before the first request for such a link.
+    /// </summary>
+    /// <exception cref="ArgumentException">Either base is not an absolute http or https address.</exception>
+    public void KeyLinksAs(string servedBase, string keyBase)
+    {
+        var served = BasePrefix(servedBase, nameof(servedBase));
+        var keyed = BasePrefix(keyBase, nameof(keyBase));
+        lock (_verified)
+        {
+            _movedOrigins = [.. _movedOrigins.Where(m => m.Served != served), (served, keyed)];
+        }
+    }
+
+    /// <summary>The link a cache entry is keyed by: the link without query, moved to its usual base where one was given.</summary>
+    internal string KeyLink(Uri uri)
+    {
+        var link = LinkWithoutQuery(uri);
+        foreach (var (served, keyedAs) in Volatile.Read(ref _movedOrigins))
+        {
+            if (link.StartsWith(served, StringComparison.Ordinal))
+            {
+                return keyedAs + link[served.Length..];
+            }
+        }
+
+        return link;
+    }
+
+    private static string BasePrefix(string baseUrl, string argument)
+    {
+        if (!HttpClientWebRequests.TryParseAddress(baseUrl, out var uri, out var problem))
+        {
+            throw new ArgumentException(problem, argument);
+        }
+
+        // The slash keeps "http://host:1" from claiming "http://host:10/...".
+        return LinkWithoutQuery(uri).TrimEnd('/') + "/";
+    }
+
     /// <summary>The entry file name for a link (query ignored) and hash.</summary>
     internal static string EntryName(string link, ContentHash hash)
     {
@@ -78,7 +123,7 @@ public sealed class DiskBundleCache : IBundleCache
             return false;
         }
 
-        var name = EntryName(LinkWithoutQuery(uri), hash);
+        var name = EntryName(KeyLink(uri), hash);
         return IsTrusted(Path.Combine(Root, name), name, hash);
     }
 
@@ -116,7 +161,7 @@ public sealed class DiskBundleCache : IBundleCache
     {
         var hash = request.Hash;
         var link = LinkWithoutQuery(uri);
-        var name = EntryName(link, hash);
+        var name = EntryName(KeyLink(uri), hash);
         var path = Path.Combine(Root, name);
 
         if (TryReadTrusted(path, name, hash, out var cached))

@@ -12,7 +12,7 @@ public static class ThemeCatalog
         T("s3", "ramzanprefab", "Ramzan", 3, false, new(0, 4, 104), new(0, -180, 0), "#000000"),
         T("s4", "independenceday", "Independence Day", 3, false, new(0, 1.4f, -3.1f), new(0, 0, 0), "#8FC0FF"),
         T("s5", "republicday", "Republic Day", 3, false, new(-30, 4, 0), new(0, 90, 0), "#8ABFFF"),
-        T("s6", "karnatakaprefab", "Karnataka Rajyotsava", 3, false, new(-6.37f, 6.47f, -0.53f), new(0, 180, 0), "#000000"),
+        T("s6", "karnatakaprefab", "Karnataka", 3, false, new(-6.37f, 6.47f, -0.53f), new(0, 180, 0), "#000000"),
         T("s7", "printerroom", "Printer Room", 4, true, new(29.43478f, 46.82895f, 5.163532f), new(41.136f, 249.662f, -2.135f), "#8FE7FF"),
         T("s8", "theaterroom", "Theater Room", 3, true, new(10, -4.3f, 10), new(0, 270, 0), "#000000"),
         T("s9", "diwaliprefab", "Diwali", 3, false, new(-31, 6, 0), new(3, 90, 0), "#000000"),

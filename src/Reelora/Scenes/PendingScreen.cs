@@ -52,7 +52,7 @@ public static class PendingScreen
 /// <summary>Leaves a stand-in screen for the main menu, in portrait, as the theme screen's Home does.</summary>
 public sealed class PendingScreenExit : Behaviour
 {
-    public void Home() => ThemeLoader.AssetBundleLoader.GoHome(Game!);
+    public void Home() => ScreenRoute.Home(Game!, Engine.Platform.ScreenOrientation.Portrait);
 
     public override void Update()
     {

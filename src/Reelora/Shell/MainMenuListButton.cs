@@ -12,8 +12,7 @@ public sealed class MainMenuListButton : Behaviour
         var name = GameObject.Name;
         game.Prefs.SetInt(PrefKeys.MenuLevel, 1);
         game.Prefs.SetString(PrefKeys.MainItem, name);
-        game.Prefs.SetString(PrefKeys.Level, ScreenCodes.SubMenu);
-        game.LoadScene(SceneNames.LoadingScreen);
+        ScreenRoute.To(game, ScreenCodes.SubMenu);
         game.Log.LogInformation("Clicked {Name}.", name);
     }
 }

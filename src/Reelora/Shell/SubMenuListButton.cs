@@ -36,8 +36,7 @@ public sealed class SubMenuListButton : Behaviour
 
         prefs.SetString(PrefKeys.SceneName, sceneName);
         prefs.SetString(PrefKeys.IsPreview, "true");
-        prefs.SetString(PrefKeys.Level, ScreenCodes.LevelLoader);
-        game.LoadScene(SceneNames.LoadingScreen);
+        ScreenRoute.To(game, ScreenCodes.LevelLoader);
         game.Log.LogInformation("Clicked {Key}.", key);
     }
 }

@@ -195,12 +195,7 @@ public class ThemeShelf : Behaviour
 
     public void InternalReload() => OnScrollChange(scrollView?.NormalizedPosition ?? Vector2.Zero);
 
-    public void BackToMainMenu()
-    {
-        Prefs.SetInt(PrefKeys.MenuLevel, 0);
-        Prefs.SetString(PrefKeys.Level, ScreenCodes.MainMenu);
-        Game!.LoadScene(SceneNames.LoadingScreen);
-    }
+    public void BackToMainMenu() => ScreenRoute.Home(Game!);
 
     public void ExitApp()
     {

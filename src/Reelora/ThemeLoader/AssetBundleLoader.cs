@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Animation;
 using Reelora.Engine.Audio;
@@ -10,7 +9,6 @@ using Reelora.Engine.Rendering;
 using Reelora.Engine.Routines;
 using Reelora.Engine.UI;
 using Reelora.Shell;
-using Reelora.ThemeBehaviours;
 
 namespace Reelora.ThemeLoader;
 
@@ -58,11 +56,11 @@ public sealed class AssetBundleLoader : Behaviour
     public const string GettingReady = "GETTING \n READY !";
     public const string NoInternet = "NO INTERNET !";
 
-    /// <summary>The pose of the printer room, whose scene is authored away from the origin.</summary>
-    public static readonly Vector3 PrinterRoomPosition = new(-26.3f, 17.41f, 7.1f);
-    public static readonly Vector3 PrinterRoomRotation = new(0f, 79.47501f, 0f);
+    private ThemeOpener? _opener;
 
     private ILogger Log => Game!.Log;
+
+    private ThemeOpener Opener => _opener ??= new ThemeOpener(Game!);
 
     /// <summary>Whether this platform records films; without it Start plays the path once unrecorded.</summary>
     private bool CanRecord =>
@@ -166,23 +164,12 @@ public sealed class AssetBundleLoader : Behaviour
 
         if (game.Input.BackPressed)
         {
-            if (isPreview)
+            if (!isPreview && isRecording)
             {
-                game.Device.Orientation = ScreenOrientation.Portrait;
-                game.Prefs.SetString(PrefKeys.Level, ScreenCodes.SubMenu);
-            }
-            else
-            {
-                if (isRecording)
-                {
-                    StopRecording();
-                }
-
-                game.Device.Orientation = ScreenOrientation.Portrait;
-                game.Prefs.SetString(PrefKeys.Level, ScreenCodes.PickImages);
+                StopRecording();
             }
 
-            game.LoadScene(SceneNames.LoadingScreen);
+            ScreenRoute.To(game, isPreview ? ScreenCodes.SubMenu : ScreenCodes.PickImages, ScreenOrientation.Portrait);
         }
     }
 
@@ -193,8 +180,7 @@ public sealed class AssetBundleLoader : Behaviour
         {
             game.Device.Orientation = ScreenOrientation.Portrait;
             game.Prefs.SetString(PrefKeys.IsPreview, "false");
-            game.Prefs.SetString(PrefKeys.Level, ScreenCodes.PickImages);
-            game.LoadScene(SceneNames.LoadingScreen);
+            ScreenRoute.To(game, ScreenCodes.PickImages);
             return;
         }
 
@@ -219,26 +205,12 @@ public sealed class AssetBundleLoader : Behaviour
         }
     }
 
-    public void GobackButton()
-    {
-        var game = Game!;
-        game.Device.Orientation = ScreenOrientation.Portrait;
-        game.Prefs.SetString(PrefKeys.Level, isPreview ? ScreenCodes.SubMenu : ScreenCodes.PickImages);
-        game.LoadScene(SceneNames.LoadingScreen);
-    }
+    public void GobackButton() =>
+        ScreenRoute.To(Game!, isPreview ? ScreenCodes.SubMenu : ScreenCodes.PickImages, ScreenOrientation.Portrait);
 
     public void ReloadLevel() => Game!.LoadScene(SceneNames.LevelLoader);
 
-    public void HomeLevel() => GoHome(Game!);
-
-    /// <summary>The main menu, in portrait, through the loading screen.</summary>
-    internal static void GoHome(Game game)
-    {
-        game.Device.Orientation = ScreenOrientation.Portrait;
-        game.Prefs.SetInt(PrefKeys.MenuLevel, 0);
-        game.Prefs.SetString(PrefKeys.Level, ScreenCodes.MainMenu);
-        game.LoadScene(SceneNames.LoadingScreen);
-    }
+    public void HomeLevel() => ScreenRoute.Home(Game!, ScreenOrientation.Portrait);
 
     public void ValueChangeCheck()
     {
@@ -262,7 +234,7 @@ public sealed class AssetBundleLoader : Behaviour
         Log.LogInformation("Download Start");
         SetMessage(GettingReady);
         var web = Game!.Services.Get<IWebRequests>();
-        Replace(web.Get(bundleURL + ".manifest?r=" + RandomQuery()));
+        Replace(web.Get(ThemeAddresses.Manifest(bundleURL)));
         var request = www!;
         while (!request.IsDone)
         {
@@ -301,7 +273,7 @@ public sealed class AssetBundleLoader : Behaviour
             yield return Wait.NextFrame;
         }
 
-        var request = cache.Request(bundleURL + "?r=" + RandomQuery(), hashString);
+        var request = cache.Request(ThemeAddresses.Bundle(bundleURL), hashString);
         Replace(request);
         while (true)
         {
@@ -314,6 +286,14 @@ public sealed class AssetBundleLoader : Behaviour
             if (request.IsDone)
             {
                 Log.LogInformation("DONE!");
+
+                // Unzipping and decoding a theme takes tens of milliseconds: too long for one frame.
+                var opening = Opener.Start(request);
+                while (!opening.IsDone)
+                {
+                    yield return Wait.NextFrame;
+                }
+
                 LoadAssetToScene(request);
                 yield break;
             }
@@ -329,37 +309,29 @@ public sealed class AssetBundleLoader : Behaviour
     public static string ProgressText(float progress) =>
         ((int)MathF.Round(progress * 100f, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + " %\nPLEASE WAIT..";
 
-    /// <summary>Places the bundle's scene template as the theme scene and lets the bundle go.</summary>
+    /// <summary>
+    /// Places the bundle's scene template as the theme scene and lets the bundle go. The bundle is the
+    /// one <see cref="DownloadAndCache"/> opened off the main thread from these bytes; called on its own,
+    /// it opens the bundle here.
+    /// </summary>
     public void LoadAssetToScene(IBundleRequest wwwLocal)
     {
         var game = Game!;
         ThemeBundle? bundle = null;
         try
         {
-            bundle = ThemeBundle.Open(wwwLocal.Bytes, Registry(game), game.Log, game.Prefs.GetString(PrefKeys.SceneName));
-            var template = bundle.LoadSceneTemplate();
+            (bundle, var template) = Opener.For(wwwLocal).Take();
             if (template is not null)
             {
                 scenename = game.Prefs.GetString(PrefKeys.SceneName);
-                bool printerRoom = scenename == "s7";
-                var position = printerRoom ? PrinterRoomPosition : Vector3.Zero;
-                var rotation = printerRoom ? MathUtil.Euler(PrinterRoomRotation) : Quaternion.Identity;
-                go = GameObject.Instantiate(template, position, rotation);
+                go = ThemePlacement.Place(template, scenename);
                 if (isPreview && FindDriver() is { } driver)
                 {
                     driver.Play();
                     driver.Mode = PathMode.Loop;
                 }
 
-                foreach (var renderer in go.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-                {
-                    if (renderer.Material is { } material)
-                    {
-                        var found = ShaderLibrary.Find(material.ShaderName);
-                        material.ShaderName = "";
-                        material.ShaderName = found ?? "";
-                    }
-                }
+                ShaderRebinding.Rebind(go);
             }
         }
         catch (BundleFormatException ex)
@@ -377,11 +349,6 @@ public sealed class AssetBundleLoader : Behaviour
 
     /// <summary>Rounds to the nearest whole number, halves to the even neighbour.</summary>
     public static int RoundPercent(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
-
-    /// <summary>The cache-busting number: a random value in 0..1 times 9999999, written with at most seven significant digits.</summary>
-    public static string RandomQuery() => QueryText((float)(Random.Shared.Next(0, (1 << 24) + 1) / (double)(1 << 24)) * 9999999f);
-
-    public static string QueryText(float value) => value.ToString("G7", CultureInfo.InvariantCulture);
 
     private IEnumerator<Wait> PreviewPause()
     {
@@ -440,8 +407,10 @@ public sealed class AssetBundleLoader : Behaviour
         www = request;
     }
 
-    private static BehaviourRegistry Registry(Game game) =>
-        game.Services.TryGet<BehaviourRegistry>() ?? ThemeBehaviourTable.Create();
-
-    public override void OnDestroy() => Replace(null);
+    public override void OnDestroy()
+    {
+        Replace(null);
+        _opener?.Dispose();
+        _opener = null;
+    }
 }

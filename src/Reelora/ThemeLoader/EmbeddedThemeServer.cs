@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Reelora.Engine.Platform;
 using Reelora.Engine.Settings;
 using Reelora.Themes.Serving;
 using Reelora.Themes.Studio;
@@ -13,9 +14,10 @@ namespace Reelora.ThemeLoader;
 /// 127.0.0.1. Requests that come while the build is running wait for it, so the theme loader simply
 /// shows its "getting ready" panel a little longer.
 /// <para>
-/// The port stays the same from run to run where it can, because the bundle cache is keyed by the
-/// download link: a new port each run would download every theme again and leave one more cache
-/// entry per theme behind. When that port is taken, a free one serves this run.
+/// The port stays the same from run to run where it can. When that port is taken, a free one serves
+/// this run; the bundle cache, which is keyed by the download link, then keys these links as if they
+/// were served on the default port (<see cref="KeyCacheEntries"/>), so the themes are not downloaded
+/// again and no extra cache entry per theme is left behind, whatever port serves them.
 /// </para>
 /// </summary>
 public sealed class EmbeddedThemeServer : IDisposable
@@ -96,6 +98,20 @@ public sealed class EmbeddedThemeServer : IDisposable
         {
             log.LogInformation("Port {Port} is taken ({Message}); the built-in themes use a free port this run.", port, ex.Message);
             return ContentServer.Start(folder, port: 0, host: "127.0.0.1", ready: ready);
+        }
+    }
+
+    /// <summary>The base the bundle cache keys the built-in themes under: the default port on loopback, whatever port serves them.</summary>
+    public static string CacheKeyBaseUrl => "http://127.0.0.1:" + DefaultPort.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Keys this server's links in <paramref name="cache"/> under <see cref="CacheKeyBaseUrl"/>; other caches key by the link as it is.</summary>
+    public void KeyCacheEntries(IBundleCache cache) => KeyCacheEntries(cache, BaseUrl);
+
+    internal static void KeyCacheEntries(IBundleCache cache, string servedBaseUrl)
+    {
+        if (cache is DiskBundleCache disk)
+        {
+            disk.KeyLinksAs(servedBaseUrl, CacheKeyBaseUrl);
         }
     }
 

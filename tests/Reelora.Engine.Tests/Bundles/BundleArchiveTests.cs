@@ -26,12 +26,45 @@ public class BundleArchiveTests
     [Fact]
     public void Writer_output_depends_on_the_assets_only()
     {
-        var first = BundleArchiveWriter.Write(new[] { new BundleAsset("scene.glb", ArchiveFixtures.Bytes(1000)) });
-        Thread.Sleep(1100); // a zip time stamp has two-second steps; any clock use would show across this wait
-        var second = BundleArchiveWriter.Write(new[] { new BundleAsset("scene.glb", ArchiveFixtures.Bytes(1000)) });
+        var assets = new[] { new BundleAsset("scene.glb", ArchiveFixtures.Bytes(1000)), new BundleAsset("b.png", ArchiveFixtures.Bytes(64, 3)) };
+        var first = BundleArchiveWriter.Write(assets);
+        var second = BundleArchiveWriter.Write(assets);
 
         Assert.Equal(first, second);
         Assert.Equal(ContentHash.Compute(first), ContentHash.Compute(second));
+
+        // Every entry, in its local header and in the central directory, carries the fixed stamp
+        // (2000-01-01 00:00:00 in the zip's date and time fields) and no extra field that could hold
+        // another: a writer that read the clock or the time zone would show here at once.
+        var stamps = ZipStamps(first);
+        Assert.Equal(2 * assets.Length, stamps.Count);
+        Assert.All(stamps, s => Assert.Equal((DosDate(BundleArchiveWriter.FixedEntryTime), (ushort)0, (ushort)0), s));
+    }
+
+    private static ushort DosDate(DateTimeOffset t) => (ushort)(((t.Year - 1980) << 9) | (t.Month << 5) | t.Day);
+
+    /// <summary>(date, time, extra field length) of every local header and central directory record.</summary>
+    private static List<(ushort Date, ushort Time, ushort ExtraLength)> ZipStamps(byte[] zip)
+    {
+        static ushort U16(byte[] b, int at) => (ushort)(b[at] | (b[at + 1] << 8));
+        static uint U32(byte[] b, int at) => (uint)(U16(b, at) | (U16(b, at + 2) << 16));
+        var stamps = new List<(ushort, ushort, ushort)>();
+        for (int at = 0; at + 4 <= zip.Length; at++)
+        {
+            switch (U32(zip, at))
+            {
+                case 0x04034b50: // local file header
+                    stamps.Add((U16(zip, at + 12), U16(zip, at + 10), U16(zip, at + 28)));
+                    at += 30 + U16(zip, at + 26) + U16(zip, at + 28) + (int)U32(zip, at + 18) - 1;
+                    break;
+                case 0x02014b50: // central directory record
+                    stamps.Add((U16(zip, at + 14), U16(zip, at + 12), U16(zip, at + 30)));
+                    at += 46 + U16(zip, at + 28) + U16(zip, at + 30) + U16(zip, at + 32) - 1;
+                    break;
+            }
+        }
+
+        return stamps;
     }
 
     [Theory]

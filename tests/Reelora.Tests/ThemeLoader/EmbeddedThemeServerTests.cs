@@ -1,7 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
+using System.Security.Cryptography;
+using System.Text;
+using Reelora.Engine.Bundles;
 using Reelora.Engine.Logging;
+using Reelora.Engine.Platform;
+using Reelora.Themes.Serving;
 using Reelora.ThemeLoader;
 
 namespace Reelora.Tests.ThemeLoader;
@@ -49,6 +54,94 @@ public sealed class EmbeddedThemeServerTests : IDisposable
         var line = Assert.Single(_sink.Messages(LogLevel.Information));
         Assert.StartsWith($"Port {taken} is taken (", line);
     }
+
+    [Fact]
+    public void A_theme_served_on_a_fallback_port_is_a_cache_hit_under_the_default_ports_key()
+    {
+        var bundle = "the bytes of a theme bundle"u8.ToArray();
+        var hash = ContentHash.Compute(bundle);
+        File.WriteAllBytes(Path.Combine(_folder, "s1"), bundle);
+        var cacheRoot = Path.Combine(_folder, "cache");
+        var port = FreePort();
+
+        // First start: the usual port is free; the bundle is downloaded and stored.
+        using (var server = EmbeddedThemeServer.Listen(_folder, port, Task.CompletedTask, _sink.CreateLogger("test")))
+        using (var web = new HttpClientWebRequests())
+        {
+            var cache = new DiskBundleCache(cacheRoot, web);
+            EmbeddedThemeServer.KeyCacheEntries(cache, server.BaseUrl);
+            var first = Fetch(cache, server.BaseUrl + "/s1?r=1", hash);
+            Assert.False(first.FromCache);
+        }
+
+        // The entry is keyed as the link on the default port, so entries stored by earlier runs there stay valid.
+        var entry = Path.GetFileName(Assert.Single(Directory.GetFiles(cacheRoot)));
+        Assert.Equal(EntryName(EmbeddedThemeServer.CacheKeyBaseUrl + "/s1", hash), entry);
+
+        // Second start: the port is taken, the themes are served elsewhere, and the bundle comes from the cache.
+        using var holder = new TcpListener(IPAddress.Loopback, port);
+        holder.Start();
+        using (var moved = EmbeddedThemeServer.Listen(_folder, port, Task.CompletedTask, _sink.CreateLogger("test")))
+        using (var web = new HttpClientWebRequests())
+        {
+            Assert.NotEqual($"http://127.0.0.1:{port}", moved.BaseUrl);
+            var unkeyed = new DiskBundleCache(cacheRoot, web);
+            WaitFor(() => unkeyed.IsReady);
+            Assert.False(unkeyed.IsCached(moved.BaseUrl + "/s1", hash));
+
+            var cache = new DiskBundleCache(cacheRoot, web);
+            EmbeddedThemeServer.KeyCacheEntries(cache, moved.BaseUrl);
+            WaitFor(() => cache.IsReady);
+            Assert.True(cache.IsCached(moved.BaseUrl + "/s1?r=2", hash));
+            var second = Fetch(cache, moved.BaseUrl + "/s1?r=2", hash);
+            Assert.True(second.FromCache);
+            Assert.Equal(bundle, second.Bytes);
+        }
+
+        Assert.Single(Directory.GetFiles(cacheRoot));
+    }
+
+    [Fact]
+    public async Task Links_of_other_servers_keep_their_own_key()
+    {
+        var bundle = "another server's bundle"u8.ToArray();
+        var hash = ContentHash.Compute(bundle);
+        File.WriteAllBytes(Path.Combine(_folder, "s2"), bundle);
+        var cacheRoot = Path.Combine(_folder, "cache");
+        using var embedded = EmbeddedThemeServer.Listen(_folder, 0, Task.CompletedTask, _sink.CreateLogger("test"));
+        await using var other = ContentServer.Start(_folder);
+        using var web = new HttpClientWebRequests();
+        var cache = new DiskBundleCache(cacheRoot, web);
+        EmbeddedThemeServer.KeyCacheEntries(cache, embedded.BaseUrl);
+
+        Assert.False(Fetch(cache, other.BaseUrl + "/s2?r=3", hash).FromCache);
+
+        Assert.Equal(EntryName(other.BaseUrl + "/s2", hash), Path.GetFileName(Assert.Single(Directory.GetFiles(cacheRoot))));
+        Assert.False(cache.IsCached(EmbeddedThemeServer.CacheKeyBaseUrl + "/s2", hash));
+    }
+
+    private static IBundleRequest Fetch(IBundleCache cache, string url, ContentHash hash)
+    {
+        WaitFor(() => cache.IsReady);
+        var request = cache.Request(url, hash);
+        WaitFor(() => request.IsDone || request.HasFailed);
+        Assert.Equal(WebRequestResult.Succeeded, request.Result);
+        return request;
+    }
+
+    private static void WaitFor(Func<bool> condition)
+    {
+        var end = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, "the cache never got there");
+            Thread.Sleep(2);
+        }
+    }
+
+    // The cache's entry naming: the SHA-256 of the keyed link, a dash, the content hash.
+    private static string EntryName(string link, ContentHash hash) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(link))) + "-" + hash + ".bundle";
 
     private static int FreePort()
     {

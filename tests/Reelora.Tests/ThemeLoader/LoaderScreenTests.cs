@@ -227,14 +227,14 @@ public class LoaderScreenTests
     [InlineData(9999999f, "9999999")]
     [InlineData(1234.5f, "1234.5")]
     [InlineData(4999999.5f, "5000000")]
-    public void The_query_number_has_at_most_seven_significant_digits(float value, string text) => Assert.Equal(text, AssetBundleLoader.QueryText(value));
+    public void The_query_number_has_at_most_seven_significant_digits(float value, string text) => Assert.Equal(text, ThemeAddresses.QueryText(value));
 
     [Fact]
     public void Random_query_numbers_stay_in_range()
     {
         for (int i = 0; i < 200; i++)
         {
-            var q = AssetBundleLoader.RandomQuery();
+            var q = ThemeAddresses.RandomQuery();
             var v = float.Parse(q, System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(v, 0f, 9999999f);
             Assert.True(q.Replace(".", "").TrimStart('0').Length <= 7, q);

@@ -3,11 +3,14 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Animation;
+using Reelora.Engine.Bundles;
 using Reelora.Engine.Core;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.Tests.Platform;
 using Reelora.Engine.UI;
+using Reelora.Themes.Authoring;
 using Reelora.Themes.Catalog;
+using Reelora.Themes.Gltf;
 using Reelora.Themes.Studio;
 using Reelora.ThemeLoader;
 using Reelora.Shell;
@@ -102,15 +105,53 @@ public sealed class LoaderWithBundleTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Every_renderer_keeps_a_carried_shader_after_rebinding()
+    public async Task Rebinding_keeps_carried_shaders_and_clears_a_shader_the_app_does_not_carry_also_on_inactive_objects()
     {
+        var (bundle, manifest) = ShaderFixture();
+        await using var server = await LoopbackServer.StartAsync(app =>
+        {
+            app.Map("/shaders.manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes(manifest)));
+            app.Map("/shaders", LoopbackServer.Bytes(bundle));
+        });
         using var h = new LoaderHarness();
-        h.Theme(Link);
+        h.Theme(server.BaseUrl + "/shaders");
         h.OpenLoader();
         Assert.True(h.RunUntil(() => !h.Loader.isDownloading));
-        var renderers = h.Loader.go!.GetComponentsInChildren<MeshRenderer>(includeInactive: true).ToList();
-        Assert.NotEmpty(renderers);
-        Assert.All(renderers, r => Assert.Contains(r.Materials[0].ShaderName, ShaderLibrary.Names));
+        Assert.Empty(h.Errors);
+        List<Material> MaterialsOf(string name) =>
+            h.Loader.go!.SelfAndDescendants().Single(o => o.Name == name).GetComponent<MeshRenderer>()!.SharedMaterials;
+
+        Assert.Equal(Material.LitShader, MaterialsOf("Carried")[0].ShaderName);
+        // A name the app has no shader for is not kept: the renderer draws that material with its default.
+        Assert.Equal("", MaterialsOf("Foreign")[0].ShaderName);
+        Assert.Equal("", MaterialsOf("HiddenForeign")[0].ShaderName);
+        Assert.False(h.Loader.go!.SelfAndDescendants().Single(o => o.Name == "HiddenForeign").ActiveSelf);
+        // Only a renderer's first material is rebound.
+        Assert.Equal(Material.UnlitShader, MaterialsOf("TwoMaterials")[0].ShaderName);
+        Assert.Equal(ForeignShader, MaterialsOf("TwoMaterials")[1].ShaderName);
+    }
+
+    private const string ForeignShader = "Legacy Shaders/Diffuse";
+
+    /// <summary>A bundle whose objects name carried shaders and one the app does not carry, one of them on an inactive object.</summary>
+    private static (byte[] Bundle, string Manifest) ShaderFixture()
+    {
+        var box = new MeshBuilder();
+        box.Box(0, Vector3.Zero, Vector3.One);
+        var cube = box.Build("Cube");
+        var pair = new MeshBuilder();
+        pair.Box(0, Vector3.Zero, Vector3.One);
+        pair.Box(1, new Vector3(2, 0, 0), Vector3.One);
+        var twin = pair.Build("Twin");
+
+        var root = new SceneNode("ShaderRoom");
+        root.Add("Carried", cube, new MaterialDef("Wall", Color.White, MaterialDef.Lit));
+        root.Add("Foreign", cube, new MaterialDef("Old", Color.White, ForeignShader));
+        root.Add("HiddenForeign", cube, new MaterialDef("OldHidden", Color.White, ForeignShader)).Inactive();
+        root.Add("TwoMaterials", twin, new MaterialDef("Front", Color.White, MaterialDef.Unlit), new MaterialDef("Back", Color.White, ForeignShader));
+        var assets = new List<BundleAsset> { new(SceneTemplateFormat.SceneEntryName, GlbWriter.Write(new ThemeScene(root))) };
+        var bytes = BundleArchiveWriter.Write(assets);
+        return (bytes, BundleManifest.Create("shaders", bytes.Length, ContentHash.Compute(bytes), [SceneTemplateFormat.SceneEntryName]));
     }
 
     [Theory]
