@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Reelora.Engine.Input;
 
@@ -11,16 +12,17 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _pressed = new();
     private readonly HashSet<KeyCode> _held = new();
     private readonly List<string> _dropped = new();
+    private readonly List<PointerButtonEvent> _buttonEvents = new();
 
     public Vector2 MousePosition { get; private set; }
 
-    /// <summary>The left button went down this frame.</summary>
+    /// <summary>The left button went down this frame (at least once).</summary>
     public bool MouseDown { get; private set; }
 
     /// <summary>The left button is down (pressed this frame or earlier).</summary>
     public bool MouseHeld { get; private set; }
 
-    /// <summary>The left button went up this frame.</summary>
+    /// <summary>The left button went up this frame (at least once).</summary>
     public bool MouseUp { get; private set; }
 
     /// <summary>Wheel movement this frame; positive scrolls content up.</summary>
@@ -32,7 +34,16 @@ public sealed class InputState
     /// <summary>The back key (Escape) went down this frame.</summary>
     public bool BackPressed => _pressed.Contains(KeyCode.Escape);
 
+    /// <summary>The left button's presses and releases of this frame, oldest first; each one changes <see cref="MouseHeld"/>.</summary>
+    public ReadOnlySpan<PointerButtonEvent> ButtonEvents => CollectionsMarshal.AsSpan(_buttonEvents);
+
     public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    /// <summary>Set by the focus system once the user moves the focus with keys, cleared by a pointer press; kept across scenes, so a new screen shows its focus at once to a keyboard user.</summary>
+    public bool KeyboardFocusActive { get; set; }
+
+    /// <summary>A Shift key is held.</summary>
+    public bool ShiftHeld => _held.Contains(KeyCode.LeftShift) || _held.Contains(KeyCode.RightShift);
 
     public bool KeyPressed(KeyCode key) => _pressed.Contains(key);
 
@@ -43,6 +54,7 @@ public sealed class InputState
     {
         _pressed.Clear();
         _dropped.Clear();
+        _buttonEvents.Clear();
         MouseDown = false;
         MouseUp = false;
         ScrollDelta = 0f;
@@ -51,18 +63,28 @@ public sealed class InputState
 
     public void SetMousePosition(Vector2 position) => MousePosition = position;
 
-    public void SetMouseButton(bool down)
+    /// <summary>The left button is now down or up, at the current <see cref="MousePosition"/>.</summary>
+    public void SetMouseButton(bool down) => AddButtonEvent(down, MousePosition);
+
+    /// <summary>The left button went down or up at a window point; a report that does not change the button's state is dropped.</summary>
+    public void AddButtonEvent(bool down, Vector2 position)
     {
-        if (down && !MouseHeld)
+        if (down == MouseHeld)
+        {
+            return;
+        }
+
+        MouseHeld = down;
+        if (down)
         {
             MouseDown = true;
         }
-        else if (!down && MouseHeld)
+        else
         {
             MouseUp = true;
         }
 
-        MouseHeld = down;
+        _buttonEvents.Add(new PointerButtonEvent(down, position));
     }
 
     public void AddScroll(float delta) => ScrollDelta += delta;

@@ -88,6 +88,17 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         ApplyLook();
     }
 
+    /// <summary>Enter or Space went down while this control had the keyboard focus.</summary>
+    public virtual void OnSubmit()
+    {
+    }
+
+    /// <summary>
+    /// An arrow key went down while this control had the keyboard focus; true when the control
+    /// used the key itself (a slider's value) instead of letting the focus move on.
+    /// </summary>
+    public virtual bool OnMove(MoveDirection direction) => false;
+
     protected void ApplyLook()
     {
         var target = TargetGraphic;
