@@ -9,7 +9,8 @@ namespace Reelora.Engine.Input;
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<KeyCode> _pressed = new();
+    // Presses this frame by key: two quick presses between frames are two presses.
+    private readonly int[] _pressCounts = new int[(int)Enum.GetValues<KeyCode>().Max() + 1];
     private readonly HashSet<KeyCode> _held = new();
     private readonly List<string> _dropped = new();
     private readonly List<PointerButtonEvent> _buttonEvents = new();
@@ -32,7 +33,7 @@ public sealed class InputState
     public bool CloseRequested { get; private set; }
 
     /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool BackPressed => _pressed.Contains(KeyCode.Escape);
+    public bool BackPressed => KeyPressed(KeyCode.Escape);
 
     /// <summary>The left button's presses and releases of this frame, oldest first; each one changes <see cref="MouseHeld"/>.</summary>
     public ReadOnlySpan<PointerButtonEvent> ButtonEvents => CollectionsMarshal.AsSpan(_buttonEvents);
@@ -45,14 +46,17 @@ public sealed class InputState
     /// <summary>A Shift key is held.</summary>
     public bool ShiftHeld => _held.Contains(KeyCode.LeftShift) || _held.Contains(KeyCode.RightShift);
 
-    public bool KeyPressed(KeyCode key) => _pressed.Contains(key);
+    public bool KeyPressed(KeyCode key) => KeyPressCount(key) > 0;
+
+    /// <summary>How many times the key went down this frame (a held key's repeats count too).</summary>
+    public int KeyPressCount(KeyCode key) => (uint)key < (uint)_pressCounts.Length ? _pressCounts[(int)key] : 0;
 
     public bool KeyHeld(KeyCode key) => _held.Contains(key);
 
     /// <summary>Starts a new frame: edge events clear, held state stays.</summary>
     public void BeginFrame()
     {
-        _pressed.Clear();
+        Array.Clear(_pressCounts);
         _dropped.Clear();
         _buttonEvents.Clear();
         MouseDown = false;
@@ -91,7 +95,11 @@ public sealed class InputState
 
     public void PressKey(KeyCode key)
     {
-        _pressed.Add(key);
+        if ((uint)key < (uint)_pressCounts.Length)
+        {
+            _pressCounts[(int)key]++;
+        }
+
         _held.Add(key);
     }
 

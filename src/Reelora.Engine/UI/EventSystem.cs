@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Reelora.Engine.Core;
 using Reelora.Engine.Input;
 using Reelora.Engine.Rendering;
@@ -388,63 +389,99 @@ public sealed class EventSystem : Behaviour, IInputStage, IDraw2DStage
     {
         var modal = TopModal();
         KeepFocusReachable(modal);
-        bool tab = input.KeyPressed(KeyCode.Tab) && !input.KeyHeld(KeyCode.LeftControl) && !input.KeyHeld(KeyCode.RightControl)
-                   && !input.KeyHeld(KeyCode.LeftAlt) && !input.KeyHeld(KeyCode.RightAlt);
-        MoveDirection? arrow = input.KeyPressed(KeyCode.Left) ? MoveDirection.Left
-            : input.KeyPressed(KeyCode.Right) ? MoveDirection.Right
-            : input.KeyPressed(KeyCode.Up) ? MoveDirection.Up
-            : input.KeyPressed(KeyCode.Down) ? MoveDirection.Down
-            : null;
-        bool submit = input.KeyPressed(KeyCode.Enter) || input.KeyPressed(KeyCode.Space);
-        if (!tab && arrow is null && !submit)
+        bool chord = input.KeyHeld(KeyCode.LeftControl) || input.KeyHeld(KeyCode.RightControl)
+                     || input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt);
+        int tabs = chord ? 0 : input.KeyPressCount(KeyCode.Tab);
+        int left = input.KeyPressCount(KeyCode.Left), right = input.KeyPressCount(KeyCode.Right);
+        int up = input.KeyPressCount(KeyCode.Up), down = input.KeyPressCount(KeyCode.Down);
+        int submits = input.KeyPressCount(KeyCode.Enter) + input.KeyPressCount(KeyCode.Space);
+        int keys = tabs + left + right + up + down + submits;
+        if (keys == 0)
         {
             return;
         }
 
-        var current = CurrentSelected;
-        if (!KeyboardActive || current is null)
+        if (!KeyboardActive || CurrentSelected is null)
         {
             // The first key shows where the focus is (or puts it on the first control); it does not act.
             KeyboardActive = true;
-            SetSelected(current ?? DefaultSelectable(modal));
-            return;
-        }
-
-        if (submit)
-        {
-            Game!.SafeCall(current, nameof(Selectable.OnSubmit), current.OnSubmit);
-            return;
-        }
-
-        if (arrow is { } direction)
-        {
-            if (current.OnMove(direction))
+            SetSelected(CurrentSelected ?? DefaultSelectable(modal));
+            if (--keys == 0 || CurrentSelected is null)
             {
                 return;
             }
 
-            CollectReachable(modal, except: current);
-            if (FocusNavigation.ScreenRectOf(current) is { } from)
-            {
-                int next = FocusNavigation.ChooseInDirection(from, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_reachableRects), direction);
-                if (next >= 0)
-                {
-                    SetSelected(_reachable[next]);
-                }
-            }
+            // Of several keys in this frame, one (the first in this order) was used up.
+            _ = TakeOne(ref left) || TakeOne(ref right) || TakeOne(ref up) || TakeOne(ref down) || TakeOne(ref tabs) || TakeOne(ref submits);
+        }
 
+        Repeat(left, MoveDirection.Left, modal);
+        Repeat(right, MoveDirection.Right, modal);
+        Repeat(up, MoveDirection.Up, modal);
+        Repeat(down, MoveDirection.Down, modal);
+        for (int i = 0; i < tabs; i++)
+        {
+            Tab(input.ShiftHeld, modal);
+        }
+
+        for (int i = 0; i < submits && CurrentSelected is { } current; i++)
+        {
+            Game!.SafeCall(current, nameof(Selectable.OnSubmit), current.OnSubmit);
+        }
+    }
+
+    private static bool TakeOne(ref int count)
+    {
+        if (count <= 0)
+        {
+            return false;
+        }
+
+        count--;
+        return true;
+    }
+
+    private void Repeat(int count, MoveDirection direction, ModalPanel? modal)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Move(direction, modal);
+        }
+    }
+
+    /// <summary>An arrow key: the focused control may use it (a slider), else the focus goes to the nearest control that way, if any.</summary>
+    private void Move(MoveDirection direction, ModalPanel? modal)
+    {
+        if (CurrentSelected is not { } current || current.OnMove(direction))
+        {
             return;
         }
 
-        CollectReachable(modal, except: null);
-        FocusNavigation.SortReadingOrder(_reachableRects, _reachable);
-        int at = _reachable.IndexOf(current);
-        if (_reachable.Count > 0)
+        CollectReachable(modal, except: current);
+        if (FocusNavigation.ScreenRectOf(current) is { } from)
         {
-            int step = input.ShiftHeld ? -1 : 1;
-            int next = at < 0 ? (step > 0 ? 0 : _reachable.Count - 1) : (at + step + _reachable.Count) % _reachable.Count;
-            SetSelected(_reachable[next]);
+            int next = FocusNavigation.ChooseInDirection(from, CollectionsMarshal.AsSpan(_reachableRects), direction);
+            if (next >= 0)
+            {
+                SetSelected(_reachable[next]);
+            }
         }
+    }
+
+    /// <summary>Tab: the next control in reading order, or the one before with Shift; round from the last to the first.</summary>
+    private void Tab(bool backwards, ModalPanel? modal)
+    {
+        CollectReachable(modal, except: null);
+        if (_reachable.Count == 0)
+        {
+            return;
+        }
+
+        FocusNavigation.SortReadingOrder(_reachableRects, _reachable);
+        int at = CurrentSelected is { } current ? _reachable.IndexOf(current) : -1;
+        int step = backwards ? -1 : 1;
+        int next = at < 0 ? (backwards ? _reachable.Count - 1 : 0) : (at + step + _reachable.Count) % _reachable.Count;
+        SetSelected(_reachable[next]);
     }
 
     /// <summary>

@@ -89,7 +89,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     }
 
     /// <summary>Seconds, about, that <see cref="ScrollToShow"/> takes to bring its rectangle into view; 0 jumps.</summary>
-    public float ShowTime { get; set; } = 0.08f;
+    public float ShowTime { get; set; } = 0.06f;
 
     /// <summary>Stops any coasting (and a glide started by <see cref="ScrollToShow"/>).</summary>
     public void StopMovement()

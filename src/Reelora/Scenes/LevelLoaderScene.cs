@@ -35,6 +35,7 @@ public static class LevelLoaderScene
         var music = cameraObject.AddComponent(new AudioSource { Loop = true });
 
         var canvas = UIFactory.CreateCanvas(scene);
+        ShellArt.StyleFocus(scene);
         var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
 
