@@ -43,11 +43,11 @@ public sealed class FocusRing
         var box = CanvasPainter.ScreenBounds(toScreen, local);
         float scale = canvas.ScaleFactor;
         bool oval = image?.Oval == true;
-        float radius = (image is { CornerRadius: > 0 } ? image.CornerRadius : CornerRadius) * scale;
+        float radius = (control.FocusCornerRadius ?? (image is { CornerRadius: > 0 } ? image.CornerRadius : CornerRadius)) * scale;
         radius = MathF.Min(radius, MathF.Min(box.Width, box.Height) / 2f);
 
         float inner = Gap * scale, ring = inner + Thickness * scale, halo = ring + HaloWidth * scale;
-        bool clipped = PushMaskClip(draw, rt.Transform);
+        bool clipped = PushMaskClip(draw, rt.Transform, halo);
         Span<Vector2> a = stackalloc Vector2[Points];
         Span<Vector2> b = stackalloc Vector2[Points];
         Span<Vector2> quad = stackalloc Vector2[4];
@@ -67,8 +67,10 @@ public sealed class FocusRing
         }
     }
 
-    // The ring stays inside the scroll view (or other mask) that shows the control.
-    private static bool PushMaskClip(IDraw2D draw, Core.Transform t)
+    // The ring stays near the scroll view (or other mask) that shows the control: it may reach
+    // past the view's edge as far as it reaches past the control (a list's first entry sits at
+    // the very edge), but a control scrolled under the view's edge has its ring cut there too.
+    private static bool PushMaskClip(IDraw2D draw, Core.Transform t, float reach)
     {
         for (var p = t.Parent; p is not null; p = p.Parent)
         {
@@ -80,7 +82,8 @@ public sealed class FocusRing
             if (p.GameObject.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && p.GameObject.GetComponent<RectTransform>() is { } maskRect
                 && Canvas.Of(p) is { } canvas && canvas.ObjectToScreen(p) is { } m)
             {
-                draw.PushClip(CanvasPainter.ScreenBounds(m, maskRect.Rect));
+                var view = CanvasPainter.ScreenBounds(m, maskRect.Rect);
+                draw.PushClip(new Rect(view.X - reach, view.Y - reach, view.Width + 2 * reach, view.Height + 2 * reach));
                 return true;
             }
         }
