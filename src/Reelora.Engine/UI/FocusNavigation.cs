@@ -17,60 +17,24 @@ public static class FocusNavigation
     /// <summary>The index of the candidate an arrow key moves to from <paramref name="from"/>, or -1 when none lies that way.</summary>
     public static int ChooseInDirection(Rect from, ReadOnlySpan<Rect> candidates, MoveDirection direction)
     {
+        // Turned so that the move goes down the screen: one rule serves the four directions.
+        var f = Turn(from, direction);
+        var centre = f.Center;
         int best = -1;
         bool bestInBeam = false;
         float bestMajor = float.MaxValue, bestMinor = float.MaxValue, bestWeighted = float.MaxValue;
-        var centre = from.Center;
         for (int i = 0; i < candidates.Length; i++)
         {
-            var r = candidates[i];
+            var r = Turn(candidates[i], direction);
             var c = r.Center;
-            float major, minor;
-            bool inBeam;
-            switch (direction)
+            if (c.Y <= centre.Y + 0.5f || r.YMax <= f.YMax)
             {
-                case MoveDirection.Down:
-                    if (c.Y <= centre.Y + 0.5f || r.YMax <= from.YMax)
-                    {
-                        continue;
-                    }
-
-                    major = MathF.Max(0, r.Y - from.YMax);
-                    minor = MathF.Abs(c.X - centre.X);
-                    inBeam = r.X < from.XMax && r.XMax > from.X;
-                    break;
-                case MoveDirection.Up:
-                    if (c.Y >= centre.Y - 0.5f || r.Y >= from.Y)
-                    {
-                        continue;
-                    }
-
-                    major = MathF.Max(0, from.Y - r.YMax);
-                    minor = MathF.Abs(c.X - centre.X);
-                    inBeam = r.X < from.XMax && r.XMax > from.X;
-                    break;
-                case MoveDirection.Right:
-                    if (c.X <= centre.X + 0.5f || r.XMax <= from.XMax)
-                    {
-                        continue;
-                    }
-
-                    major = MathF.Max(0, r.X - from.XMax);
-                    minor = MathF.Abs(c.Y - centre.Y);
-                    inBeam = r.Y < from.YMax && r.YMax > from.Y;
-                    break;
-                default:
-                    if (c.X >= centre.X - 0.5f || r.X >= from.X)
-                    {
-                        continue;
-                    }
-
-                    major = MathF.Max(0, from.X - r.XMax);
-                    minor = MathF.Abs(c.Y - centre.Y);
-                    inBeam = r.Y < from.YMax && r.YMax > from.Y;
-                    break;
+                continue;
             }
 
+            float major = MathF.Max(0, r.Y - f.YMax);
+            float minor = MathF.Abs(c.X - centre.X);
+            bool inBeam = r.X < f.XMax && r.XMax > f.X;
             float weighted = major * major * 13f + minor * minor;
             bool better = best < 0
                 || (inBeam && !bestInBeam)
@@ -89,6 +53,15 @@ public static class FocusNavigation
 
         return best;
     }
+
+    /// <summary>A rectangle as seen with the screen turned (or flipped) so that <paramref name="direction"/> points down.</summary>
+    private static Rect Turn(Rect r, MoveDirection direction) => direction switch
+    {
+        MoveDirection.Up => new Rect(r.X, -r.YMax, r.Width, r.Height),
+        MoveDirection.Right => new Rect(r.Y, r.X, r.Height, r.Width),
+        MoveDirection.Left => new Rect(r.Y, -r.XMax, r.Height, r.Width),
+        _ => r,
+    };
 
     /// <summary>Sorts rectangles (and the items that go with them) into reading order.</summary>
     public static void SortReadingOrder<T>(List<Rect> rects, List<T> items)

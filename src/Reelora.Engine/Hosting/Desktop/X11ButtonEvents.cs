@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using static Reelora.Engine.Hosting.Desktop.X11Windows;
 
 namespace Reelora.Engine.Hosting.Desktop;
 
@@ -119,14 +120,14 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         {
             XNextEvent(_display, buffer);
             var cookie = (XGenericEventCookie*)buffer;
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode
-                || cookie->EvType is not (XiRawButtonPress or XiRawButtonRelease) || XGetEventData(_display, cookie) == 0)
+            if (cookie->Head.Type != GenericEvent || cookie->Head.Extension != _opcode
+                || cookie->Head.EvType is not (XiRawButtonPress or XiRawButtonRelease) || XGetEventData(_display, cookie) == 0)
             {
                 continue;
             }
 
             int button = ((XIRawEventHead*)cookie->Data)->Detail;
-            int type = cookie->EvType;
+            int type = cookie->Head.EvType;
             XFreeEventData(_display, cookie);
             if (button != 1)
             {
@@ -199,8 +200,9 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         public byte* Mask;
     }
 
+    // The fields every extension event starts with.
     [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    private struct XGenericEventHead
     {
         public int Type;
         public ulong Serial;
@@ -208,6 +210,12 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         public IntPtr Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public XGenericEventHead Head;
         public uint Cookie;
         public void* Data;
     }
@@ -216,27 +224,13 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEventHead
     {
-        public int Type;
-        public ulong Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEventHead Head;
         public ulong Time;
         public int DeviceId;
         public int SourceId;
         public int Detail;
         public int Flags;
     }
-
-    [LibraryImport(LibX11)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
-
-    [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport(LibX11)]
-    private static partial ulong XDefaultRootWindow(IntPtr display);
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
@@ -258,12 +252,6 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
 
     [LibraryImport(LibX11)]
     private static partial int XQueryPointer(IntPtr display, ulong window, out ulong root, out ulong child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
-
-    [LibraryImport(LibX11)]
-    private static partial int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
-
-    [LibraryImport(LibX11)]
-    private static partial int XFree(IntPtr data);
 
     [LibraryImport(LibXi)]
     private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
