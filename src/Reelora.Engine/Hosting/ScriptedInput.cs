@@ -3,7 +3,11 @@ using Reelora.Engine.Input;
 
 namespace Reelora.Engine.Hosting;
 
-/// <summary>Input that tests script: each call queues an event for the next frame's input stage.</summary>
+/// <summary>
+/// Input that tests script: each call queues an event for the next frame's input stage, where
+/// all queued events are applied in order (so a press and a release queued together fall into
+/// one frame, as a quick tap between two window polls does).
+/// </summary>
 public sealed class ScriptedInput : IInputSource
 {
     private readonly Queue<Action<InputState>> _next = new();
@@ -20,6 +24,19 @@ public sealed class ScriptedInput : IInputSource
     {
         s.PressKey(key);
         s.ReleaseKey(key);
+    });
+
+    /// <summary>Holds a key down (a modifier such as Shift) until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(KeyCode key) => _next.Enqueue(s => s.PressKey(key));
+
+    public void ReleaseKey(KeyCode key) => _next.Enqueue(s => s.ReleaseKey(key));
+
+    /// <summary>A press and release at one point, both inside the next frame.</summary>
+    public void Tap(Vector2 p) => _next.Enqueue(s =>
+    {
+        s.AddButtonEvent(true, p);
+        s.AddButtonEvent(false, p);
+        s.SetMousePosition(p);
     });
 
     public void MouseMove(Vector2 p) => _next.Enqueue(s => s.SetMousePosition(p));

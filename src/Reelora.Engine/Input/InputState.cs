@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Reelora.Engine.Input;
 
@@ -8,19 +9,21 @@ namespace Reelora.Engine.Input;
 /// </summary>
 public sealed class InputState
 {
-    private readonly HashSet<KeyCode> _pressed = new();
+    // Presses this frame by key: two quick presses between frames are two presses.
+    private readonly int[] _pressCounts = new int[(int)Enum.GetValues<KeyCode>().Max() + 1];
     private readonly HashSet<KeyCode> _held = new();
     private readonly List<string> _dropped = new();
+    private readonly List<PointerButtonEvent> _buttonEvents = new();
 
     public Vector2 MousePosition { get; private set; }
 
-    /// <summary>The left button went down this frame.</summary>
+    /// <summary>The left button went down this frame (at least once).</summary>
     public bool MouseDown { get; private set; }
 
     /// <summary>The left button is down (pressed this frame or earlier).</summary>
     public bool MouseHeld { get; private set; }
 
-    /// <summary>The left button went up this frame.</summary>
+    /// <summary>The left button went up this frame (at least once).</summary>
     public bool MouseUp { get; private set; }
 
     /// <summary>Wheel movement this frame; positive scrolls content up.</summary>
@@ -30,19 +33,32 @@ public sealed class InputState
     public bool CloseRequested { get; private set; }
 
     /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool BackPressed => _pressed.Contains(KeyCode.Escape);
+    public bool BackPressed => KeyPressed(KeyCode.Escape);
+
+    /// <summary>The left button's presses and releases of this frame, oldest first; each one changes <see cref="MouseHeld"/>.</summary>
+    public ReadOnlySpan<PointerButtonEvent> ButtonEvents => CollectionsMarshal.AsSpan(_buttonEvents);
 
     public IReadOnlyList<string> DroppedFiles => _dropped;
 
-    public bool KeyPressed(KeyCode key) => _pressed.Contains(key);
+    /// <summary>Set by the focus system once the user moves the focus with keys, cleared by a pointer press; kept across scenes, so a new screen shows its focus at once to a keyboard user.</summary>
+    public bool KeyboardFocusActive { get; set; }
+
+    /// <summary>A Shift key is held.</summary>
+    public bool ShiftHeld => _held.Contains(KeyCode.LeftShift) || _held.Contains(KeyCode.RightShift);
+
+    public bool KeyPressed(KeyCode key) => KeyPressCount(key) > 0;
+
+    /// <summary>How many times the key went down this frame (a held key's repeats count too).</summary>
+    public int KeyPressCount(KeyCode key) => (uint)key < (uint)_pressCounts.Length ? _pressCounts[(int)key] : 0;
 
     public bool KeyHeld(KeyCode key) => _held.Contains(key);
 
     /// <summary>Starts a new frame: edge events clear, held state stays.</summary>
     public void BeginFrame()
     {
-        _pressed.Clear();
+        Array.Clear(_pressCounts);
         _dropped.Clear();
+        _buttonEvents.Clear();
         MouseDown = false;
         MouseUp = false;
         ScrollDelta = 0f;
@@ -51,25 +67,39 @@ public sealed class InputState
 
     public void SetMousePosition(Vector2 position) => MousePosition = position;
 
-    public void SetMouseButton(bool down)
+    /// <summary>The left button is now down or up, at the current <see cref="MousePosition"/>.</summary>
+    public void SetMouseButton(bool down) => AddButtonEvent(down, MousePosition);
+
+    /// <summary>The left button went down or up at a window point; a report that does not change the button's state is dropped.</summary>
+    public void AddButtonEvent(bool down, Vector2 position)
     {
-        if (down && !MouseHeld)
+        if (down == MouseHeld)
+        {
+            return;
+        }
+
+        MouseHeld = down;
+        if (down)
         {
             MouseDown = true;
         }
-        else if (!down && MouseHeld)
+        else
         {
             MouseUp = true;
         }
 
-        MouseHeld = down;
+        _buttonEvents.Add(new PointerButtonEvent(down, position));
     }
 
     public void AddScroll(float delta) => ScrollDelta += delta;
 
     public void PressKey(KeyCode key)
     {
-        _pressed.Add(key);
+        if ((uint)key < (uint)_pressCounts.Length)
+        {
+            _pressCounts[(int)key]++;
+        }
+
         _held.Add(key);
     }
 

@@ -31,10 +31,18 @@ public sealed class AspectRatioFitter : Behaviour
         switch (Mode)
         {
             case AspectMode.WidthControlsHeight:
-                rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, rt.Size.X / AspectRatio);
+                if (rt.Size.Y != rt.Size.X / AspectRatio)
+                {
+                    rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, rt.Size.X / AspectRatio);
+                }
+
                 return;
             case AspectMode.HeightControlsWidth:
-                rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, rt.Size.Y * AspectRatio);
+                if (rt.Size.X != rt.Size.Y * AspectRatio)
+                {
+                    rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, rt.Size.Y * AspectRatio);
+                }
+
                 return;
         }
 
@@ -55,9 +63,26 @@ public sealed class AspectRatioFitter : Behaviour
         var size = widthLimits != envelope
             ? new Vector2(space.X, space.X / AspectRatio)
             : new Vector2(space.Y * AspectRatio, space.Y);
-        rt.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = Vector2.Zero;
+        // Set only what differs: the fitter runs every frame, and each change re-lays the children.
+        var centre = new Vector2(0.5f, 0.5f);
+        if (rt.AnchorMin != centre || rt.AnchorMax != centre)
+        {
+            rt.SetAnchors(centre, centre);
+        }
+
+        if (rt.Pivot != centre)
+        {
+            rt.Pivot = centre;
+        }
+
+        if (rt.SizeDelta != size)
+        {
+            rt.SizeDelta = size;
+        }
+
+        if (rt.AnchoredPosition != Vector2.Zero)
+        {
+            rt.AnchoredPosition = Vector2.Zero;
+        }
     }
 }

@@ -1,6 +1,6 @@
 namespace Reelora.Engine.UI;
 
-/// <summary>A control that raises <see cref="OnClick"/> when it is pressed and released with the pointer over it.</summary>
+/// <summary>A control that raises <see cref="OnClick"/> when it is pressed and released with the pointer over it, or submitted with Enter or Space while it has the focus.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
     public UIEvent OnClick { get; } = new();
@@ -13,5 +13,13 @@ public sealed class Button : Selectable, IPointerClickHandler
         }
 
         OnClick.Invoke();
+    }
+
+    public override void OnSubmit()
+    {
+        if (Interactable && IsActiveAndEnabled)
+        {
+            OnClick.Invoke();
+        }
     }
 }

@@ -16,6 +16,7 @@ public sealed class Canvas : Behaviour, IDraw2DStage
     public static readonly Vector2 LandscapeReference = new(1920, 1080);
 
     private Vector2 _screenSize;
+    private CanvasPainter? _painter;
 
     /// <summary>A fixed reference resolution; null picks portrait or landscape by the window's shape.</summary>
     public Vector2? ReferenceResolution { get; set; }
@@ -135,8 +136,12 @@ public sealed class Canvas : Behaviour, IDraw2DStage
     public void Draw2D(IDraw2D draw)
     {
         Refresh(draw.Size);
-        var painter = new CanvasPainter(draw, this);
-        DrawTree(Transform, CanvasToScreen, painter);
+        if (_painter is null || _painter.Draw != draw)
+        {
+            _painter = new CanvasPainter(draw, this);
+        }
+
+        DrawTree(Transform, CanvasToScreen, _painter);
     }
 
     /// <summary>The topmost object under a window point whose graphic takes pointer hits, or null.</summary>
@@ -149,10 +154,12 @@ public sealed class Canvas : Behaviour, IDraw2DStage
 
     private static void DrawTree(Core.Transform t, Matrix4x4 toScreen, CanvasPainter painter)
     {
+        // Index loops: enumerating the read-only views would box an enumerator per object per frame.
         var go = t.GameObject;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.IsActiveAndEnabled)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
             {
                 g.OnDraw(painter, toScreen);
             }
@@ -165,8 +172,9 @@ public sealed class Canvas : Behaviour, IDraw2DStage
             clip = true;
         }
 
-        foreach (var child in t.Children.ToArray())
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            var child = t.GetChild(i);
             if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<Canvas>() is null)
             {
                 DrawTree(child, child.LocalMatrix * toScreen, painter);
@@ -184,9 +192,10 @@ public sealed class Canvas : Behaviour, IDraw2DStage
         var go = t.GameObject;
         var rt = go.GetComponent<RectTransform>();
         Vector2? local = null;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && rt is not null)
+            if (components[i] is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && rt is not null)
             {
                 local ??= ToLocal(toScreen, point);
                 if (local is { } lp && Contains(rt.Rect, lp) && g.HitsLocalPoint(lp))
@@ -205,8 +214,9 @@ public sealed class Canvas : Behaviour, IDraw2DStage
             }
         }
 
-        foreach (var child in t.Children.ToArray())
+        for (int i = 0; i < t.ChildCount; i++)
         {
+            var child = t.GetChild(i);
             if (child.GameObject.ActiveSelf && child.GameObject.GetComponent<Canvas>() is null)
             {
                 RaycastTree(child, child.LocalMatrix * toScreen, point, ref hit);

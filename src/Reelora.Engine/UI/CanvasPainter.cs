@@ -79,8 +79,11 @@ public sealed class CanvasPainter
             return;
         }
 
-        var points = new Vector2[n];
-        var coords = new Vector2[n];
+        // Fans are small (ovals have 66 points); larger ones borrow pooled arrays.
+        Vector2[]? rented = n > 128 ? System.Buffers.ArrayPool<Vector2>.Shared.Rent(2 * n) : null;
+        Span<Vector2> both = rented is null ? stackalloc Vector2[2 * n] : rented.AsSpan(0, 2 * n);
+        var points = both[..n];
+        var coords = both[n..];
         bool mirrored = m.M11 * m.M22 - m.M12 * m.M21 > 0;
         points[0] = Apply(m, localPoints[0]);
         coords[0] = uvs.Length > 0 ? uvs[0] : Vector2.Zero;
@@ -92,6 +95,10 @@ public sealed class CanvasPainter
         }
 
         Draw.DrawTriangleFan(texture, points, coords, tint);
+        if (rented is not null)
+        {
+            System.Buffers.ArrayPool<Vector2>.Shared.Return(rented);
+        }
     }
 
     private void DrawQuadFan(Texture2D? texture, Matrix4x4 m, Rect local, Rect uv, Color tint)

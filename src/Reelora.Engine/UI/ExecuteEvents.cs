@@ -59,6 +59,22 @@ public static class ExecuteEvents
         return Execute(target, data, call) ? target : null;
     }
 
-    public static bool CanHandle<T>(GameObject go) where T : class, IEventSystemHandler =>
-        go.ActiveInHierarchy && go.Components.Any(c => c is T && c is Behaviour { Enabled: true, IsDestroyed: false });
+    public static bool CanHandle<T>(GameObject go) where T : class, IEventSystemHandler
+    {
+        if (!go.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T && components[i] is Behaviour { Enabled: true, IsDestroyed: false })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

@@ -225,42 +225,50 @@ public sealed class Image : Graphic
         };
         float sweep = fill * MathF.Tau * (FillClockwise ? -1f : 1f);
         var c = r.Center;
-        var points = new List<Vector2> { c, RimPoint(r, start) };
 
         // The rim is straight between corners, so the sweep's end points and the corners it
-        // passes make the exact outline.
+        // passes make the exact outline: at most the hub, two ends and each corner twice.
         float halfDiag = MathF.Atan2(r.Height, r.Width);
-        float[] corners = [halfDiag, MathF.PI - halfDiag, MathF.PI + halfDiag, MathF.Tau - halfDiag];
-        var inside = new List<float>();
+        Span<float> corners = [halfDiag, MathF.PI - halfDiag, MathF.PI + halfDiag, MathF.Tau - halfDiag];
+        Span<float> inside = stackalloc float[20];
+        int found = 0;
         foreach (var corner in corners)
         {
             for (int k = -2; k <= 2; k++)
             {
                 float a = corner + k * MathF.Tau;
                 float t = (a - start) / sweep;
-                if (t > 0f && t < 1f)
+                if (t > 0f && t < 1f && found < inside.Length)
                 {
-                    inside.Add(t);
+                    inside[found++] = t;
                 }
             }
         }
 
-        inside.Sort();
-        foreach (var t in inside)
+        inside[..found].Sort();
+        Span<Vector2> pts = stackalloc Vector2[found + 3];
+        Span<Vector2> uvs = stackalloc Vector2[found + 3];
+        int n = 0;
+        pts[n++] = c;
+        pts[n++] = RimPoint(r, start);
+        for (int i = 0; i < found; i++)
         {
-            points.Add(RimPoint(r, start + t * sweep));
+            pts[n++] = RimPoint(r, start + inside[i] * sweep);
         }
 
-        points.Add(RimPoint(r, start + sweep));
+        pts[n++] = RimPoint(r, start + sweep);
         if (FillClockwise)
         {
             // Keep the outline counter-clockwise for the fan.
-            points.Reverse(1, points.Count - 1);
+            pts[1..n].Reverse();
         }
 
-        var pts = points.ToArray();
-        var uvs = pts.Select(p => UvAt(r, uv, p)).ToArray();
-        painter.DrawFan(texture, m, pts, uvs, color);
+        for (int i = 0; i < n; i++)
+        {
+            uvs[i] = UvAt(r, uv, pts[i]);
+        }
+
+        painter.DrawFan(texture, m, pts[..n], uvs[..n], color);
     }
 
     private static Vector2 RimPoint(Rect r, float angle)

@@ -27,6 +27,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     private Vector2 _prevPosition;
     private bool _hasPrev;
     private bool _scrolling;
+    private Vector2? _glideTo;
 
     public RectTransform? Content { get; set; }
 
@@ -87,8 +88,78 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         set => SetNormalized(value, 1);
     }
 
-    /// <summary>Stops any coasting.</summary>
-    public void StopMovement() => Velocity = Vector2.Zero;
+    /// <summary>Seconds, about, that <see cref="ScrollToShow"/> takes to bring its rectangle into view; 0 jumps.</summary>
+    public float ShowTime { get; set; } = 0.06f;
+
+    /// <summary>Stops any coasting (and a glide started by <see cref="ScrollToShow"/>).</summary>
+    public void StopMovement()
+    {
+        Velocity = Vector2.Zero;
+        _glideTo = null;
+    }
+
+    /// <summary>
+    /// Glides the content so that a rectangle inside it comes into view with <paramref name="margin"/>
+    /// canvas units to spare, as far as the content's range allows (a rectangle larger than the
+    /// view shows its top or left end). Nothing moves when it is in view already.
+    /// </summary>
+    public void ScrollToShow(RectTransform target, float margin = 0f)
+    {
+        if (Content is null || !target.Transform.IsChildOf(Content.Transform))
+        {
+            return;
+        }
+
+        UpdateBounds();
+        var b = RectTransformUtility.RelativeBounds(ViewRect, target);
+        var shift = Vector2.Zero;
+        if (Horizontal)
+        {
+            shift.X = ShiftToShow(b.X - margin, b.XMax + margin, _viewBounds.X, _viewBounds.XMax, largeShowsLow: true);
+        }
+
+        if (Vertical)
+        {
+            shift.Y = ShiftToShow(b.Y - margin, b.YMax + margin, _viewBounds.Y, _viewBounds.YMax, largeShowsLow: false);
+        }
+
+        if (shift == Vector2.Zero)
+        {
+            return;
+        }
+
+        var position = Content.AnchoredPosition + shift;
+        if (MovementType != ScrollMovementType.Unrestricted)
+        {
+            position += CalculateOffset(position - Content.AnchoredPosition);
+        }
+
+        Velocity = Vector2.Zero;
+        if (ShowTime <= 0f)
+        {
+            _glideTo = null;
+            SetContentAnchoredPosition(position);
+        }
+        else
+        {
+            _glideTo = position;
+        }
+    }
+
+    private static float ShiftToShow(float min, float max, float viewMin, float viewMax, bool largeShowsLow)
+    {
+        if (max - min > viewMax - viewMin)
+        {
+            return largeShowsLow ? viewMin - min : viewMax - max;
+        }
+
+        if (min < viewMin)
+        {
+            return viewMin - min;
+        }
+
+        return max > viewMax ? viewMax - max : 0f;
+    }
 
     public override void OnEnable()
     {
@@ -105,7 +176,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         Velocity = Vector2.Zero;
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => Velocity = Vector2.Zero;
+    public void OnInitializePotentialDrag(PointerEventData eventData) => StopMovement();
 
     public void OnBeginDrag(PointerEventData eventData)
     {
@@ -184,6 +255,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         }
 
         _scrolling = true;
+        _glideTo = null;
         SetContentAnchoredPosition(position);
     }
 
@@ -196,8 +268,21 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
         UpdateBounds();
         float dt = Game?.Time.UnscaledDeltaTime ?? 0f;
+        if (_glideTo is { } glide && !IsDragging)
+        {
+            var at = Content.AnchoredPosition;
+            var next = dt > 0f && ShowTime > 0f ? Vector2.Lerp(at, glide, 1f - MathF.Exp(-dt / ShowTime)) : glide;
+            if (Vector2.Distance(next, glide) < 0.5f)
+            {
+                next = glide;
+                _glideTo = null;
+            }
+
+            SetContentAnchoredPosition(next);
+        }
+
         var offset = CalculateOffset(Vector2.Zero);
-        if (dt > 0f)
+        if (dt > 0f && _glideTo is null)
         {
             if (!IsDragging && (offset != Vector2.Zero || Velocity != Vector2.Zero))
             {

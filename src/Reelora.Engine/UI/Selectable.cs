@@ -36,6 +36,9 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>A picture shown by an <see cref="Image"/> target while pressed; null keeps the picture.</summary>
     public Sprite? PressedSprite { get; set; }
 
+    /// <summary>The corner radius (canvas units) the focus ring follows round this control, for a picture whose shape the graphic does not know (a pill); null takes the graphic's own or the ring's.</summary>
+    public float? FocusCornerRadius { get; set; }
+
     public bool IsPointerInside { get; private set; }
 
     public bool IsPointerDown { get; private set; }
@@ -87,6 +90,17 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         IsPointerInside = false;
         ApplyLook();
     }
+
+    /// <summary>Enter or Space went down while this control had the keyboard focus.</summary>
+    public virtual void OnSubmit()
+    {
+    }
+
+    /// <summary>
+    /// An arrow key went down while this control had the keyboard focus; true when the control
+    /// used the key itself (a slider's value) instead of letting the focus move on.
+    /// </summary>
+    public virtual bool OnMove(MoveDirection direction) => false;
 
     protected void ApplyLook()
     {

@@ -94,6 +94,27 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     {
     }
 
+    /// <summary>The arrow keys along the slider's axis step the value (by 1 for whole numbers, else a tenth of the range); the others move the focus on.</summary>
+    public override bool OnMove(MoveDirection direction)
+    {
+        bool along = Horizontal ? direction is MoveDirection.Left or MoveDirection.Right : direction is MoveDirection.Up or MoveDirection.Down;
+        if (!along || !Interactable)
+        {
+            return false;
+        }
+
+        bool towardsMax = direction is MoveDirection.Right or MoveDirection.Up;
+        if (Reversed)
+        {
+            towardsMax = !towardsMax;
+        }
+
+        float step = WholeNumbers ? 1f : MathF.Abs(_max - _min) / 10f;
+        float sign = (_max >= _min) == towardsMax ? 1f : -1f;
+        Value += sign * step;
+        return true;
+    }
+
     private void Set(float input, bool notify)
     {
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);

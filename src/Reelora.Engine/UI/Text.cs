@@ -8,10 +8,23 @@ namespace Reelora.Engine.UI;
 /// <summary>
 /// A text label in a TrueType font: size in canvas units, colour, alignment in the rectangle, and
 /// optional word wrapping at the rectangle's width. Lines are drawn one by one; a line that fits
-/// is drawn as one piece of text. Text does not take pointer hits unless told to.
+/// is drawn as one piece of text. The lines and their widths are kept from frame to frame until
+/// the text, font, size on screen, wrapping, line spacing or box width change. Text does not take
+/// pointer hits unless told to.
 /// </summary>
 public sealed class Text : Graphic
 {
+    private readonly List<string> _lines = new();
+    private readonly List<float> _lineWidths = new();
+    private float _lineHeight;
+    private string? _laidText;
+    private Font? _laidFont;
+    private float _laidSize = float.NaN;
+    private bool _laidWrap;
+    private float _laidSpacing;
+    private float _laidWidth;
+    private IDraw2D? _laidFor;
+
     public Text()
     {
         RaycastTarget = false;
@@ -106,8 +119,9 @@ public sealed class Text : Graphic
         }
 
         var draw = painter.Draw;
-        var lines = BreakLines(Value, box.Width, s => draw.MeasureText(Font, s, size).X, Wrap);
-        float lineHeight = draw.MeasureText(Font, "Ag", size).Y * LineSpacing;
+        Layout(draw, size, box.Width);
+        var lines = _lines;
+        float lineHeight = _lineHeight;
         float total = lineHeight * lines.Count;
         int column = (int)Alignment % 3, row = (int)Alignment / 3;
         float y = row switch
@@ -118,9 +132,10 @@ public sealed class Text : Graphic
         };
         var shadow = ShadowColor.A > 0 ? ShadowColor with { A = ShadowColor.A * color.A } : Color.Clear;
         var shadowOffset = ShadowOffset * unit;
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            float w = draw.MeasureText(Font, line, size).X;
+            var line = lines[i];
+            float w = _lineWidths[i];
             float x = column switch
             {
                 0 => box.X,
@@ -139,6 +154,34 @@ public sealed class Text : Graphic
 
             y += lineHeight;
         }
+    }
+
+    private void Layout(IDraw2D draw, float size, float width)
+    {
+        var text = Value;
+        var font = Font;
+        if (_laidFor == draw && ReferenceEquals(_laidFont, font) && _laidSize == size && _laidWrap == Wrap && _laidSpacing == LineSpacing
+            && _laidWidth == width && string.Equals(_laidText, text, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        _lines.Clear();
+        _lines.AddRange(BreakLines(text, width, s => draw.MeasureText(font, s, size).X, Wrap));
+        _lineWidths.Clear();
+        foreach (var line in _lines)
+        {
+            _lineWidths.Add(draw.MeasureText(font, line, size).X);
+        }
+
+        _lineHeight = draw.MeasureText(font, "Ag", size).Y * LineSpacing;
+        _laidFor = draw;
+        _laidText = text;
+        _laidFont = font;
+        _laidSize = size;
+        _laidWrap = Wrap;
+        _laidSpacing = LineSpacing;
+        _laidWidth = width;
     }
 
     // Whole pixels keep glyphs crisp.

@@ -35,6 +35,7 @@ public static class LevelLoaderScene
         var music = cameraObject.AddComponent(new AudioSource { Loop = true });
 
         var canvas = UIFactory.CreateCanvas(scene);
+        ShellArt.StyleFocus(scene);
         var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
 
@@ -59,8 +60,10 @@ public static class LevelLoaderScene
 
         var reload = UIFactory.CreateButton("ReloadButton", panel.Transform, Color.White, _reload ??= ButtonArt.Pill("RELOAD", new SKColor(0xFF, 0x9A, 0x3C), new SKColor(0xE8, 0x5D, 0x1E), ButtonArt.Glyph.Reload, 520, 150));
         RectTransform.Of(reload.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(-170, 60), new Vector2(320, 92));
+        reload.FocusCornerRadius = 46;
         var home = UIFactory.CreateButton("HomeButton", panel.Transform, Color.White, _home ??= ButtonArt.Pill("HOME", new SKColor(0x6D, 0x5B, 0xFF), new SKColor(0x45, 0x30, 0xC9), ButtonArt.Glyph.Home, 520, 150));
         RectTransform.Of(home.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(170, 60), new Vector2(320, 92));
+        home.FocusCornerRadius = 46;
         panel.GameObject.AddComponent(new BusyRing { ring = ring, hideWhileShown = reload.GameObject });
 
         var timer = UIFactory.CreateText("Timer", canvas.Transform, "30", 140, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
@@ -75,6 +78,7 @@ public static class LevelLoaderScene
 
         var back = UIFactory.CreateButton("BackButton", canvas.Transform, Color.White, _back ??= ButtonArt.Round(ButtonArt.Glyph.Back, new SKColor(0x14, 0x0B, 0x2E, 0xC8)));
         RectTransform.Of(back.GameObject)!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36, -36), new Vector2(130, 130));
+        back.FocusCornerRadius = 65;
 
         _startPictures ??=
         [
@@ -83,6 +87,7 @@ public static class LevelLoaderScene
         ];
         var start = UIFactory.CreateButton("StartButton", canvas.Transform, Color.White, _startPictures[0]);
         RectTransform.Of(start.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(640, 160));
+        start.FocusCornerRadius = 80;
 
         var progress = UIFactory.CreateSlider("RenderingProgressBar", canvas.Transform,
             new Color(1f, 1f, 1f, 0.22f), new Color(1f, 0.3f, 0.45f), Color.White, 0f, 100f);

@@ -121,11 +121,12 @@ internal static class MenuKit
         return scroll;
     }
 
-    /// <summary>A modal panel: a full-screen shade that swallows taps and a rounded card of the given size in the middle.</summary>
+    /// <summary>A modal panel: a full-screen shade that swallows taps (and keeps the keyboard focus inside while open) and a rounded card of the given size in the middle.</summary>
     public static (GameObject Panel, RectTransform Card) Panel(Engine.Core.Transform parent, string name, Vector2 cardSize)
     {
         var shade = UIFactory.CreateImage(name, parent, new Color(0.02f, 0.01f, 0.06f, 0.72f));
         shade.RectTransform.Stretch();
+        shade.GameObject.AddComponent<ModalPanel>();
         var card = UIFactory.CreateImage("Card", shade.Transform, PanelColor);
         card.CornerRadius = 48;
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);

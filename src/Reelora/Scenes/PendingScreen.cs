@@ -34,6 +34,7 @@ public static class PendingScreen
         var home = UIFactory.CreateButton("HomeButton", card.Transform, Color.White,
             _home ??= ButtonArt.Pill("HOME", new SKColor(0x6D, 0x5B, 0xFF), new SKColor(0x45, 0x30, 0xC9), ButtonArt.Glyph.Home, 520, 150));
         RectTransform.Of(home.GameObject)!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(400, 115));
+        home.FocusCornerRadius = 115 / 2f;
         var leave = camera.AddComponent(new PendingScreenExit());
         home.OnClick.AddListener(leave.Home);
     };

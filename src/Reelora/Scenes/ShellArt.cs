@@ -23,6 +23,7 @@ internal static class ShellArt
         new GameObject("Main Camera", scene).AddComponent(new Camera { BackgroundColor = new Color(0.08f, 0.04f, 0.18f) });
         var canvas = UIFactory.CreateCanvas(scene);
         canvas.ReferenceResolution = Canvas.PortraitReference;
+        StyleFocus(scene);
         var bg = UIFactory.CreateImage("Background", canvas.Transform, Color.White);
         bg.Texture = BackgroundTexture;
         bg.RectTransform.Stretch();
@@ -31,6 +32,16 @@ internal static class ShellArt
         bg.GameObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 540f / 960f });
         return canvas;
     }
+
+    /// <summary>The keyboard focus in the menus' colours: a white ring in a glow of the accent pink.</summary>
+    public static void StyleFocus(Scene scene) => UIFactory.EnsureEventSystem(scene).FocusRing = new FocusRing
+    {
+        Color = Color.White,
+        HaloColor = Color.FromBytes(0xFF, 0x5C, 0x8A) with { A = 0.9f },
+        Thickness = 7,
+        HaloWidth = 6,
+        Gap = 10,
+    };
 
     public static Image Logo(Transform parent, float size, Vector2 position)
     {

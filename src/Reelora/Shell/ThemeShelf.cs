@@ -59,6 +59,13 @@ public class ThemeShelf : Behaviour
         {
             Setup();
         }
+
+        // The keys start on the list's first entry rather than on the heading's buttons.
+        if (GameObject.Scene is { } scene && EventSystem.Of(scene) is { FirstSelected: null } events
+            && arrayCurrent.Length > 0 && arrayCurrent[0]?.GetComponentInChildren<Selectable>() is { } first)
+        {
+            events.FirstSelected = first;
+        }
     }
 
     public override void Start()

@@ -45,7 +45,14 @@ public sealed class RecordingDraw2D(float width = 1080, float height = 1920) : I
 
     public void DrawText(Font font, string text, Vector2 topLeft, float size, Color color) => Texts.Add((text, topLeft));
 
-    public Vector2 MeasureText(Font font, string text, float size) => new(text.Length * size * 0.5f, size);
+    /// <summary>How many times text was measured.</summary>
+    public int Measures { get; private set; }
+
+    public Vector2 MeasureText(Font font, string text, float size)
+    {
+        Measures++;
+        return new(text.Length * size * 0.5f, size);
+    }
 
     public void PushClip(Rect rect) => Calls.Add($"PushClip {rect}");
 

@@ -41,4 +41,58 @@ public class TextTests
         Assert.Equal("Hi", value);
         Assert.Equal(new Vector2(x, y), at);
     }
+
+    // At size 20 a character is 10 pixels wide: "aaaa bbbb cccc" is 140, so an 80-wide box puts a word on each line.
+    [Theory]
+    [InlineData("value", new[] { "aaaa", "bbbb" }, 20f)]
+    [InlineData("width", new[] { "aaaa bbbb cccc" }, 20f)]
+    [InlineData("size", new[] { "aaaa", "bbbb", "cccc" }, 20f)]
+    [InlineData("wrap", new[] { "aaaa bbbb cccc" }, 20f)]
+    [InlineData("spacing", new[] { "aaaa", "bbbb", "cccc" }, 40f)]
+    public void The_kept_layout_follows_every_change_that_shapes_the_lines(string change, string[] lines, float lineStep)
+    {
+        Text text = null!;
+        using var ui = UiHost.Open(c =>
+        {
+            text = UIFactory.CreateText("Label", c.Transform, "aaaa bbbb cccc", 20, Color.White, TextAnchor.UpperLeft);
+            text.RectTransform.SizeDelta = new Vector2(80, 400);
+        });
+        var draw = new RecordingDraw2D();
+        ui.Canvas.Draw2D(draw);
+        Assert.Equal(["aaaa", "bbbb", "cccc"], draw.Texts.Select(t => t.Text));
+
+        // Unchanged, the next frame draws the same lines without measuring them again.
+        int measured = draw.Measures;
+        draw.Texts.Clear();
+        ui.Canvas.Draw2D(draw);
+        Assert.Equal(measured, draw.Measures);
+        Assert.Equal(["aaaa", "bbbb", "cccc"], draw.Texts.Select(t => t.Text));
+
+        switch (change)
+        {
+            case "value":
+                text.Value = "aaaa bbbb";
+                break;
+            case "width":
+                text.RectTransform.SizeDelta = new Vector2(300, 400);
+                break;
+            case "size":
+                text.FontSize = 30;
+                break;
+            case "wrap":
+                text.Wrap = false;
+                break;
+            default:
+                text.LineSpacing = 2;
+                break;
+        }
+
+        draw.Texts.Clear();
+        ui.Canvas.Draw2D(draw);
+        Assert.Equal(lines, draw.Texts.Select(t => t.Text));
+        if (draw.Texts.Count > 1)
+        {
+            Assert.Equal(lineStep * (change == "size" ? 1.5f : 1f), draw.Texts[1].At.Y - draw.Texts[0].At.Y, 2);
+        }
+    }
 }

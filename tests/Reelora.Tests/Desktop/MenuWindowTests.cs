@@ -49,8 +49,10 @@ public sealed class MenuWindowTests : IDisposable
             // The first frames of a screen upload its pictures; let them pass so a press spans frames.
             Thread.Sleep(2500);
 
-            // The first category card: 980 x 360 below the 360-high heading.
-            Click(window, 540, 360 + 180);
+            // The first category card: 980 x 360 below the 360-high heading. The press and release
+            // come microseconds apart, between two frames, as a touchpad tap's do.
+            Move(window, 540, 360 + 180);
+            Xdotool("click", "1");
             Assert.True(WaitFor(lines, "Scene opened: SubMenu", 1, 20), "sub menu: " + string.Join("\n", lines));
             Assert.True(lines.Any(l => l.Contains("Clicked item_0.", StringComparison.Ordinal)), string.Join("\n", lines));
             Thread.Sleep(800);
@@ -115,7 +117,7 @@ public sealed class MenuWindowTests : IDisposable
         throw new InvalidOperationException("The app's window did not appear.");
     }
 
-    // A press held for a quarter of a second: a press and release between two polls of the window system is lost.
+    // A press held for a quarter of a second, as a deliberate click is.
     private static void Click(string window, int layoutX, int layoutY)
     {
         Move(window, layoutX, layoutY);

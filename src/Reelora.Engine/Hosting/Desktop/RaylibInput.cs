@@ -1,12 +1,23 @@
+using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Reelora.Engine.Core;
 using Reelora.Engine.Input;
 using RL = Raylib_cs.Raylib;
 
 namespace Reelora.Engine.Hosting.Desktop;
 
-/// <summary>The window's mouse, keyboard, close button and dropped files, read once a frame.</summary>
+/// <summary>
+/// The window's mouse, keyboard, close button and dropped files, read once a frame. The left
+/// button's presses and releases come from the X server's XInput2 raw events where it has them
+/// (see <see cref="X11ButtonEvents"/>), so none is lost between frames; elsewhere raylib's
+/// once-a-frame button state is used. The arrow keys and Tab repeat while held.
+/// </summary>
 public sealed unsafe class RaylibInput : IInputSource
 {
+    private readonly List<(bool Down, System.Numerics.Vector2 Position)> _buttonChanges = new();
+    private X11ButtonEvents? _buttons;
+    private bool _buttonsTried;
+
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] Keys =
     [
         (KeyboardKey.Escape, KeyCode.Escape),
@@ -20,7 +31,30 @@ public sealed unsafe class RaylibInput : IInputSource
         (KeyboardKey.Delete, KeyCode.Delete),
         (KeyboardKey.Backspace, KeyCode.Backspace),
         (KeyboardKey.F12, KeyCode.F12),
+        (KeyboardKey.Tab, KeyCode.Tab),
+        (KeyboardKey.LeftShift, KeyCode.LeftShift),
+        (KeyboardKey.RightShift, KeyCode.RightShift),
+        (KeyboardKey.LeftControl, KeyCode.LeftControl),
+        (KeyboardKey.RightControl, KeyCode.RightControl),
+        (KeyboardKey.LeftAlt, KeyCode.LeftAlt),
+        (KeyboardKey.RightAlt, KeyCode.RightAlt),
+        (KeyboardKey.Home, KeyCode.Home),
+        (KeyboardKey.End, KeyCode.End),
+        (KeyboardKey.PageUp, KeyCode.PageUp),
+        (KeyboardKey.PageDown, KeyCode.PageDown),
     ];
+
+    private static readonly (KeyboardKey Raylib, KeyCode Engine)[] RepeatingKeys =
+    [
+        (KeyboardKey.Left, KeyCode.Left),
+        (KeyboardKey.Right, KeyCode.Right),
+        (KeyboardKey.Up, KeyCode.Up),
+        (KeyboardKey.Down, KeyCode.Down),
+        (KeyboardKey.Tab, KeyCode.Tab),
+    ];
+
+    /// <summary>Where the left button's presses come from: the X server's raw events, or raylib's sampling (with the reason).</summary>
+    public string ButtonSource { get; private set; } = "not read yet";
 
     private static KeyCode? Map(KeyboardKey key)
     {
@@ -37,16 +71,36 @@ public sealed unsafe class RaylibInput : IInputSource
 
     public void Poll(InputState state)
     {
-        state.SetMousePosition(RL.GetMousePosition());
-        // A click shorter than a frame still shows as a press followed by a release.
-        if (RL.IsMouseButtonPressed(MouseButton.Left))
+        var position = RL.GetMousePosition();
+        state.SetMousePosition(position);
+        if (!_buttonsTried)
         {
-            state.SetMouseButton(true);
+            _buttonsTried = true;
+            OpenButtonEvents();
         }
 
-        if (RL.IsMouseButtonReleased(MouseButton.Left) || !RL.IsMouseButtonDown(MouseButton.Left))
+        if (_buttons is not null)
         {
-            state.SetMouseButton(false);
+            // Every change of the frame, in order; the pointer is where the last one says.
+            _buttonChanges.Clear();
+            _buttons.Read(_buttonChanges);
+            foreach (var (down, at) in _buttonChanges)
+            {
+                state.AddButtonEvent(down, at);
+                state.SetMousePosition(at);
+            }
+        }
+        else
+        {
+            if (RL.IsMouseButtonPressed(MouseButton.Left))
+            {
+                state.SetMouseButton(true);
+            }
+
+            if (RL.IsMouseButtonReleased(MouseButton.Left) || !RL.IsMouseButtonDown(MouseButton.Left))
+            {
+                state.SetMouseButton(false);
+            }
         }
 
         float wheel = RL.GetMouseWheelMove();
@@ -60,6 +114,14 @@ public sealed unsafe class RaylibInput : IInputSource
         for (var k = (KeyboardKey)RL.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)RL.GetKeyPressed())
         {
             if (Map(k) is { } key)
+            {
+                state.PressKey(key);
+            }
+        }
+
+        foreach (var (rl, key) in RepeatingKeys)
+        {
+            if (RL.IsKeyPressedRepeat(rl))
             {
                 state.PressKey(key);
             }
@@ -96,5 +158,12 @@ public sealed unsafe class RaylibInput : IInputSource
         {
             state.RequestClose();
         }
+    }
+
+    private void OpenButtonEvents()
+    {
+        _buttons = X11ButtonEvents.TryOpen(DesktopHost.WindowTitle, out string reason);
+        ButtonSource = _buttons is not null ? reason : "raylib's once-a-frame sampling (" + reason + ")";
+        Game.Current?.Log.LogInformation("Mouse buttons: {Source}.", ButtonSource);
     }
 }

@@ -142,19 +142,19 @@ internal static unsafe partial class X11Windows
     private static partial int XSync(IntPtr display, int discard);
 
     [LibraryImport(LibX11)]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    internal static partial IntPtr XOpenDisplay(IntPtr name);
 
     [LibraryImport(LibX11)]
-    private static partial int XCloseDisplay(IntPtr display);
+    internal static partial int XCloseDisplay(IntPtr display);
 
     [LibraryImport(LibX11)]
-    private static partial ulong XDefaultRootWindow(IntPtr display);
+    internal static partial ulong XDefaultRootWindow(IntPtr display);
 
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
 
     [LibraryImport(LibX11)]
-    private static partial int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
+    internal static partial int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
 
     [LibraryImport(LibX11)]
     private static partial int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, int delete, ulong reqType,
@@ -164,5 +164,5 @@ internal static unsafe partial class X11Windows
     private static partial int XFetchName(IntPtr display, ulong window, out IntPtr name);
 
     [LibraryImport(LibX11)]
-    private static partial int XFree(IntPtr data);
+    internal static partial int XFree(IntPtr data);
 }

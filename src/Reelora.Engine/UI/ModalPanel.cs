@@ -1,0 +1,12 @@
+using Reelora.Engine.Core;
+
+namespace Reelora.Engine.UI;
+
+/// <summary>
+/// Marks a panel that takes the keyboard focus while it is open (active): only controls inside
+/// it can be reached with Tab, the arrow keys, Enter and Space. When several are open, the one
+/// drawn on top wins; when it closes, the focus goes back to where it was before it opened.
+/// </summary>
+public sealed class ModalPanel : Behaviour
+{
+}
