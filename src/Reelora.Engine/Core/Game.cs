@@ -11,7 +11,8 @@ namespace Reelora.Engine.Core;
 ///
 /// Each call of <see cref="RunFrame"/> runs one frame in this order:
 ///  1. time: the host's clock gives the frame's start; scaled and unscaled frame times follow;
-///  2. input: the host fills <see cref="Input"/>; behaviours implementing <see cref="IInputStage"/> dispatch it (UI pointer events);
+///  2. pending starts, then input: the host fills <see cref="Input"/>; behaviours implementing
+///     <see cref="IInputStage"/> dispatch it (UI pointer events, keyboard focus);
 ///  3. pending starts, then fixed updates: as many 0.02 s steps of scaled time as are due (at most
 ///     <see cref="GameTime.MaximumDeltaTime"/> worth), each running <see cref="Behaviour.FixedUpdate"/>
 ///     and then the <see cref="FixedStepSystems"/> (physics);
@@ -224,6 +225,13 @@ public sealed class Game
 
     private void InputStage(Scene? scene)
     {
+        // Behaviours placed since the last frame start first, so that a screen's event system
+        // already hears the keys of the scene's first frame.
+        if (scene is not null && !scene.IsUnloaded)
+        {
+            scene.RunPendingStarts();
+        }
+
         Input.BeginFrame();
         _inputSource.Poll(Input);
         if (scene is null)

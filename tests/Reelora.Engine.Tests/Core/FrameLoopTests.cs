@@ -98,6 +98,18 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void A_key_pressed_in_a_scenes_first_frame_reaches_its_input_stage()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.Game.RegisterScene("S", scene => new GameObject("a", scene).AddComponent(new InputStager { Journal = journal }));
+        host.Open("S");
+        host.Input.PressKey(Input.KeyCode.Enter);
+        host.RunFrames(1);
+        Assert.Equal(["input.enter"], journal);
+    }
+
+    [Fact]
     public void Destroying_an_object_inside_another_hook_takes_effect_at_once()
     {
         using var host = new HeadlessHost(step: 0.02);

@@ -146,6 +146,7 @@ public sealed class DesktopHost : EngineHost
         }
 
         Device.Close();
+        Input.Dispose();
         Renderer.Dispose();
         RL.CloseWindow();
     }
@@ -208,7 +209,7 @@ public sealed class DesktopHost : EngineHost
         }
 
         var renderer = new RaylibRenderer(loggers.CreateLogger("Engine.Renderer"));
-        var parts = new HostParts(app, clock, new RaylibInput(), renderer, device, prefs, loggers, settings, new PlatformCapabilities { PhoneServices = true }, (mixer, c) => OpenAudio(mixer, c, options, log));
+        var parts = new HostParts(app, clock, new RaylibInput(app.WindowTitle, log), renderer, device, prefs, loggers, settings, new PlatformCapabilities { PhoneServices = true }, (mixer, c) => OpenAudio(mixer, c, options, log));
         return (parts, options, log);
     }
 

@@ -12,8 +12,10 @@ namespace Reelora.Engine.Hosting.Desktop;
 /// (see <see cref="X11ButtonEvents"/>), so none is lost between frames; elsewhere raylib's
 /// once-a-frame button state is used. The arrow keys and Tab repeat while held.
 /// </summary>
-public sealed unsafe class RaylibInput : IInputSource
+public sealed unsafe class RaylibInput : IInputSource, IDisposable
 {
+    private readonly string _windowTitle;
+    private readonly ILogger _log;
     private readonly List<(bool Down, System.Numerics.Vector2 Position)> _buttonChanges = new();
     private X11ButtonEvents? _buttons;
     private bool _buttonsTried;
@@ -52,6 +54,14 @@ public sealed unsafe class RaylibInput : IInputSource
         (KeyboardKey.Down, KeyCode.Down),
         (KeyboardKey.Tab, KeyCode.Tab),
     ];
+
+    /// <param name="windowTitle">The title that finds our window among the X server's.</param>
+    /// <param name="log">Where the choice of button source is told once.</param>
+    public RaylibInput(string windowTitle, ILogger log)
+    {
+        _windowTitle = windowTitle;
+        _log = log;
+    }
 
     /// <summary>Where the left button's presses come from: the X server's raw events, or raylib's sampling (with the reason).</summary>
     public string ButtonSource { get; private set; } = "not read yet";
@@ -162,8 +172,14 @@ public sealed unsafe class RaylibInput : IInputSource
 
     private void OpenButtonEvents()
     {
-        _buttons = X11ButtonEvents.TryOpen(DesktopHost.WindowTitle, out string reason);
+        _buttons = X11ButtonEvents.TryOpen(_windowTitle, out string reason);
         ButtonSource = _buttons is not null ? reason : "raylib's once-a-frame sampling (" + reason + ")";
-        Game.Current?.Log.LogInformation("Mouse buttons: {Source}.", ButtonSource);
+        _log.LogInformation("Mouse buttons: {Source}.", ButtonSource);
+    }
+
+    public void Dispose()
+    {
+        _buttons?.Dispose();
+        _buttons = null;
     }
 }
