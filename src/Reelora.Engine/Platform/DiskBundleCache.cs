@@ -127,7 +127,7 @@ public sealed class DiskBundleCache : IBundleCache
         return IsTrusted(Path.Combine(Root, name), name, hash);
     }
 
-    public IBundleRequest Request(string url, ContentHash hash)
+    public IBundleRequest Request(string url, ContentHash hash, Action<byte[]>? open = null)
     {
         var request = new CachedBundleRequest(url, hash, _web.FrameClock);
         if (!hash.IsValid)
@@ -146,7 +146,7 @@ public sealed class DiskBundleCache : IBundleCache
         {
             try
             {
-                await FetchAsync(request, uri).ConfigureAwait(false);
+                await FetchAsync(request, uri, open).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -157,7 +157,7 @@ public sealed class DiskBundleCache : IBundleCache
         return request;
     }
 
-    private async Task FetchAsync(CachedBundleRequest request, Uri uri)
+    private async Task FetchAsync(CachedBundleRequest request, Uri uri, Action<byte[]>? open)
     {
         var hash = request.Hash;
         var link = LinkWithoutQuery(uri);
@@ -166,7 +166,17 @@ public sealed class DiskBundleCache : IBundleCache
 
         if (TryReadTrusted(path, name, hash, out var cached))
         {
-            request.CompleteFromCache(cached);
+            if (TryOpen(open, cached, out var why))
+            {
+                request.CompleteFromCache(cached);
+            }
+            else
+            {
+                // Matching bytes that cannot be opened would fail the same way on every visit.
+                Reject(new FileInfo(path), name, "it could not be opened: " + why);
+                request.Complete(WebRequestResult.DataError, null, $"Cached bundle from {link} could not be opened and was removed from the cache: {why}");
+            }
+
             return;
         }
 
@@ -186,6 +196,12 @@ public sealed class DiskBundleCache : IBundleCache
             return;
         }
 
+        if (!TryOpen(open, outcome.Bytes, out var failure))
+        {
+            request.Complete(WebRequestResult.DataError, null, $"Bundle from {link} matches its content hash but could not be opened: {failure}; it was not cached");
+            return;
+        }
+
         if (!request.Cancellation.IsCancellationRequested)
         {
             try
@@ -201,6 +217,26 @@ public sealed class DiskBundleCache : IBundleCache
         }
 
         request.Complete(WebRequestResult.Succeeded, outcome.Bytes, null);
+    }
+
+    private static bool TryOpen(Action<byte[]>? open, byte[] bytes, out string why)
+    {
+        why = "";
+        if (open is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            open(bytes);
+            return true;
+        }
+        catch (Exception e)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 
     private void Commit(string path, string name, byte[] bytes)

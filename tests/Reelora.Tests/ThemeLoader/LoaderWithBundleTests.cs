@@ -101,7 +101,8 @@ public sealed class LoaderWithBundleTests : IAsyncLifetime
         Assert.Null(h.Loader.go);
         Assert.DoesNotContain("DONE!", h.Host.Log.Messages(LogLevel.Information));
         Assert.False(h.Host.Game.Services.Get<Engine.Platform.IBundleCache>().IsCached(link, built.Hash));
-        Assert.False(h.Loader.reloadButton!.ActiveSelf);
+        Assert.Equal(ThemeFetchFailure.Interrupted, h.Loader.failure);
+        Assert.True(h.Loader.reloadButton!.ActiveSelf);
     }
 
     [Fact]
