@@ -44,7 +44,7 @@ public static class LevelLoaderScene
         downloadPanel.Texture = ShellArt.BackgroundTexture;
         downloadPanel.RectTransform.Stretch();
         downloadPanel.GameObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 540f / 960f });
-        ShellArt.Logo(downloadPanel.Transform, 220, new Vector2(0, 405));
+        ShellArt.Logo(downloadPanel.Transform, 220, new Vector2(0, 425));
         var panel = UIFactory.CreateImage("Card", downloadPanel.Transform, new Color(0.07f, 0.05f, 0.16f, 0.82f));
         panel.CornerRadius = 36;
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 600));
