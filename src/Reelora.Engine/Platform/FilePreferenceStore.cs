@@ -31,7 +31,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            KeepInMemory($"the folder {folder} cannot be used ({e.Message})");
+            KeepInMemory($"the folder {folder} cannot be used ({e.Message.TrimEnd('.')})");
         }
 
         WriteLog.Clear();
@@ -76,7 +76,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            KeepInMemory($"{_path} cannot be read ({e.Message})");
+            KeepInMemory($"{_path} cannot be read ({e.Message.TrimEnd('.')})");
             return;
         }
 
@@ -157,7 +157,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without a copy the damaged file must not be overwritten either.
-            KeepInMemory($"the damaged {_path} could not be kept aside ({e.Message})");
+            KeepInMemory($"the damaged {_path} could not be kept aside ({e.Message.TrimEnd('.')})");
             return false;
         }
     }
@@ -203,7 +203,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 // Nothing more to do on a folder that refuses writes.
             }
 
-            KeepInMemory($"{_path} cannot be written ({e.Message})");
+            KeepInMemory($"{_path} cannot be written ({e.Message.TrimEnd('.')})");
         }
     }
 

@@ -22,7 +22,7 @@ public static class FolderProbe
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            return e.Message.TrimEnd('.');
         }
     }
 }
