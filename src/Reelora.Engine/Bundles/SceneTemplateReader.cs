@@ -77,6 +77,7 @@ public static class SceneTemplateReader
             foreach (var texture in _model.LogicalTextures)
             {
                 var decoded = DecodeTexture(texture);
+                _options.MadeTextures?.Add(decoded);
                 _texturesByIndex[texture.LogicalIndex] = decoded;
                 _texturesByName.TryAdd(decoded.Name, decoded);
             }

@@ -67,6 +67,9 @@ public sealed class AssetBundleLoader : Behaviour
 
     private ThemeOpener? _opener;
 
+    // The placed theme's own textures: released with the screen, not whenever the collector gets to them.
+    private Texture2D[] _themeTextures = [];
+
     private ILogger Log => Game!.Log;
 
     private ThemeOpener Opener => _opener ??= new ThemeOpener(Game!);
@@ -346,6 +349,7 @@ public sealed class AssetBundleLoader : Behaviour
         try
         {
             (bundle, var template) = Opener.Take(wwwLocal);
+            _themeTextures = [.. bundle.Textures];
             if (template is null)
             {
                 Log.LogError("Theme '{Theme}': the bundle lists no scene template first; nothing was placed.", game.Prefs.GetString(PrefKeys.SceneName));
@@ -471,6 +475,12 @@ public sealed class AssetBundleLoader : Behaviour
 
     public override void OnDestroy()
     {
+        foreach (var texture in _themeTextures)
+        {
+            texture.Dispose();
+        }
+
+        _themeTextures = [];
         Replace(null);
         _opener?.Dispose();
         _opener = null;
