@@ -25,6 +25,10 @@ namespace Reelora.Engine.Platform;
 /// again; <see cref="IsCached"/> trusts an entry hashed earlier in this process only while its size and
 /// time stamp are unchanged.
 /// </para>
+/// <para>
+/// An entry's time stamp is the last time it was stored or handed out; at start, entries left unused for
+/// longer than the keep time (links no theme uses any more) are removed before anything is hashed.
+/// </para>
 /// </summary>
 public sealed class DiskBundleCache : IBundleCache
 {
@@ -33,6 +37,11 @@ public sealed class DiskBundleCache : IBundleCache
     private const int LinkDigestLength = 64;
     private const int CommitChunk = 64 * 1024;
     private static readonly TimeSpan AbandonedTempAge = TimeSpan.FromHours(1);
+
+    /// <summary>How long an entry nobody asks for is kept by default.</summary>
+    public static readonly TimeSpan DefaultKeepUnused = TimeSpan.FromDays(30);
+
+    private readonly TimeSpan _keepUnused;
 
     private readonly HttpClientWebRequests _web;
     private readonly ILogger _logger;
@@ -43,12 +52,14 @@ public sealed class DiskBundleCache : IBundleCache
     /// <param name="root">Folder of the entries; created with the first entry.</param>
     /// <param name="web">Transfers for cache misses.</param>
     /// <param name="logger">Receives verification failures and storage problems.</param>
-    public DiskBundleCache(string root, HttpClientWebRequests web, ILogger? logger = null)
+    /// <param name="keepUnused">How long an entry that is neither stored nor handed out stays; <see cref="DefaultKeepUnused"/> when omitted.</param>
+    public DiskBundleCache(string root, HttpClientWebRequests web, ILogger? logger = null, TimeSpan? keepUnused = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         Root = Path.GetFullPath(root);
         _web = web ?? throw new ArgumentNullException(nameof(web));
         _logger = logger ?? NullLogger.Instance;
+        _keepUnused = keepUnused ?? DefaultKeepUnused;
         _ = Task.Run(CheckExistingEntries);
     }
 
@@ -335,7 +346,7 @@ public sealed class DiskBundleCache : IBundleCache
                 return false;
             }
 
-            _verified[name] = Stamp.Of(info);
+            MarkUsed(info, name);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -343,6 +354,21 @@ public sealed class DiskBundleCache : IBundleCache
             bytes = [];
             return false;
         }
+    }
+
+    /// <summary>Moves the entry's time stamp to now, so only entries nobody asks for age out.</summary>
+    private void MarkUsed(FileInfo info, string name)
+    {
+        try
+        {
+            File.SetLastWriteTimeUtc(info.FullName, DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only cache still answers; its entries then age by when they were stored.
+        }
+
+        _verified[name] = Stamp.Of(info);
     }
 
     private bool Verify(FileInfo info, string name, ContentHash hash)
@@ -391,7 +417,16 @@ public sealed class DiskBundleCache : IBundleCache
                 }
                 else if (TryParseEntryName(name, out var hash))
                 {
-                    IsTrusted(file, name, hash);
+                    var unused = DateTime.UtcNow - File.GetLastWriteTimeUtc(file);
+                    if (unused > _keepUnused)
+                    {
+                        _logger.LogInformation("{Message}", $"Removed cached bundle {name}: unused for {unused.TotalDays:0} days");
+                        TryDelete(file);
+                    }
+                    else
+                    {
+                        IsTrusted(file, name, hash);
+                    }
                 }
             }
         }

@@ -318,6 +318,31 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Equal(2, server.Requests("/theme"));
     }
 
+    [Theory]
+    [InlineData(40, false, false)]
+    [InlineData(40, true, true)]
+    [InlineData(10, false, true)]
+    public async Task EntriesNobodyAsksForAreRemovedAfterTheKeepTime(int daysUnused, bool askedForMeanwhile, bool kept)
+    {
+        await using var server = await LoopbackServer.StartAsync(app => app.Map("/theme", LoopbackServer.Bytes(Bundle)));
+        var link = server.BaseUrl + "/theme";
+        var cache = OpenCache();
+        Fetch(cache, link + "?r=1", BundleHash).Dispose();
+        var entry = Assert.Single(Directory.GetFiles(Root));
+        File.SetLastWriteTimeUtc(entry, DateTime.UtcNow.AddDays(-daysUnused));
+        if (askedForMeanwhile)
+        {
+            using var hit = Fetch(cache, link + "?r=2", BundleHash);
+            Assert.True(hit.FromCache);
+        }
+
+        var nextRun = OpenCache(TimeSpan.FromDays(30));
+
+        Assert.Equal(kept, File.Exists(entry));
+        Assert.Equal(kept, nextRun.IsCached(link, BundleHash));
+        Assert.Equal(1, server.Requests("/theme"));
+    }
+
     [Fact]
     public void InvalidHashFailsWithoutFetching()
     {
@@ -330,9 +355,9 @@ public sealed class BundleCacheTests : IDisposable
         Assert.False(cache.IsCached("http://127.0.0.1:1/never", ContentHash.Zero));
     }
 
-    private DiskBundleCache OpenCache()
+    private DiskBundleCache OpenCache(TimeSpan? keepUnused = null)
     {
-        var cache = new DiskBundleCache(Root, _web, _log.CreateLogger("cache"));
+        var cache = new DiskBundleCache(Root, _web, _log.CreateLogger("cache"), keepUnused);
         Poll.Until(() => cache.IsReady, "the cache check at start");
         return cache;
     }
