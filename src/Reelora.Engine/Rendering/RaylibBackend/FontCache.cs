@@ -18,7 +18,8 @@ internal sealed unsafe class FontCache : IDisposable
 
     private readonly Dictionary<(string Path, int Size), Entry> _atlases = new();
     private readonly Dictionary<string, SortedSet<int>> _codepoints = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _exists = new(StringComparer.Ordinal);
+    private byte[] _longLine = [];
     private readonly ILogger _log;
     private long _tick;
 
@@ -43,15 +44,8 @@ internal sealed unsafe class FontCache : IDisposable
 
     public Raylib_cs.Font? Get(Font font, float size, string text)
     {
-        if (_missing.Contains(font.Path))
+        if (!Exists(font.Path))
         {
-            return null;
-        }
-
-        if (!File.Exists(font.Path))
-        {
-            _missing.Add(font.Path);
-            _log.LogError("Font file '{Path}' is missing; text in it is not drawn.", font.Path);
             return null;
         }
 
@@ -99,20 +93,35 @@ internal sealed unsafe class FontCache : IDisposable
 
     public Vector2 Measure(Font font, string text, float size)
     {
-        var lines = text.Split('\n');
         float width = 0;
+        int lines = 1;
         if (Get(font, size, text) is { } f)
         {
-            foreach (var line in lines)
+            var rest = text.AsSpan();
+            while (true)
             {
+                int nl = rest.IndexOf('\n');
+                var line = nl < 0 ? rest : rest[..nl];
                 if (line.Length > 0)
                 {
-                    width = MathF.Max(width, RL.MeasureTextEx(f, line, size, 0).X);
+                    width = MathF.Max(width, MeasureLine(f, line, size));
                 }
+
+                if (nl < 0)
+                {
+                    break;
+                }
+
+                lines++;
+                rest = rest[(nl + 1)..];
             }
         }
+        else
+        {
+            lines += text.AsSpan().Count('\n');
+        }
 
-        return new Vector2(width, lines.Length * size * LineHeight);
+        return new Vector2(width, lines * size * LineHeight);
     }
 
     public void Draw(Font font, string text, Vector2 topLeft, float size, Raylib_cs.Color color)
@@ -124,14 +133,23 @@ internal sealed unsafe class FontCache : IDisposable
 
         // Whole-pixel placement keeps glyphs that are drawn 1:1 on the pixel grid.
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        foreach (var line in text.Split('\n'))
+        var rest = text.AsSpan();
+        while (true)
         {
+            int nl = rest.IndexOf('\n');
+            var line = nl < 0 ? rest : rest[..nl];
             if (line.Length > 0)
             {
-                RL.DrawTextEx(f, line, pos, size, 0, color);
+                DrawLine(f, line, pos, size, color);
+            }
+
+            if (nl < 0)
+            {
+                break;
             }
 
             pos.Y = MathF.Round(pos.Y + size * LineHeight);
+            rest = rest[(nl + 1)..];
         }
     }
 
@@ -143,6 +161,63 @@ internal sealed unsafe class FontCache : IDisposable
         }
 
         _atlases.Clear();
+    }
+
+    /// <summary>Whether the font file exists, asked of the file system once per path (it was asked on every lookup).</summary>
+    private bool Exists(string path)
+    {
+        if (_exists.TryGetValue(path, out bool exists))
+        {
+            return exists;
+        }
+
+        exists = File.Exists(path);
+        _exists[path] = exists;
+        if (!exists)
+        {
+            _log.LogError("Font file '{Path}' is missing; text in it is not drawn.", path);
+        }
+
+        return exists;
+    }
+
+    private float MeasureLine(Raylib_cs.Font f, ReadOnlySpan<char> line, float size)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        Span<byte> buffer = max <= 1024 ? stackalloc byte[max] : LongLine(max);
+        Terminate(line, buffer);
+        fixed (byte* p = buffer)
+        {
+            return RL.MeasureTextEx(f, (sbyte*)p, size, 0).X;
+        }
+    }
+
+    private void DrawLine(Raylib_cs.Font f, ReadOnlySpan<char> line, Vector2 pos, float size, Raylib_cs.Color color)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        Span<byte> buffer = max <= 1024 ? stackalloc byte[max] : LongLine(max);
+        Terminate(line, buffer);
+        fixed (byte* p = buffer)
+        {
+            RL.DrawTextEx(f, (sbyte*)p, pos, size, 0, color);
+        }
+    }
+
+    /// <summary>raylib takes null-terminated UTF-8; lines are encoded on the stack, long ones into one reused buffer.</summary>
+    private static void Terminate(ReadOnlySpan<char> line, Span<byte> buffer)
+    {
+        int n = Encoding.UTF8.GetBytes(line, buffer);
+        buffer[n] = 0;
+    }
+
+    private Span<byte> LongLine(int size)
+    {
+        if (_longLine.Length < size)
+        {
+            _longLine = new byte[size];
+        }
+
+        return _longLine;
     }
 
     private SortedSet<int> CodepointsOf(string path)
