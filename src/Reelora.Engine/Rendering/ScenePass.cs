@@ -15,8 +15,13 @@ namespace Reelora.Engine.Rendering;
 /// </summary>
 public sealed class ScenePass
 {
-    private static readonly FarToNear FarToNearOrder = new();
-    private static readonly NearestFirst NearestFirstOrder = new();
+    // Delegates made once: sorting a span through an IComparer wraps it in a new delegate per call.
+    // Ties keep the scene order, so equal frames give equal draw lists.
+    private static readonly Comparison<DrawItem> FarToNearOrder = static (a, b) =>
+        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order);
+
+    private static readonly Comparison<(Light Light, float Distance, int Order)> NearestFirstOrder = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order);
 
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
@@ -215,16 +220,4 @@ public sealed class ScenePass
     }
 
     private static Vector3 ColorOf(Light l) => new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
-
-    private sealed class FarToNear : IComparer<DrawItem>
-    {
-        // Ties keep the scene order, so equal frames give equal draw lists.
-        public int Compare(DrawItem a, DrawItem b) => a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order);
-    }
-
-    private sealed class NearestFirst : IComparer<(Light Light, float Distance, int Order)>
-    {
-        public int Compare((Light Light, float Distance, int Order) a, (Light Light, float Distance, int Order) b) =>
-            a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order);
-    }
 }

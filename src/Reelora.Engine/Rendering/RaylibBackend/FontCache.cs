@@ -83,6 +83,7 @@ internal sealed unsafe class FontCache : IDisposable
             var cps = set.ToArray();
             var loaded = RL.LoadFontEx(font.Path, atlasSize, cps, cps.Length);
             RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+            DropGlyphImages(loaded);
             entry = new Entry(loaded);
             _atlases[key] = entry;
         }
@@ -179,6 +180,20 @@ internal sealed unsafe class FontCache : IDisposable
         }
 
         return exists;
+    }
+
+    /// <summary>
+    /// raylib keeps every glyph's bitmap in main memory after building the atlas (megabytes per
+    /// large size); measuring and drawing use only the atlas and the glyph metrics.
+    /// </summary>
+    private static void DropGlyphImages(Raylib_cs.Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            RL.MemFree(image.Data);
+            image.Data = null;
+        }
     }
 
     private float MeasureLine(Raylib_cs.Font f, ReadOnlySpan<char> line, float size)

@@ -51,6 +51,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         RegisterShader(Material.UnlitShader, Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "unlit.frag"), lit: false);
         RegisterShader(Material.EmissiveShader, Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "emissive.frag"), lit: false);
         Samples = GlNative.GetInteger(GlNative.Samples);
+        _log.LogInformation("The window's framebuffer has {Samples} samples per pixel.", Samples);
     }
 
     /// <summary>Light for surfaces when a scene has no ambient light of its own.</summary>
