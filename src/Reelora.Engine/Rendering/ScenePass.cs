@@ -20,6 +20,9 @@ public sealed class ScenePass
     private static readonly Comparison<DrawItem> FarToNearOrder = static (a, b) =>
         a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order);
 
+    private static readonly Comparison<DrawItem> NearToFarOrder = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order);
+
     private static readonly Comparison<(Light Light, float Distance, int Order)> NearestFirstOrder = static (a, b) =>
         a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order);
 
@@ -39,7 +42,10 @@ public sealed class ScenePass
     /// <summary>Width over height of the picture the last pass was for.</summary>
     public float Aspect { get; private set; }
 
-    /// <summary>Opaque surfaces, in the order their renderers joined the scene.</summary>
+    /// <summary>
+    /// Opaque surfaces, nearest first: the software GL tests depth before shading, so what is
+    /// hidden behind nearer surfaces then costs almost nothing.
+    /// </summary>
     public ReadOnlySpan<DrawItem> Opaque => CollectionsMarshal.AsSpan(_opaque);
 
     /// <summary>Transparent surfaces, farthest first (drawn after the opaque ones, without writing depth).</summary>
@@ -72,6 +78,7 @@ public sealed class ScenePass
         CameraWorld = Matrix4x4.CreateFromQuaternion(camTransform.Rotation) * Matrix4x4.CreateTranslation(cameraPosition);
         CollectLights(scene, cameraPosition);
         CollectItems(scene, cameraPosition);
+        CollectionsMarshal.AsSpan(_opaque).Sort(NearToFarOrder);
         CollectionsMarshal.AsSpan(_transparent).Sort(FarToNearOrder);
 
         hash.Add(true);

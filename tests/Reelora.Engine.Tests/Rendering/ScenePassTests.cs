@@ -64,7 +64,7 @@ public sealed class ScenePassTests : IDisposable
     }
 
     [Fact]
-    public void Transparent_surfaces_come_farthest_first_and_opaque_ones_in_scene_order()
+    public void Transparent_surfaces_come_farthest_first_and_opaque_ones_nearest_first()
     {
         var (pass, _) = Collect(scene =>
         {
@@ -73,11 +73,12 @@ public sealed class ScenePassTests : IDisposable
             AddRenderer(scene, "WallFar", new Vector3(0, 0, 9), new Material());
             AddRenderer(scene, "GlassFar", new Vector3(0, 0, 8), Glass());
             AddRenderer(scene, "WallNear", new Vector3(0, 0, 1), new Material());
+            AddRenderer(scene, "WallNearToo", new Vector3(0, 0, 1), new Material());
             AddRenderer(scene, "GlassMid", new Vector3(0, 0, 5), Glass());
             AddRenderer(scene, "GlassMidToo", new Vector3(0, 0, 5), Glass());
         });
 
-        Assert.Equal(["WallFar", "WallNear"], Names(pass.Opaque));
+        Assert.Equal(["WallNear", "WallNearToo", "WallFar"], Names(pass.Opaque));
         Assert.Equal(["GlassFar", "GlassMid", "GlassMidToo", "GlassNear"], Names(pass.Transparent));
         Assert.Equal(8f, pass.Transparent[0].Distance, 3);
     }
