@@ -139,16 +139,19 @@ else
     var cpu = new List<double>();
     var wall = new List<double>();
     var proc = Process.GetCurrentProcess();
+    long allocated = 0;
+    var spinner = scene.Find("Spinner")!;
     for (int run = 0; run < 6; run++)
     {
         const int frames = 30;
         proc.Refresh();
         var c0 = proc.TotalProcessorTime;
         double w0 = Seconds();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < frames; f++)
         {
             // Something moves each frame, so none is skipped as idle.
-            scene.Find("Spinner")!.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(f * 0.05f + run, 0.3f, 0);
+            spinner.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(f * 0.05f + run, 0.3f, 0);
             renderer.BeginFrame();
             renderer.RenderScene(scene, camera);
             renderer.Begin2D();
@@ -156,6 +159,7 @@ else
             renderer.EndFrame();
         }
 
+        allocated = run > 0 ? GC.GetAllocatedBytesForCurrentThread() - a0 : 0;
         proc.Refresh();
         cpu.Add((proc.TotalProcessorTime - c0).TotalSeconds / frames);
         wall.Add((Seconds() - w0) / frames);
@@ -163,7 +167,7 @@ else
 
     Print($"frame at {RL.GetRenderWidth()} x {RL.GetRenderHeight()}, process CPU", cpu);
     Print($"frame at {RL.GetRenderWidth()} x {RL.GetRenderHeight()}, wall", wall);
-    Console.WriteLine($"frames drawn {renderer.FramesDrawn}, skipped {renderer.FramesSkipped}");
+    Console.WriteLine($"frames drawn {renderer.FramesDrawn}, skipped {renderer.FramesSkipped}; managed bytes allocated in the last run's 30 frames: {allocated}");
 }
 
 renderer.Dispose();
