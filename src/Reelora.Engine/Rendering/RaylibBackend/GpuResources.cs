@@ -72,12 +72,15 @@ internal sealed unsafe class GpuResources : IDisposable
         if (!mesh.HasData)
         {
             WarnOnce("meshgone:" + mesh.Id, $"Mesh '{mesh.Name}' is not drawn: its data was dropped after an upload that no longer exists.");
+            mesh.RendererData = new GpuMesh(mesh.Version, []);
             return null;
         }
 
         if (MeshUploader.Validate(mesh) is { } problem)
         {
             WarnOnce("mesh:" + mesh.Id + ":" + mesh.Version, $"Mesh '{mesh.Name}' is not drawn: {problem}.");
+            // Remembered as a mesh without parts, so it is not checked again every frame until it changes.
+            mesh.RendererData = new GpuMesh(mesh.Version, []);
             return null;
         }
 
@@ -100,6 +103,8 @@ internal sealed unsafe class GpuResources : IDisposable
             if (!texture.HasPixels)
             {
                 WarnOnce("texgone:" + texture.Id, $"Texture '{texture.Name}' is drawn white: its pixels were dropped after an upload that no longer exists.");
+                // Not in the upload list: rlgl's white texture is never freed here.
+                texture.RendererData = new GpuTexture(White, texture.Version);
                 return White;
             }
 

@@ -71,9 +71,6 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
 
     Vector2 IDraw2D.Size => new(Width, Height);
 
-    /// <summary>Frames drawn and presented so far.</summary>
-    public long FramesRendered => _gate.FramesDrawn;
-
     public long FramesDrawn => _gate.FramesDrawn;
 
     public long FramesSkipped => _gate.FramesSkipped;
