@@ -172,28 +172,6 @@ internal sealed class FrameCommands
         }
     }
 
-    /// <summary>The texts of the recorded frame, in drawing order (for checks of what a screen shows).</summary>
-    public string[] Texts()
-    {
-        int n = 0;
-        foreach (ref readonly var c in Commands)
-        {
-            n += c.Kind == FrameCommandKind.Text ? 1 : 0;
-        }
-
-        var texts = new string[n];
-        n = 0;
-        foreach (ref readonly var c in Commands)
-        {
-            if (c.Kind == FrameCommandKind.Text)
-            {
-                texts[n++] = c.Text!;
-            }
-        }
-
-        return texts;
-    }
-
     private void Clip(Rect clip)
     {
         _hash.Add((int)FrameCommandKind.Clip);
