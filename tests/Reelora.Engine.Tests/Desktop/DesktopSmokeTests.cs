@@ -120,6 +120,12 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.True(white * 4 > inked, $"text is blurred: {white} white of {inked} inked pixels");
         Assert.Equal(0, shot.Count(new Rect(0, box.Y, box.X - 1, box.Height), c => c.R > 60));
 
+        // Characters beyond ASCII join a large size's atlas when first drawn: both glyphs show.
+        var wide = Label.WideBox;
+        Assert.InRange(wide.Width, 60, 110);
+        Assert.True(shot.Count(new Rect(wide.X, wide.Y, wide.Width / 2, wide.Height), c => c.R > 240 && c.G > 240) > 60, "the ë is missing");
+        Assert.True(shot.Count(new Rect(wide.X + wide.Width / 2, wide.Y, wide.Width / 2, wide.Height), c => c.R > 240 && c.G > 240) > 60, "the ✓ is missing");
+
         // The timed screenshot setting wrote its own file from the first frames.
         Assert.Single(Directory.GetFiles(_dir, "reelora-001-Smoke-*.png"));
 
@@ -329,6 +335,8 @@ public sealed class DesktopSmokeTests : IDisposable
     {
         public static Rect Box { get; private set; }
 
+        public static Rect WideBox { get; private set; }
+
         public int DrawOrder => 0;
 
         public void Draw2D(IDraw2D draw)
@@ -336,6 +344,9 @@ public sealed class DesktopSmokeTests : IDisposable
             var size = draw.MeasureText(Font.Default, "Reelora", 40);
             Box = new Rect(10, 400, size.X, size.Y);
             draw.DrawText(Font.Default, "Reelora", new Vector2(10, 400), 40, Color.White);
+            var wide = draw.MeasureText(Font.Default, "ë✓", 60);
+            WideBox = new Rect(10, 150, wide.X, wide.Y);
+            draw.DrawText(Font.Default, "ë✓", new Vector2(10, 150), 60, Color.White);
         }
     }
 

@@ -9,7 +9,8 @@ namespace Reelora.Engine.Rendering.RaylibBackend;
 /// <summary>
 /// TrueType faces rasterised at the pixel sizes text is drawn at. Small sizes get their own atlas
 /// (crisp at 1:1); above 64 px sizes share atlases 8 px apart and are scaled down a little with
-/// bilinear filtering. Least recently used atlases are freed past a limit.
+/// bilinear filtering. Each atlas holds the characters drawn at its size so far and is built again
+/// when a new one appears. Least recently used atlases are freed past a limit.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -17,7 +18,6 @@ internal sealed unsafe class FontCache : IDisposable
     private const int MaxAtlasSize = 256;
 
     private readonly Dictionary<(string Path, int Size), Entry> _atlases = new();
-    private readonly Dictionary<string, SortedSet<int>> _codepoints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _exists = new(StringComparer.Ordinal);
     private byte[] _longLine = [];
     private readonly ILogger _log;
@@ -49,29 +49,23 @@ internal sealed unsafe class FontCache : IDisposable
             return null;
         }
 
-        var set = CodepointsOf(font.Path);
-        bool grew = false;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value >= 32 && set.Add(rune.Value))
-            {
-                grew = true;
-            }
-        }
-
         int atlasSize = AtlasSize(size);
         var key = (font.Path, atlasSize);
-        if (grew)
+        if (_atlases.TryGetValue(key, out var entry) && !entry.Lacks(text))
         {
-            // New characters: every atlas of this face is rebuilt with them when next used.
-            foreach (var k in _atlases.Keys.Where(k => k.Path == font.Path).ToArray())
-            {
-                RL.UnloadFont(_atlases[k].Font);
-                _atlases.Remove(k);
-            }
+            entry.LastUse = ++_tick;
+            return entry.Font;
         }
 
-        if (!_atlases.TryGetValue(key, out var entry))
+        SortedSet<int> codepoints;
+        if (entry is not null)
+        {
+            // A character this atlas lacks: it is built again with it.
+            RL.UnloadFont(entry.Font);
+            _atlases.Remove(key);
+            codepoints = entry.Codepoints;
+        }
+        else
         {
             if (_atlases.Count >= MaxAtlases)
             {
@@ -80,15 +74,23 @@ internal sealed unsafe class FontCache : IDisposable
                 _atlases.Remove(oldest.Key);
             }
 
-            var cps = set.ToArray();
-            var loaded = RL.LoadFontEx(font.Path, atlasSize, cps, cps.Length);
-            RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-            DropGlyphImages(loaded);
-            entry = new Entry(loaded);
-            _atlases[key] = entry;
+            codepoints = InitialCodepoints();
         }
 
-        entry.LastUse = ++_tick;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value >= 32)
+            {
+                codepoints.Add(rune.Value);
+            }
+        }
+
+        var cps = codepoints.ToArray();
+        var loaded = RL.LoadFontEx(font.Path, atlasSize, cps, cps.Length);
+        RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(loaded);
+        entry = new Entry(loaded, codepoints) { LastUse = ++_tick };
+        _atlases[key] = entry;
         return entry.Font;
     }
 
@@ -235,35 +237,41 @@ internal sealed unsafe class FontCache : IDisposable
         return _longLine;
     }
 
-    private SortedSet<int> CodepointsOf(string path)
+    /// <summary>
+    /// Every atlas starts with printable ASCII and grows with the characters actually drawn at its
+    /// size: the whole Latin range up front took 16 MB of texture at 152 px. Fewer to start with
+    /// goes wrong: raylib sizes the atlas by the glyphs' total area and its row packing then drops
+    /// glyphs of a small set of large ones (a six-letter title lost two letters).
+    /// </summary>
+    private static SortedSet<int> InitialCodepoints()
     {
-        if (!_codepoints.TryGetValue(path, out var set))
+        var set = new SortedSet<int>();
+        for (int c = 32; c < 127; c++)
         {
-            set = new SortedSet<int>();
-            for (int c = 32; c < 127; c++)
-            {
-                set.Add(c);
-            }
-
-            for (int c = 160; c < 384; c++)
-            {
-                set.Add(c);
-            }
-
-            foreach (int c in "‐–—‘’‚“”„†•…‰‹›€™←↑→↓✓".EnumerateRunes().Select(r => r.Value))
-            {
-                set.Add(c);
-            }
-
-            _codepoints[path] = set;
+            set.Add(c);
         }
 
         return set;
     }
 
-    private sealed class Entry(Raylib_cs.Font font)
+    private sealed class Entry(Raylib_cs.Font font, SortedSet<int> codepoints)
     {
         public Raylib_cs.Font Font { get; } = font;
+
+        public SortedSet<int> Codepoints { get; } = codepoints;
+
+        public bool Lacks(string text)
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (rune.Value >= 32 && !Codepoints.Contains(rune.Value))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
 
         public long LastUse { get; set; }
     }
