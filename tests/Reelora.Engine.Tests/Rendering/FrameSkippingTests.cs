@@ -81,7 +81,7 @@ public sealed class FrameSkippingTests
     public void A_scene_that_moves_is_drawn_every_frame()
     {
         var r = Renderer();
-        var host = new Hosting.HeadlessHost();
+        var host = new Reelora.Engine.Hosting.HeadlessHost();
         host.Game.RegisterScene("S", scene =>
         {
             new GameObject("Main Camera", scene).AddComponent<Camera>();
