@@ -95,4 +95,22 @@ public class ThemeRunTests(ThemeContent content)
         Assert.True(samples >= 48000 * 2 * 3 / 2, $"two seconds of frames mixed {samples} samples");
         Assert.True(Math.Sqrt(energy / samples) > 0.01, "the music is not silence");
     }
+
+    [Fact]
+    public void In_the_printer_room_four_sheets_print_slide_off_the_desk_and_come_to_rest_on_the_floor()
+    {
+        using var h = Placed(content, "s7", preview: false, photos: 4);
+        h.Host.RunFrames(2);
+        h.Loader.StartButtonClick();
+        h.Host.RunFrames(60 * 34);
+
+        var sheets = h.Host.Scene.Find("PrintedSheets")!.Transform.Children.Select(c => c.GameObject).ToList();
+        Assert.Equal(4, sheets.Count);
+        Assert.All(sheets, s => Assert.True(s.GetComponent<Engine.Physics.Rigidbody>()!.IsResting, s.Name + " rests"));
+        Assert.All(sheets, s => Assert.InRange(s.Transform.Position.X, PaperMoveScript.DropX, PaperMoveScript.TargetX));
+        Assert.Equal(4, h.Host.Log.Count(LogLevel.Information, "Reach"));
+        Assert.Equal(["pictures70", "pictures71", "pictures72", "pictures73"], sheets.Select(s => s.GetComponent<MeshRenderer>()!.SharedMaterials[2].MainTexture!.Name));
+        var laptop = h.Host.Scene.FindObjectOfType<PrinterScript>()!.laptopImage!.GetComponent<MeshRenderer>()!;
+        Assert.Equal("pictures73", laptop.SharedMaterials[2].MainTexture!.Name);
+    }
 }
