@@ -65,6 +65,25 @@ public class ThemeRunTests(ThemeContent content)
         Assert.NotEmpty(placements);
         Assert.All(placements, p => Assert.Equal(BehaviourStage.PhotoName(id, p.Slot), p.Loader.GetComponent<MeshRenderer>()!.SharedMaterials[p.Material].MainTexture?.Name));
         Assert.Equal(id, Heard(h).Clip?.Name);
+        foreach (var (display, text, set) in Lettering(root))
+        {
+            int letters = text.ToUpperInvariant().Count(c => set.Contains(c));
+            Assert.True(letters > 0, $"{display.Name} spells something");
+            Assert.Equal(letters, display.Transform.Children.Count(c => c.GameObject.ActiveSelf));
+        }
+    }
+
+    private static IEnumerable<(GameObject Display, string Text, string Set)> Lettering(GameObject root)
+    {
+        foreach (var b in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
+        {
+            switch (b)
+            {
+                case AlphabetScript a: yield return (a.GameObject, a.alphabetsText, "ABCDEFGHIJKLMNOPQRSTUVWXYZ"); break;
+                case NumberScript n: yield return (n.GameObject, n.numbersText, "0123456789-"); break;
+                case AlphaNumericScript x: yield return (x.GameObject, x.alphabetsNumericText, "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-"); break;
+            }
+        }
     }
 
     [Theory]
