@@ -105,6 +105,7 @@ public sealed class ThemeMusicLoader : Behaviour
         if (playWhenLoaded && d.backgroundAudioFile is { IsPlaying: false } background)
         {
             background.Play();
+            Game!.Log.LogInformation("Playing the music of theme {Theme} ({Seconds:0.0} s).", clip.Name, clip.Length);
         }
     }
 }
