@@ -22,7 +22,8 @@ namespace Reelora.Tests.ThemeBehaviours;
 /// window's GL (llvmpipe under Xvfb) at the first stop of its camera path, against the golden image
 /// kept beside this file. Time stands still (time scale 0), so spinners and flip-books are in their
 /// first pose whatever the download took. On a mismatch a diff image is written and named.
-/// Set REELORA_WRITE_REFERENCE_FRAMES=1 to write the current renders as the new golden images.
+/// Set REELORA_WRITE_REFERENCE_FRAMES=1 to write the current renders as the new golden images, and
+/// REELORA_WRITE_CONTACT_SHEET to a file name to also write the contact sheet of docs/ there.
 /// </summary>
 [Collection(ThemeContentCollection.Name)]
 public class ReferenceFrameTests(ThemeContent content)
@@ -120,7 +121,12 @@ public class ReferenceFrameTests(ThemeContent content)
             }
         }
 
-        Assert.DoesNotContain(sink.Entries, e => e.Level >= LogLevel.Warning && !e.Message.Contains("FONT", StringComparison.Ordinal));
+        Assert.DoesNotContain(sink.Entries, e => e.Level >= LogLevel.Warning);
+        if (Environment.GetEnvironmentVariable("REELORA_WRITE_CONTACT_SHEET") is { Length: > 0 } sheet)
+        {
+            ContactSheet.Write(host, prefs, paths, content, sheet);
+        }
+
         return failures;
     }
 
