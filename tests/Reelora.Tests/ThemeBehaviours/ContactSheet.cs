@@ -36,19 +36,8 @@ internal static class ContactSheet
                 File.WriteAllBytes(PrefKeys.PhotoFile(paths.DataDirectory, info.Id, slot), Photo(slot));
             }
 
-            prefs.SetString(PrefKeys.DownloadLink, content.Link(info.Id));
-            prefs.SetString(PrefKeys.SceneName, info.Id);
-            prefs.SetString(PrefKeys.IsPreview, "true");
-            prefs.SetInt(PrefKeys.IsPotrait, info.Landscape ? 1 : 0);
             host.Game.Time.TimeScale = 1f;
-            host.Open(SceneNames.LevelLoader);
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (host.Scene.FindObjectOfType<AssetBundleLoader>() is { isDownloading: true } && DateTime.UtcNow < until)
-            {
-                host.RunFrame();
-                Thread.Sleep(1);
-            }
-
+            ThemeFrames.Open(host, prefs, content, info, preview: true);
             for (int f = 0; f < 600; f++)
             {
                 host.RunFrame();
@@ -61,18 +50,11 @@ internal static class ContactSheet
             Painter.CenteredText(canvas, info.Id, Label / 2f, y + Cell / 2f - 10, 34, SKColors.White);
             Painter.CenteredText(canvas, info.BundleName, Label / 2f, y + Cell / 2f + 26, 15, new SKColor(200, 200, 210), bold: false);
             int w = info.Landscape ? Cell : Cell * 9 / 16, h = info.Landscape ? Cell * 9 / 16 : Cell;
-            using var target = host.Renderer.CreateRenderTarget(w, h);
-            var pixels = new byte[w * h * 4];
             for (int k = 0; k < Moments; k++)
             {
                 var (position, rotation) = path.Evaluate(k / (float)(Moments - 1));
                 camera.Transform.SetPositionAndRotation(position, rotation);
-                host.Renderer.BeginFrame();
-                host.Renderer.RenderScene(scene, camera, target);
-                host.Renderer.ReadPixels(target, pixels);
-                host.Renderer.EndFrame();
-                using var frame = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-                Marshal.Copy(pixels, 0, frame.GetPixels(), pixels.Length);
+                using var frame = ThemeFrames.Render(host, camera, w, h);
                 canvas.DrawBitmap(frame, Label + Pad + k * (Cell + Pad) + (Cell - w) / 2f, y + (Cell - h) / 2f);
             }
         }

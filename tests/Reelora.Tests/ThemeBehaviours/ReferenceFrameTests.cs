@@ -80,19 +80,8 @@ public class ReferenceFrameTests(ThemeContent content)
                 File.WriteAllBytes(PrefKeys.PhotoFile(paths.DataDirectory, info.Id, slot), TestImages.Png(256, 256));
             }
 
-            prefs.SetString(PrefKeys.DownloadLink, content.Link(info.Id));
-            prefs.SetString(PrefKeys.SceneName, info.Id);
-            prefs.SetString(PrefKeys.IsPreview, "false");
-            prefs.SetInt(PrefKeys.IsPotrait, info.Landscape ? 1 : 0);
             host.Game.Time.TimeScale = 0f;
-            host.Open(SceneNames.LevelLoader);
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (host.Scene.FindObjectOfType<AssetBundleLoader>() is { isDownloading: true } && DateTime.UtcNow < until)
-            {
-                host.RunFrame();
-                Thread.Sleep(1);
-            }
-
+            ThemeFrames.Open(host, prefs, content, info, preview: false);
             host.RunFrame();
             host.RunFrame();
             using var pixels = Frame(host, info.Landscape);
@@ -132,26 +121,11 @@ public class ReferenceFrameTests(ThemeContent content)
 
     private static SKBitmap Frame(DesktopHost host, bool landscape)
     {
-        var scene = host.Scene;
-        var camera = Camera.FindMain(scene)!;
-        var path = scene.Find("CameraPath")!.GetComponent<CameraPathDriver>()!;
+        var camera = Camera.FindMain(host.Scene)!;
+        var path = host.Scene.Find("CameraPath")!.GetComponent<CameraPathDriver>()!;
         var (position, rotation) = path.Evaluate(path.PercentageAtPoint(1));
         camera.Transform.SetPositionAndRotation(position, rotation);
-        int w = landscape ? LongSide : LongSide * 9 / 16, h = landscape ? LongSide * 9 / 16 : LongSide;
-        using var target = host.Renderer.CreateRenderTarget(w, h);
-        var bytes = new byte[w * h * 4];
-        host.Renderer.BeginFrame();
-        host.Renderer.RenderScene(scene, camera, target);
-        host.Renderer.ReadPixels(target, bytes);
-        host.Renderer.EndFrame();
-        for (int i = 3; i < bytes.Length; i += 4)
-        {
-            bytes[i] = 255;
-        }
-
-        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        Marshal.Copy(bytes, 0, bitmap.GetPixels(), bytes.Length);
-        return bitmap;
+        return landscape ? ThemeFrames.Render(host, camera, LongSide, LongSide * 9 / 16) : ThemeFrames.Render(host, camera, LongSide * 9 / 16, LongSide);
     }
 
     private static (double Share, double Mean) Compare(SKBitmap actual, string goldenPath, out SKBitmap diff)
