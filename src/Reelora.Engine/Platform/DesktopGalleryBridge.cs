@@ -32,7 +32,7 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
     public int MaxTextureSize { get; }
 
     public Texture2D? LoadImageAtPath(string path, int maxSize = -1, bool markTextureNonReadable = true, bool generateMipmaps = true, bool linearColorSpace = false) =>
-        GalleryImageLoad.Load(path, maxSize, generateMipmaps, MaxTextureSize, Limits, _log);
+        GalleryImageLoad.Load(path, maxSize, generateMipmaps, !markTextureNonReadable, MaxTextureSize, Limits, _log);
 
     private unsafe int AskGl()
     {
