@@ -44,7 +44,7 @@ public sealed class MenuWindowTests : IDisposable
             string window = FindWindow(app.Id);
 
             // Off to the side, where windows of tests running in other processes are not.
-            Xdotool("windowmove", window, "1320", "60");
+            Xdotool.Run("windowmove", window, "1320", "60");
 
             // The first frames of a screen upload its pictures; let them pass so a press spans frames.
             Thread.Sleep(2500);
@@ -52,7 +52,7 @@ public sealed class MenuWindowTests : IDisposable
             // The first category card: 980 x 360 below the 360-high heading. The press and release
             // come microseconds apart, between two frames, as a touchpad tap's do.
             Move(window, 540, 360 + 180);
-            Xdotool("click", "1");
+            Xdotool.Run("click", "1");
             Assert.True(WaitFor(lines, "Scene opened: SubMenu", 1, 20), "sub menu: " + string.Join("\n", lines));
             Assert.True(lines.Any(l => l.Contains("Clicked item_0.", StringComparison.Ordinal)), string.Join("\n", lines));
             Thread.Sleep(800);
@@ -104,7 +104,7 @@ public sealed class MenuWindowTests : IDisposable
     {
         for (int i = 0; i < 100; i++)
         {
-            var (code, output) = Xdotool("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Reelora$");
+            var (code, output) = Xdotool.Run("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Reelora$");
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (code == 0 && id is not null)
             {
@@ -121,38 +121,23 @@ public sealed class MenuWindowTests : IDisposable
     private static void Click(string window, int layoutX, int layoutY)
     {
         Move(window, layoutX, layoutY);
-        Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         Thread.Sleep(250);
-        Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
     }
 
     private static void Key(string window, string key)
     {
         // Keys go to the window under the pointer on a bare X server, and to the focused one under a window manager.
         Move(window, 540, 960);
-        Xdotool("windowfocus", window);
-        Xdotool("key", key);
+        Xdotool.Run("windowfocus", window);
+        Xdotool.Run("key", key);
     }
 
     private static void Move(string window, int layoutX, int layoutY)
     {
-        Xdotool("windowraise", window);
-        Xdotool("mousemove", "--window", window, (layoutX / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), (layoutY / 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Xdotool.Run("windowraise", window);
+        Xdotool.Run("mousemove", "--window", window, (layoutX / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), (layoutY / 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
         Thread.Sleep(150);
-    }
-
-    private static (int Code, string Output) Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo(WindowInputFactAttribute.Xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output);
     }
 }

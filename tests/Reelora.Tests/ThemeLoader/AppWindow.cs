@@ -74,16 +74,16 @@ internal sealed class AppWindow : IDisposable
     public void Click(int layoutX, int layoutY)
     {
         Move(layoutX, layoutY);
-        Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         Thread.Sleep(250);
-        Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
     }
 
     public void Key(string key)
     {
         Move(540, 1900);
-        Xdotool("windowfocus", Window());
-        Xdotool("key", key);
+        Xdotool.Run("windowfocus", Window());
+        Xdotool.Run("key", key);
     }
 
     public void Dispose()
@@ -100,8 +100,8 @@ internal sealed class AppWindow : IDisposable
     private void Move(int layoutX, int layoutY)
     {
         var window = Window();
-        Xdotool("windowraise", window);
-        Xdotool("mousemove", "--window", window, (layoutX / 2).ToString(CultureInfo.InvariantCulture), (layoutY / 2).ToString(CultureInfo.InvariantCulture));
+        Xdotool.Run("windowraise", window);
+        Xdotool.Run("mousemove", "--window", window, (layoutX / 2).ToString(CultureInfo.InvariantCulture), (layoutY / 2).ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(150);
     }
 
@@ -109,14 +109,14 @@ internal sealed class AppWindow : IDisposable
     {
         for (int i = 0; _window is null && i < 100; i++)
         {
-            var (code, output) = Xdotool("search", "--pid", _app.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Reelora$");
+            var (code, output) = Xdotool.Run("search", "--pid", _app.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Reelora$");
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (code == 0 && id is not null)
             {
                 _window = id.Trim();
 
                 // Off to the side, where windows of tests running in other processes are not.
-                Xdotool("windowmove", _window, "1320", "60");
+                Xdotool.Run("windowmove", _window, "1320", "60");
             }
             else
             {
@@ -125,20 +125,5 @@ internal sealed class AppWindow : IDisposable
         }
 
         return _window ?? throw new InvalidOperationException("The app's window did not appear.");
-    }
-
-    private static (int Code, string Output) Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo(WindowInputFactAttribute.Xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output);
     }
 }
