@@ -32,16 +32,17 @@ public sealed partial class AppRun : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    public static AppRun Start(BenchContext ctx, string label, IEnumerable<string> settings, IDictionary<string, string>? environment = null)
+    public static AppRun Start(BenchContext ctx, AppBuild app, string label, IEnumerable<string> settings, IDictionary<string, string>? environment = null)
     {
-        var folder = ctx.ChildFolder(label);
+        var folder = ctx.ChildFolder(app.Label + "-" + label);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ctx.AppDll);
+        psi.ArgumentList.Add(app.Dll);
         psi.ArgumentList.Add("--AppDataDirectory=" + Path.Combine(folder, "data"));
         psi.ArgumentList.Add("--StateDirectory=" + Path.Combine(folder, "state"));
-        psi.ArgumentList.Add("--CacheDirectory=" + ctx.CacheDirectory);
-        psi.ArgumentList.Add("--BuiltInThemesPort=" + ctx.ChildThemesPort.ToString(CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add("--CacheDirectory=" + app.CacheDirectory);
+        psi.ArgumentList.Add("--BuiltInThemesPort=" + app.ThemesPort.ToString(CultureInfo.InvariantCulture));
         psi.ArgumentList.Add("--AudioOutput=null");
+        psi.ArgumentList.Add("--ScreenshotDir=" + Path.Combine(folder, "shots"));
         foreach (var s in settings)
         {
             psi.ArgumentList.Add(s);

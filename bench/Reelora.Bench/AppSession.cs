@@ -19,7 +19,7 @@ public sealed class AppSession : IDisposable
     public int PortraitHeight { get; private set; }
 
     /// <summary>Starts the app in a window; <paramref name="windowHeight"/> null leaves the app's own choice.</summary>
-    public static AppSession Launch(BenchContext ctx, string label, int? windowHeight, IDictionary<string, string>? environment = null)
+    public static AppSession Launch(BenchContext ctx, AppBuild app, string label, int? windowHeight, IDictionary<string, string>? environment = null)
     {
         var settings = new List<string> { "--ExitAfterSeconds=600" };
         if (windowHeight is { } h)
@@ -27,7 +27,7 @@ public sealed class AppSession : IDisposable
             settings.Add("--WindowHeight=" + h.ToString(CultureInfo.InvariantCulture));
         }
 
-        return new AppSession(AppRun.Start(ctx, label, settings, environment));
+        return new AppSession(AppRun.Start(ctx, app, label, settings, environment));
     }
 
     public void ReachMainMenu()

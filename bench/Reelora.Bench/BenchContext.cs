@@ -8,45 +8,73 @@ using Reelora.ThemeLoader;
 namespace Reelora.Bench;
 
 /// <summary>
-/// What the benchmarks of one run share: the run count, the app to start, one temporary root whose
-/// cache folder holds the built themes (so no child process builds them while it is being timed),
-/// and one loopback port that every child app serves its built-in themes on, so the bundle cache,
-/// keyed by the download link, hits from run to run.
+/// What the benchmarks of one run share: the run count, the app builds to start (the app, and
+/// another build to compare it with side by side), one temporary root for every child run's
+/// folders, and the headless hosts' theme server and cache.
 /// </summary>
 public sealed class BenchContext : IDisposable
 {
     private EmbeddedThemeServer? _server;
     private int _children;
 
-    public BenchContext(int runs, string appDll, bool keep)
+    public BenchContext(int runs, string appDll, string? againstDll, bool keep)
     {
         Runs = runs;
-        AppDll = appDll;
         Keep = keep;
         Root = Directory.CreateTempSubdirectory("reelora-bench-").FullName;
-        ChildThemesPort = FreePort();
+        var apps = new List<AppBuild> { new("app", appDll, Path.Combine(Root, "cache-app"), FreePort()) };
+        if (againstDll is not null)
+        {
+            apps.Add(new AppBuild("against", againstDll, Path.Combine(Root, "cache-against"), FreePort()));
+        }
+
+        Apps = apps;
     }
 
     public int Runs { get; }
 
-    public string AppDll { get; }
+    /// <summary>The app, then the build it is compared with when there is one.</summary>
+    public IReadOnlyList<AppBuild> Apps { get; }
+
+    public bool Comparing => Apps.Count > 1;
 
     public bool Keep { get; }
 
     public string Root { get; }
 
-    public string CacheDirectory => Path.Combine(Root, "cache");
+    /// <summary>The headless hosts' cache: this process's own studio builds the themes into it.</summary>
+    public string CacheDirectory => Path.Combine(Root, "cache-headless");
 
-    public int ChildThemesPort { get; }
+    /// <summary>Builds every app's themes and warms its files, untimed.</summary>
+    public void PrepareApps()
+    {
+        foreach (var app in Apps)
+        {
+            app.Prepare(this);
+        }
+    }
+
+    /// <summary>A figure's name, with the build it belongs to when two are compared.</summary>
+    public string Named(AppBuild app, string name) => Comparing ? $"[{app.Label}] {name}" : name;
+
+    /// <summary>Adds the ratio app / against of a figure taken side by side in each run.</summary>
+    public void AddRatio(string bench, string name, Dictionary<AppBuild, List<double>> values)
+    {
+        if (Comparing)
+        {
+            var a = values[Apps[0]];
+            var b = values[Apps[1]];
+            Figures.Add(bench, name + ", app / against", "ratio", a.Zip(b, (x, y) => x / y).ToList());
+        }
+    }
 
     public Figures Figures { get; } = new();
 
     /// <summary>The built-in theme server of this process, for the headless benchmarks; started (and the themes built) on first use.</summary>
-    public string HeadlessThemesUrl => EnsureThemes();
-
-    /// <summary>Builds the twenty theme bundles into the shared cache folder (once) and serves them in this process.</summary>
-    public string EnsureThemes()
+    /// <summary>The headless hosts' theme server: this process's studio builds the twenty bundles (once) and serves them.</summary>
+    public string HeadlessThemesUrl
     {
+        get
         {
             if (_server is null)
             {

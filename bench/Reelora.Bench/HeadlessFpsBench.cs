@@ -11,15 +11,16 @@ namespace Reelora.Bench;
 /// </summary>
 public static class HeadlessFpsBench
 {
-    private const int WarmupFrames = 120;
-    private const int TimedFrames = 600;
+    private const int WarmupFrames = 300;
+    private const int TimedFrames = 3000;
 
     public static void Run(BenchContext ctx)
     {
         using var app = new HeadlessApp(ctx, "headless-fps");
         var themes = ThemeCatalogue.Rows.Select(r => r.ThemeId).OrderBy(t => int.Parse(t[1..], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         var fps = themes.ToDictionary(t => t, _ => new List<double>());
-        for (int i = 0; i < ctx.Runs; i++)
+        // The first pass is thrown away: it runs while the JIT is still moving the loop's methods to optimised code.
+        for (int i = -1; i < ctx.Runs; i++)
         {
             foreach (var theme in themes)
             {
@@ -30,7 +31,10 @@ public static class HeadlessFpsBench
                 app.Host.Log.Clear();
                 var watch = Stopwatch.StartNew();
                 app.Host.RunFrames(TimedFrames);
-                fps[theme].Add(TimedFrames / watch.Elapsed.TotalSeconds);
+                if (i >= 0)
+                {
+                    fps[theme].Add(TimedFrames / watch.Elapsed.TotalSeconds);
+                }
             }
         }
 

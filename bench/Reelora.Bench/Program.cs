@@ -6,7 +6,8 @@ namespace Reelora.Bench;
 /// <summary>
 /// Reelora's benchmarks, run on demand: <c>dotnet run -c Release --project bench/Reelora.Bench -- all</c>,
 /// or some of them by name, with <c>--runs N</c>. Each figure is printed as min / median / max over
-/// the runs, and all of them as a table at the end.
+/// the runs, and all of them as a table at the end. With <c>--against</c> the windowed benchmarks also
+/// start another build of the app in every run and print the ratios of the two.
 /// </summary>
 public static class Program
 {
@@ -25,6 +26,7 @@ public static class Program
         var names = new List<string>();
         int runs = 5;
         string? app = null;
+        string? against = null;
         bool keep = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -35,6 +37,9 @@ public static class Program
                     break;
                 case "--app" when i + 1 < args.Length:
                     app = Path.GetFullPath(args[++i]);
+                    break;
+                case "--against" when i + 1 < args.Length:
+                    against = Path.GetFullPath(args[++i]);
                     break;
                 case "--keep":
                     keep = true;
@@ -61,11 +66,16 @@ public static class Program
             return Usage($"the app is not built at {app}; build src/Reelora in the same configuration or pass --app");
         }
 
+        if (against is not null && !File.Exists(against))
+        {
+            return Usage($"there is no app at {against}");
+        }
+
         var selected = Benchmarks.Where(b => names.Contains(b.Name)).ToArray();
         using var display = selected.Any(b => b.Window) ? PrivateDisplay.EnsureDisplay() : null;
-        using var ctx = new BenchContext(runs, app, keep);
+        using var ctx = new BenchContext(runs, app, against, keep);
         var total = Stopwatch.StartNew();
-        Console.WriteLine($"Reelora benchmarks, {runs} runs each; app {app}; DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}; {Environment.ProcessorCount} cores; {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+        Console.WriteLine($"Reelora benchmarks, {runs} runs each; app {app}{(against is null ? "" : "; against " + against)}; DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")}; {Environment.ProcessorCount} cores; {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
         int failed = 0;
         foreach (var b in selected)
         {
@@ -108,7 +118,7 @@ public static class Program
             Console.Error.WriteLine(error);
         }
 
-        Console.Error.WriteLine("usage: Reelora.Bench [all | " + string.Join(" | ", Benchmarks.Select(b => b.Name)) + "]... [--runs N] [--app path/to/Reelora.dll] [--keep]");
+        Console.Error.WriteLine("usage: Reelora.Bench [all | " + string.Join(" | ", Benchmarks.Select(b => b.Name)) + "]... [--runs N] [--app path/to/Reelora.dll] [--against other/Reelora.dll] [--keep]");
         foreach (var b in Benchmarks)
         {
             Console.Error.WriteLine($"  {b.Name,-14} {b.About}");
