@@ -79,7 +79,7 @@ public sealed class BenchContext : IDisposable
             if (_server is null)
             {
                 var settings = Settings("headless");
-                var paths = new AppPaths(settings);
+                var paths = new AppPaths(settings, ReeloraApp.Identity);
                 var started = System.Diagnostics.Stopwatch.StartNew();
                 _server = EmbeddedThemeServer.Start(settings, paths, NullLogger.Instance);
                 _server.Build.GetAwaiter().GetResult();

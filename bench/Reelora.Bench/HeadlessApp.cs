@@ -19,7 +19,7 @@ public sealed class HeadlessApp : IDisposable
     {
         _themesUrl = ctx.HeadlessThemesUrl;
         Host = new HeadlessHost(settings: ctx.SettingsMap(name));
-        _services = AppServices.Register(Host.Game, new AppPaths(Host.Settings), Host.CreateLogger("Reelora"));
+        _services = AppServices.Register(Host.Game, new AppPaths(Host.Settings, ReeloraApp.Identity), Host.CreateLogger("Reelora"));
         SceneTable.RegisterAll(Host.Game);
     }
 
