@@ -13,6 +13,11 @@ using Reelora.Themes.Tests.Support;
 
 namespace Reelora.Themes.Tests;
 
+/// <summary>
+/// The shape of each theme's content, read through stand-ins that expose the values a bundle
+/// gives. Whether every class and field binds to the app's real behaviour table is checked on the
+/// app's side (Reelora.Tests, ThemeBindingTests), since the studio does not depend on the app.
+/// </summary>
 [Collection(StudioOutputCollection.Name)]
 public class ThemeContentTests
 {
@@ -34,15 +39,6 @@ public class ThemeContentTests
 
     private static GameObject Find(GameObject root, string name) =>
         root.SelfAndDescendants().Single(o => o.Name == name);
-
-    [Theory]
-    [MemberData(nameof(ThemeIds.All), MemberType = typeof(ThemeIds))]
-    public void Every_class_field_and_value_of_the_theme_binds_without_a_warning(string id)
-    {
-        var (_, log) = Load(id);
-
-        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message));
-    }
 
     [Theory]
     [MemberData(nameof(ThemeIds.All), MemberType = typeof(ThemeIds))]

@@ -37,6 +37,8 @@ public sealed class HeadlessHost : EngineHost
         Device = (HeadlessDevice)made.Parts.Device;
         Prefs = made.Parts.Prefs;
         AudioOutput = (NullAudioOutput)base.AudioOutput;
+        Gallery = new HeadlessGalleryBridge(_loggers.CreateLogger("Engine.Gallery"));
+        Game.Services.Register<IGalleryBridge>(Gallery);
     }
 
     /// <summary>The name tests run under unless they give their own.</summary>
@@ -55,6 +57,9 @@ public sealed class HeadlessHost : EngineHost
     public MemoryLogSink Log { get; }
 
     public new NullAudioOutput AudioOutput { get; }
+
+    /// <summary>The gallery bridge; tests set its largest texture size and limits.</summary>
+    public HeadlessGalleryBridge Gallery { get; }
 
     public ILogger CreateLogger(string category) => _loggers.CreateLogger(category);
 

@@ -4,6 +4,7 @@ using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.UI;
+using Reelora.ThemeBehaviours;
 using Reelora.ThemeLoader;
 using SkiaSharp;
 
@@ -33,6 +34,7 @@ public static class LevelLoaderScene
         cameraObject.AddComponent(new Camera { BackgroundColor = new Color(0.05f, 0.04f, 0.1f), FieldOfView = 60f });
         var microphone = cameraObject.AddComponent(new AudioSource { Loop = true });
         var music = cameraObject.AddComponent(new AudioSource { Loop = true });
+        ThemeDressing.AddTo(cameraObject, microphone, music);
 
         var canvas = UIFactory.CreateCanvas(scene);
         ShellArt.StyleFocus(scene);

@@ -4,8 +4,8 @@ namespace Reelora.Themes.Tests.Support;
 
 /// <summary>
 /// A registry holding the engine's own classes plus a stand-in under every theme behaviour name,
-/// with the field names and types the app declares, so that loading a bundle shows whether its data
-/// binds: every class and field known, every value of the right type.
+/// with the field names and types the app declares, so the content tests can read the values a
+/// bundle gives. The app's own table is what bundles bind to; its tests load every bundle against it.
 /// </summary>
 public static class ContentProbes
 {

@@ -1,0 +1,55 @@
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Rendering;
+
+namespace Reelora.Engine.Platform;
+
+/// <summary>
+/// The desktop's gallery bridge. Images decode with SkiaSharp and are capped at the largest texture
+/// the window's GL takes, asked once from the GL that raylib loaded (on the main thread, where its
+/// context is current).
+/// </summary>
+public sealed class DesktopGalleryBridge : IGalleryBridge
+{
+    private const int GlMaxTextureSize = 0x0D33;
+
+    // What GL 3.3 guarantees; used when the GL cannot be asked.
+    private const int GuaranteedTextureSize = 1024;
+
+    private readonly ILogger _log;
+    private int _maxTextureSize;
+
+    public DesktopGalleryBridge(ILogger log, ImageLoadLimits? limits = null)
+    {
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        Limits = limits ?? ImageLoadLimits.Default;
+    }
+
+    public ImageLoadLimits Limits { get; }
+
+    /// <summary>The GPU's largest texture side, asked on first use.</summary>
+    public int MaxTextureSize => _maxTextureSize > 0 ? _maxTextureSize : _maxTextureSize = AskGl();
+
+    public Texture2D? LoadImageAtPath(string path, int maxSize = -1, bool markTextureNonReadable = true, bool generateMipmaps = true, bool linearColorSpace = false) =>
+        GalleryImageLoad.Load(path, maxSize, generateMipmaps, MaxTextureSize, Limits, _log);
+
+    private unsafe int AskGl()
+    {
+        // raylib keeps GL's entry points in exported pointers (glad); reading one needs no second GL loader.
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)
+            && NativeLibrary.TryGetExport(raylib, "glad_glGetIntegerv", out var slot)
+            && *(IntPtr*)slot is var entry && entry != IntPtr.Zero)
+        {
+            int value = 0;
+            ((delegate* unmanaged<int, int*, void>)entry)(GlMaxTextureSize, &value);
+            if (value > 0)
+            {
+                _log.LogInformation("The GPU takes textures up to {Size} pixels a side.", value);
+                return value;
+            }
+        }
+
+        _log.LogWarning("The GPU's largest texture size is unknown; images are capped at {Size} pixels a side.", GuaranteedTextureSize);
+        return GuaranteedTextureSize;
+    }
+}

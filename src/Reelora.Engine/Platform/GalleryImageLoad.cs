@@ -1,0 +1,41 @@
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Rendering;
+
+namespace Reelora.Engine.Platform;
+
+/// <summary>The image load that every gallery bridge shares; bridges differ only in the GPU's largest texture.</summary>
+internal static class GalleryImageLoad
+{
+    public static Texture2D? Load(string path, int maxSize, bool generateMipmaps, int maxTextureSize, ImageLoadLimits limits, ILogger log)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"No image file at '{path}'.", path);
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogWarning("The image '{Path}' could not be read: {Reason}", path, e.Message);
+            return null;
+        }
+
+        int side = maxSize > 0 ? Math.Min(maxSize, maxTextureSize) : maxTextureSize;
+        var texture = ImageFileDecoder.Decode(bytes, side, limits, out var refusal);
+        if (texture is null)
+        {
+            log.LogWarning("The image '{Path}' was not loaded: {Reason}.", path, refusal);
+            return null;
+        }
+
+        texture.Name = Path.GetFileNameWithoutExtension(path);
+        texture.WrapMode = WrapMode.Clamp;
+        texture.FilterMode = generateMipmaps ? FilterMode.Trilinear : FilterMode.Bilinear;
+        return texture;
+    }
+}

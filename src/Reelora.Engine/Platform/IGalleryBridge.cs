@@ -1,0 +1,25 @@
+using Reelora.Engine.Rendering;
+
+namespace Reelora.Engine.Platform;
+
+/// <summary>
+/// The gallery bridge: the platform's way to the user's pictures. Loading an image file into a
+/// texture is one operation of it; picking and album saves are others, each its own method.
+/// </summary>
+public interface IGalleryBridge
+{
+    /// <summary>
+    /// Loads an image file as a texture, upright after its EXIF orientation, scaled down to fit
+    /// <paramref name="maxSize"/> pixels a side (-1: no limit of the caller's own) and always to
+    /// the largest texture the GPU takes and the bridge's pixel-area cap. Decoding is done at a
+    /// reduced scale where the format allows it.
+    /// </summary>
+    /// <param name="path">The image file.</param>
+    /// <param name="maxSize">Largest side in pixels, or -1 for the bridge's own caps only.</param>
+    /// <param name="markTextureNonReadable">The caller will not read the pixels back after the upload, so the renderer may let them go.</param>
+    /// <param name="generateMipmaps">Sample the texture through mipmaps (trilinear).</param>
+    /// <param name="linearColorSpace">The pixels are linear values, not sRGB colour.</param>
+    /// <returns>The texture, or null when the file is not an image the bridge can decode within its caps (the reason is logged).</returns>
+    /// <exception cref="FileNotFoundException">No file exists at <paramref name="path"/>.</exception>
+    Texture2D? LoadImageAtPath(string path, int maxSize = -1, bool markTextureNonReadable = true, bool generateMipmaps = true, bool linearColorSpace = false);
+}

@@ -1,0 +1,30 @@
+using Reelora.Engine.Core;
+using Reelora.Engine.Rendering;
+
+namespace Reelora.ThemeBehaviours;
+
+/// <summary>
+/// A flip-book: shows <see cref="textures"/> one after another on <see cref="material"/> at
+/// <see cref="speed"/> frames per second of scaled time. The material is shared, so every object
+/// drawing with it shows the same frame; a negative speed still runs the frames in rising order.
+/// </summary>
+public sealed class TextureAnimator : Behaviour
+{
+    public float speed;
+    public Material? material;
+    public Texture2D[] textures = [];
+    public float frameTime;
+
+    public override void Update()
+    {
+        if (textures.Length == 0)
+        {
+            return;
+        }
+
+        frameTime += Game!.Time.DeltaTime * speed;
+        int index = (int)MathF.Abs(frameTime) % textures.Length;
+        var target = material ?? throw new InvalidOperationException($"'{Name}' has no material to animate.");
+        target.MainTexture = textures[index];
+    }
+}

@@ -1,0 +1,110 @@
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Audio;
+using Reelora.Engine.Core;
+using Reelora.Engine.Platform;
+using Reelora.Engine.Routines;
+using Reelora.Shell;
+
+namespace Reelora.ThemeBehaviours;
+
+/// <summary>
+/// Fetches the current theme's tune for <see cref="SetMainCamera"/>. The tunes are published beside
+/// the bundles, as "music/sN.wav" under the same base address, so they come from wherever the
+/// bundle does, a remote server included. The tune goes into the dresser's clip list and onto its
+/// two sources, and the background source plays it.
+/// </summary>
+public sealed class ThemeMusicLoader : Behaviour
+{
+    public const string MusicFolder = "music";
+
+    public SetMainCamera? dressing;
+    public bool playWhenLoaded = true;
+
+    private IWebRequest? _request;
+
+    /// <summary>Where the tune of <paramref name="themeId"/> lies for a bundle at <paramref name="downloadLink"/>; null when the link has no base.</summary>
+    public static string? MusicAddress(string downloadLink, string themeId)
+    {
+        int slash = downloadLink.LastIndexOf('/');
+        return slash <= 0 ? null : downloadLink[..slash] + "/" + MusicFolder + "/" + themeId + ".wav";
+    }
+
+    public override void Start()
+    {
+        var game = Game!;
+        string id = game.Prefs.GetString(PrefKeys.SceneName);
+        int index = SetMainCamera.ClipIndexOf(id);
+        string? url = MusicAddress(game.Prefs.GetString(PrefKeys.DownloadLink), id);
+        if (index < 0 || url is null || dressing is null)
+        {
+            game.Log.LogInformation("No theme music for theme '{Theme}'.", id);
+            return;
+        }
+
+        StartRoutine(Fetch(url, id, index));
+    }
+
+    public override void OnDestroy()
+    {
+        _request?.Dispose();
+        _request = null;
+    }
+
+    private IEnumerator<Wait> Fetch(string url, string themeId, int index)
+    {
+        var game = Game!;
+        _request = game.Services.Get<IWebRequests>().Get(url);
+        while (!_request.IsDone)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        AudioClip? clip = null;
+        if (_request.HasFailed)
+        {
+            game.Log.LogWarning("The music of theme {Theme} could not be fetched from {Url}: {Error}", themeId, url, _request.Error);
+        }
+        else
+        {
+            try
+            {
+                clip = WavLoader.Decode(_request.Bytes, themeId);
+            }
+            catch (InvalidDataException e)
+            {
+                game.Log.LogWarning("The music of theme {Theme} from {Url} is not a readable WAVE file: {Reason}", themeId, url, e.Message);
+            }
+        }
+
+        _request.Dispose();
+        _request = null;
+        if (clip is not null)
+        {
+            Hand(clip, index);
+        }
+    }
+
+    private void Hand(AudioClip clip, int index)
+    {
+        var d = dressing!;
+        if (d.audioClips.Length <= index)
+        {
+            Array.Resize(ref d.audioClips, 20);
+        }
+
+        d.audioClips[index] = clip;
+        // The dresser set its clips when it started, before the tune had arrived; give them now.
+        foreach (var source in new[] { d.backgroundAudioFile, d.foregroundAudioFile })
+        {
+            if (source is not null)
+            {
+                source.Clip = clip;
+            }
+        }
+
+        if (playWhenLoaded && d.backgroundAudioFile is { IsPlaying: false } background)
+        {
+            background.Play();
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Numerics;
+using Reelora.Engine.Core;
+using Reelora.Engine.Rendering;
+using Reelora.Engine.UI;
+using Reelora.ThemeBehaviours;
+
+namespace Reelora.Tests.ThemeBehaviours;
+
+public class AnimatorTests : IDisposable
+{
+    private readonly BehaviourStage _stage = new();
+
+    public void Dispose() => _stage.Dispose();
+
+    private static Texture2D[] Frames(int n) => Enumerable.Range(0, n).Select(i => new Texture2D(1, 1) { Name = "frame" + i }).ToArray();
+
+    private T Attach<T>(T behaviour, Action<GameObject>? setUp = null) where T : Behaviour
+    {
+        _stage.Open(scene =>
+        {
+            var go = new GameObject("Animated", scene);
+            setUp?.Invoke(go);
+            go.AddComponent(behaviour);
+        });
+        return behaviour;
+    }
+
+    // The first frame measures no time; each later one 1/60 s.
+    private void RunUntilTime(double seconds) => _stage.Host.RunFrames(1 + (int)Math.Round(seconds * 60));
+
+    [Theory]
+    [InlineData(2f, 1.6, 3)]
+    [InlineData(2f, 2.1, 0)]
+    [InlineData(-2f, 1.6, 3)]
+    [InlineData(0.5f, 1.9, 0)]
+    public void The_flip_book_shows_the_frame_that_its_speed_has_reached(float speed, double seconds, int frame)
+    {
+        var material = new Material();
+        var frames = Frames(4);
+        var animator = Attach(new TextureAnimator { speed = speed, material = material, textures = frames });
+
+        RunUntilTime(seconds);
+
+        Assert.Equal(speed * seconds, animator.frameTime, 2);
+        Assert.Same(frames[frame], material.MainTexture);
+    }
+
+    [Fact]
+    public void A_spinner_turns_30_degrees_a_second_about_its_own_y_axis()
+    {
+        var tilt = MathUtil.Euler(30, 0, 0);
+        var spinner = Attach(new RotateScript(), go => go.Transform.LocalRotation = tilt);
+
+        RunUntilTime(3);
+
+        var expected = tilt * MathUtil.Euler(0, 90, 0);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, spinner.Transform.LocalRotation)) > 0.99999f);
+    }
+
+    [Fact]
+    public void The_turning_icon_steps_clockwise_each_time_its_step_time_has_passed_counted_from_the_last_step()
+    {
+        var icon = new GameObject("Icon");
+        var looper = Attach(new LoopImageScript { _timeStep = 0.1f, _oneStepAngle = 30f }, go => icon = new GameObject("Icon", go.Scene));
+        looper._mainIcon = icon.Transform;
+
+        var steps = new List<long>();
+        float lastZ = 0;
+        for (int frame = 0; frame < 61; frame++)
+        {
+            _stage.Host.RunFrames(1);
+            float z = icon.Transform.LocalEulerAngles.Z;
+            if (MathF.Abs(z - lastZ) > 1f)
+            {
+                Assert.Equal(MathUtil.Wrap360(lastZ - 30f), z, 2);
+                steps.Add(_stage.Host.Game.Time.FrameCount);
+                lastZ = z;
+            }
+        }
+
+        var gaps = steps.Zip(steps.Skip(1), (a, b) => b - a).ToList();
+        Assert.InRange(steps.Count, 8, 10);
+        Assert.All(gaps, g => Assert.InRange(g, 6, 7));
+    }
+
+    [Fact]
+    public void A_firework_goes_off_at_once_and_switches_every_interval_also_while_off()
+    {
+        var firework = Attach(new FlashingFireworkScript { interval = 0.5f });
+        var go = firework.GameObject;
+
+        _stage.Host.RunFrames(1);
+        Assert.False(go.ActiveSelf);
+        RunUntilTime(0.45);
+        Assert.False(go.ActiveSelf);
+        _stage.Host.RunFrames(6);
+        Assert.True(go.ActiveSelf);
+        _stage.Host.RunFrames(30);
+        Assert.False(go.ActiveSelf);
+    }
+
+    [Fact]
+    public void At_time_scale_zero_every_animator_stands_still()
+    {
+        var material = new Material();
+        var frames = Frames(4);
+        var icon = new GameObject("Icon");
+        GameObject? spinner = null, firework = null;
+        TextureAnimator? book = null;
+        _stage.Open(scene =>
+        {
+            spinner = new GameObject("Spinner", scene);
+            spinner.AddComponent(new RotateScript());
+            firework = new GameObject("Firework", scene);
+            firework.AddComponent(new FlashingFireworkScript { interval = 0.25f });
+            book = new GameObject("Book", scene).AddComponent(new TextureAnimator { speed = 3, material = material, textures = frames });
+            icon = new GameObject("Icon", scene);
+            new GameObject("Looper", scene).AddComponent(new LoopImageScript { _mainIcon = icon.Transform, _timeStep = 0.1f, _oneStepAngle = 30f });
+        });
+        RunUntilTime(0.6);
+        _stage.Host.Game.Time.TimeScale = 0f;
+        _stage.Host.RunFrames(1);
+        var pose = (spinner!.Transform.LocalRotation, firework!.ActiveSelf, book!.frameTime, material.MainTexture, icon.Transform.LocalRotation);
+
+        _stage.Host.RunFrames(240);
+
+        Assert.Equal(pose, (spinner.Transform.LocalRotation, firework.ActiveSelf, book.frameTime, material.MainTexture, icon.Transform.LocalRotation));
+        _stage.Host.Game.Time.TimeScale = 1f;
+        _stage.Host.RunFrames(30);
+        Assert.NotEqual(pose.Item1, spinner.Transform.LocalRotation);
+        Assert.NotEqual(pose.frameTime, book.frameTime);
+    }
+
+    [Fact]
+    public void The_frame_rate_label_shows_infinity_before_a_frame_is_measured_and_then_tends_to_the_real_rate()
+    {
+        var label = new Text();
+        var fps = Attach(new FPSDisplay(), go => go.AddComponent(label));
+        fps.text = label;
+
+        // A fixed step due before any frame time was averaged in.
+        fps.FixedUpdate();
+        Assert.Equal(float.PositiveInfinity.ToString(CultureInfo.InvariantCulture), label.Value);
+
+        // Half speed in scaled time: the label still reads the real frame rate.
+        _stage.Host.Game.Time.TimeScale = 0.5f;
+        _stage.Host.RunFrames(120);
+        Assert.InRange(float.Parse(label.Value, CultureInfo.InvariantCulture), 59.5f, 60.5f);
+        Assert.Equal(1f / 60f, fps.deltaTime, 4);
+    }
+}
