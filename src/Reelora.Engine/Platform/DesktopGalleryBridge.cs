@@ -18,6 +18,7 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
 
     private readonly ILogger _log;
     private int _maxTextureSize;
+    private GalleryBrowser? _browser;
 
     public DesktopGalleryBridge(ILogger log, ImageLoadLimits? limits = null)
     {
@@ -32,6 +33,32 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
 
     public Texture2D? LoadImageAtPath(string path, int maxSize = -1, bool markTextureNonReadable = true, bool generateMipmaps = true, bool linearColorSpace = false) =>
         GalleryImageLoad.Load(path, maxSize, generateMipmaps, MaxTextureSize, Limits, _log);
+
+    public bool IsPickerOpen => _browser is { IsOpen: true };
+
+    /// <summary>The open picker; null when none is open.</summary>
+    public GalleryBrowser? Browser => IsPickerOpen ? _browser : null;
+
+    /// <summary>Opens the in-app gallery browser over the folders of the GalleryFolders setting (the XDG Pictures folder by default), over the screen that is open.</summary>
+    public bool PickImage(Action<string?> onPicked, string title = "", string mimeType = "image/*")
+    {
+        ArgumentNullException.ThrowIfNull(onPicked);
+        if (IsPickerOpen)
+        {
+            _log.LogWarning("The gallery picker is open already; a second pick was not started.");
+            return true;
+        }
+
+        var game = Core.Game.Current;
+        if (game?.ActiveScene is not { IsUnloaded: false } scene)
+        {
+            _log.LogWarning("The gallery picker needs an open screen to show over; nothing was picked.");
+            return true;
+        }
+
+        _browser = GalleryBrowser.Open(scene, GalleryFolders.FromSettings(game.Settings), title, mimeType, onPicked, _log, Limits);
+        return true;
+    }
 
     private unsafe int AskGl()
     {

@@ -1,0 +1,47 @@
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Core;
+using Reelora.Engine.Rendering;
+
+namespace Reelora.Engine.Platform;
+
+/// <summary>The desktop's image cropper: a <see cref="CropOverlay"/> over the screen that is open when <see cref="Show"/> is called.</summary>
+public sealed class DesktopImageCropper : IImageCropper
+{
+    private readonly ILogger _log;
+    private CropOverlay? _overlay;
+
+    public DesktopImageCropper(ILogger log) => _log = log ?? throw new ArgumentNullException(nameof(log));
+
+    // The overlay goes with its screen: a screen change closes it without an answer.
+    public bool IsCropWindowActive => _overlay is { IsOpen: true };
+
+    /// <summary>The open overlay; null when none is open.</summary>
+    public CropOverlay? Overlay => IsCropWindowActive ? _overlay : null;
+
+    public bool Show(Texture2D? image, ImageCropResult onCrop, ImageCropperSettings? settings = null, ImageCropResizePolicy? resizePolicy = null)
+    {
+        ArgumentNullException.ThrowIfNull(onCrop);
+        if (image is null)
+        {
+            _log.LogWarning("The image cropper was given no picture; nothing to crop.");
+            return false;
+        }
+
+        if (IsCropWindowActive)
+        {
+            _log.LogWarning("The image cropper is open already; a second crop was not started.");
+            return false;
+        }
+
+        if (Game.Current?.ActiveScene is not { IsUnloaded: false } scene)
+        {
+            _log.LogWarning("The image cropper needs an open screen to show over; nothing was cropped.");
+            return false;
+        }
+
+        // Our own copy: the texture may drop its pixels once it is on the GPU.
+        _overlay = CropOverlay.Open(scene, image, image.Pixels.ToArray(), onCrop, settings ?? new ImageCropperSettings(), resizePolicy);
+        _log.LogInformation("Image cropper open on a {Width} x {Height} picture.", image.Width, image.Height);
+        return true;
+    }
+}
