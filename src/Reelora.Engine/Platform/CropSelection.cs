@@ -59,7 +59,10 @@ public sealed class CropSelection
     public void MoveTo(Vector2 topLeft)
     {
         var r = Rect;
-        Rect = new Rect(Math.Clamp(topLeft.X, 0, ImageWidth - r.Width), Math.Clamp(topLeft.Y, 0, ImageHeight - r.Height), r.Width, r.Height);
+
+        // Rounding can leave a full-size selection a hair wider than the picture; it then sits at 0.
+        float maxX = Math.Max(0f, ImageWidth - r.Width), maxY = Math.Max(0f, ImageHeight - r.Height);
+        Rect = new Rect(Math.Clamp(topLeft.X, 0, maxX), Math.Clamp(topLeft.Y, 0, maxY), r.Width, r.Height);
     }
 
     /// <summary>Drags one corner to <paramref name="point"/> while the opposite corner stays; the new size is limited by the aspect, the minimum size and the room up to the picture's edges.</summary>
@@ -102,7 +105,14 @@ public sealed class CropSelection
 
         (w, h) = FitRoom(w, h, roomW, roomH);
         (w, h) = GrowToMin(w, h, roomW, roomH);
+        if (Math.Min(w, h) < MinSize)
+        {
+            // Too close to the edge for the smallest selection: it keeps its size and the fixed corner gives way.
+            (w, h) = GrowToMin(w, h, ImageWidth, ImageHeight);
+        }
+
         Rect = new Rect(left ? anchorX - w : anchorX, top ? anchorY - h : anchorY, w, h);
+        MoveTo(new Vector2(Rect.X, Rect.Y));
     }
 
     /// <summary>Grows (factor above 1) or shrinks the selection about its centre, then moves it back inside the picture if it has left it.</summary>
