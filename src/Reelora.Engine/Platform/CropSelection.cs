@@ -78,29 +78,14 @@ public sealed class CropSelection
         float w = Math.Max(left ? anchorX - point.X : point.X - anchorX, 1f);
         float h = Math.Max(top ? anchorY - point.Y : point.Y - anchorY, 1f);
 
-        // Out of the allowed aspects the pointer's larger pull wins, as a corner handle is expected to behave.
+        // Out of the allowed aspects the corner goes to the nearest point of the limit's diagonal, so a
+        // pull inwards shrinks and a pull outwards grows, whichever way the pointer leans.
         float aspect = w / h;
-        if (aspect < MinAspect)
+        float limit = aspect < MinAspect ? MinAspect : aspect > MaxAspect ? MaxAspect : 0f;
+        if (limit > 0f)
         {
-            if (h * MinAspect <= roomW)
-            {
-                w = h * MinAspect;
-            }
-            else
-            {
-                h = w / MinAspect;
-            }
-        }
-        else if (aspect > MaxAspect)
-        {
-            if (w / MaxAspect <= roomH)
-            {
-                h = w / MaxAspect;
-            }
-            else
-            {
-                w = h * MaxAspect;
-            }
+            w = (w + h / limit) / (1f + 1f / (limit * limit));
+            h = w / limit;
         }
 
         (w, h) = FitRoom(w, h, roomW, roomH);

@@ -18,11 +18,14 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
 
     private readonly ILogger _log;
     private int _maxTextureSize;
+    private readonly Core.Game? _game;
     private GalleryBrowser? _browser;
 
-    public DesktopGalleryBridge(ILogger log, ImageLoadLimits? limits = null)
+    /// <summary>A bridge whose picker opens over <paramref name="game"/>'s screen (over the screen of the frame it is called in when null).</summary>
+    public DesktopGalleryBridge(ILogger log, ImageLoadLimits? limits = null, Core.Game? game = null)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _game = game;
         Limits = limits ?? ImageLoadLimits.Default;
     }
 
@@ -49,7 +52,7 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
             return true;
         }
 
-        var game = Core.Game.Current;
+        var game = _game ?? Core.Game.Current;
         if (game?.ActiveScene is not { IsUnloaded: false } scene)
         {
             _log.LogWarning("The gallery picker needs an open screen to show over; nothing was picked.");

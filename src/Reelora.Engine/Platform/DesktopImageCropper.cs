@@ -8,9 +8,15 @@ namespace Reelora.Engine.Platform;
 public sealed class DesktopImageCropper : IImageCropper
 {
     private readonly ILogger _log;
+    private readonly Game? _game;
     private CropOverlay? _overlay;
 
-    public DesktopImageCropper(ILogger log) => _log = log ?? throw new ArgumentNullException(nameof(log));
+    /// <summary>A cropper that opens over <paramref name="game"/>'s screen (over the screen of the frame it is called in when null).</summary>
+    public DesktopImageCropper(ILogger log, Game? game = null)
+    {
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _game = game;
+    }
 
     // The overlay goes with its screen: a screen change closes it without an answer.
     public bool IsCropWindowActive => _overlay is { IsOpen: true };
@@ -33,7 +39,7 @@ public sealed class DesktopImageCropper : IImageCropper
             return false;
         }
 
-        if (Game.Current?.ActiveScene is not { IsUnloaded: false } scene)
+        if ((_game ?? Game.Current)?.ActiveScene is not { IsUnloaded: false } scene)
         {
             _log.LogWarning("The image cropper needs an open screen to show over; nothing was cropped.");
             return false;

@@ -39,7 +39,8 @@ public sealed class CropSelectionTests
         Assert.Equal(before.X, s.Rect.X);
         Assert.Equal(before.Y, s.Rect.Y);
         Assert.Equal(s.Rect.Width, s.Rect.Height);
-        Assert.Equal(before.Width + 100, s.Rect.Width, 3);
+        // The nearest point of the square's diagonal to a pull of (100, 20): 60 each way.
+        Assert.Equal(before.Width + 60, s.Rect.Width, 3);
     }
 
     [Fact]
@@ -63,16 +64,17 @@ public sealed class CropSelectionTests
     }
 
     [Theory]
-    [InlineData(CropCorner.BottomRight, 600, 220)]
-    [InlineData(CropCorner.BottomRight, 220, 600)]
-    public void Between_aspect_limits_the_pull_is_held_to_the_nearest_allowed_aspect(CropCorner corner, float x, float y)
+    [InlineData(CropCorner.BottomRight, 600, 220, 568, 284)]
+    [InlineData(CropCorner.BottomRight, 220, 600, 284, 568)]
+    [InlineData(CropCorner.BottomRight, 300, 200, 300, 200)]
+    public void Between_aspect_limits_a_pull_outside_them_goes_to_the_nearest_allowed_corner(CropCorner corner, float x, float y, float w, float h)
     {
         var s = new CropSelection(1000, 1000, new ImageCropperSettings { SelectionMinAspectRatio = 0.5f, SelectionMaxAspectRatio = 2f, InitialSelectionPadding = 0.8f });
         var origin = new Vector2(s.Rect.X, s.Rect.Y);
         s.DragCorner(corner, origin + new Vector2(x, y));
-        float aspect = s.Rect.Width / s.Rect.Height;
-        Assert.InRange(aspect, 0.5f - 1e-4f, 2f + 1e-4f);
-        Assert.Equal(Math.Max(x, y), Math.Max(s.Rect.Width, s.Rect.Height), 3);
+        Assert.Equal(origin, new Vector2(s.Rect.X, s.Rect.Y));
+        Assert.Equal(w, s.Rect.Width, 2);
+        Assert.Equal(h, s.Rect.Height, 2);
     }
 
     [Fact]
