@@ -28,6 +28,7 @@ public sealed class GalleryBrowser : Behaviour
     private static Texture2D? _folderIcon;
 
     private readonly List<Cell> _cells = new();
+    private readonly Stack<Cell> _free = new();
     private readonly List<Item> _items = new();
     private readonly HashSet<string> _onScreen = new(StringComparer.Ordinal);
     private IReadOnlyList<string> _roots = [];
@@ -180,14 +181,23 @@ public sealed class GalleryBrowser : Behaviour
     }
 
     /// <summary>The cell showing entry <paramref name="index"/>, if it is on screen.</summary>
-    public Button? CellFor(int index) => _cells.FirstOrDefault(c => c.Index == index && c.Button.GameObject.ActiveSelf)?.Button;
+    public Button? CellFor(int index) => CellAt(index) is { } cell && cell.Button.GameObject.ActiveSelf ? cell.Button : null;
 
     public override void Update()
     {
         var dropped = Game?.Input.DroppedFiles;
-        if (dropped is { Count: > 0 } && dropped.FirstOrDefault(File.Exists) is { } file)
+        if (dropped is not { Count: > 0 })
         {
-            Choose(file);
+            return;
+        }
+
+        foreach (var file in dropped)
+        {
+            if (File.Exists(file))
+            {
+                Choose(file);
+                return;
+            }
         }
     }
 
@@ -294,24 +304,28 @@ public sealed class GalleryBrowser : Behaviour
         int last = Math.Min(_items.Count - 1, (lastRow + 1) * _columns - 1);
 
         // Cells whose entries left the window are free for the ones that came in.
-        var free = new Stack<Cell>();
+        _free.Clear();
         foreach (var cell in _cells)
         {
             if (cell.Index < first || cell.Index > last)
             {
-                cell.Index = -1;
-                cell.Button.GameObject.SetActive(false);
-                free.Push(cell);
+                if (cell.Index >= 0 || cell.Button.GameObject.ActiveSelf)
+                {
+                    cell.Index = -1;
+                    cell.Button.GameObject.SetActive(false);
+                }
+
+                _free.Push(cell);
             }
         }
 
         _onScreen.Clear();
         for (int i = first; i <= last; i++)
         {
-            var cell = _cells.FirstOrDefault(c => c.Index == i);
+            var cell = CellAt(i);
             if (cell is null)
             {
-                cell = free.Count > 0 ? free.Pop() : NewCell(content.Transform);
+                cell = _free.Count > 0 ? _free.Pop() : NewCell(content.Transform);
                 cell.Index = i;
                 cell.Shown = null;
                 cell.Button.GameObject.SetActive(true);
@@ -337,6 +351,19 @@ public sealed class GalleryBrowser : Behaviour
         }
 
         _thumbnails.KeepOnly(_onScreen);
+    }
+
+    private Cell? CellAt(int index)
+    {
+        foreach (var cell in _cells)
+        {
+            if (cell.Index == index)
+            {
+                return cell;
+            }
+        }
+
+        return null;
     }
 
     private void Bind(Cell cell, Item item)

@@ -70,11 +70,11 @@ public sealed class ThumbnailLoader : IDisposable
     /// <summary>Says which files are on screen now; queued decodes of any other file are skipped.</summary>
     public void KeepOnly(IReadOnlySet<string> paths)
     {
-        foreach (var key in _wanted.Keys)
+        foreach (var pair in _wanted)
         {
-            if (!paths.Contains(key))
+            if (!paths.Contains(pair.Key))
             {
-                _wanted.TryRemove(key, out _);
+                _wanted.TryRemove(pair.Key, out _);
             }
         }
     }
