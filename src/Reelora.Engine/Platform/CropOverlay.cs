@@ -303,8 +303,10 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
 
         var bar = UIFactory.CreateRect("Buttons", root);
         bar.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(1000, BottomBand));
-        CancelButton = BarButton(bar.Transform, "CancelButton", "Cancel", new Color(1, 1, 1, 0.16f), -230, Cancel);
-        _confirm = BarButton(bar.Transform, "ConfirmButton", "Use photo", Color.FromBytes(0x3D, 0x8B, 0xFF), 230, Confirm);
+        var middle = new Vector2(0.5f, 0.5f);
+        var size = new Vector2(400, 120);
+        CancelButton = OverlayButton.Create(bar.Transform, "CancelButton", "Cancel", new Color(1, 1, 1, 0.16f), middle, new Vector2(-230, 0), size, 46, Cancel);
+        _confirm = OverlayButton.Create(bar.Transform, "ConfirmButton", "Use photo", Color.FromBytes(0x3D, 0x8B, 0xFF), middle, new Vector2(230, 0), size, 46, Confirm);
     }
 
     private Image Piece(string name, Color color)
@@ -313,19 +315,6 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
         piece.RaycastTarget = false;
         piece.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
         return piece;
-    }
-
-    private static Button BarButton(Engine.Core.Transform parent, string name, string caption, Color color, float x, Action click)
-    {
-        var button = UIFactory.CreateButton(name, parent, color);
-        button.GetRectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(400, 120));
-        button.GameObject.GetComponent<Image>()!.CornerRadius = 60;
-        button.FocusCornerRadius = 60;
-        var label = UIFactory.CreateText("Label", button.Transform, caption, 46, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
-        label.RectTransform.Stretch();
-        label.RaycastTarget = false;
-        button.OnClick.AddListener(click);
-        return button;
     }
 
     /// <summary>Fits the picture to the room between the heading and the buttons and lays the selection's pieces over it.</summary>

@@ -248,9 +248,9 @@ public sealed class GalleryBrowser : Behaviour
         _folderLine = UIFactory.CreateText("Folder", header.Transform, "", 30, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleCenter);
         _folderLine.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1000, 50));
 
-        var up = HeaderButton(header.Transform, "UpButton", "Up", new Vector2(0, 0), new Vector2(24 + 110, 60), Up);
-        _upButton = up.GameObject;
-        CancelButton = HeaderButton(header.Transform, "CancelButton", "Cancel", new Vector2(1, 0), new Vector2(-24 - 130, 60), Cancel);
+        var plain = new Color(1, 1, 1, 0.14f);
+        _upButton = OverlayButton.Create(header.Transform, "UpButton", "Up", plain, new Vector2(0, 0), new Vector2(40 + 110, 60), new Vector2(220, 96), 40, Up).GameObject;
+        CancelButton = OverlayButton.Create(header.Transform, "CancelButton", "Cancel", plain, new Vector2(1, 0), new Vector2(-40 - 130, 60), new Vector2(260, 96), 40, Cancel);
 
         _grid = UIFactory.CreateScrollView("Grid", root, vertical: true);
         _grid.GetRectTransform().Stretch(24, 24, 24, HeaderHeight);
@@ -259,19 +259,6 @@ public sealed class GalleryBrowser : Behaviour
         _message = UIFactory.CreateText("Message", root, "", 40, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleCenter);
         _message.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(900, 700));
         _message.RaycastTarget = false;
-    }
-
-    private static Button HeaderButton(Core.Transform parent, string name, string caption, Vector2 anchor, Vector2 position, Action click)
-    {
-        var button = UIFactory.CreateButton(name, parent, new Color(1, 1, 1, 0.14f));
-        button.GetRectTransform().Place(anchor, new Vector2(0.5f, 0.5f), position, new Vector2(anchor.X < 0.5f ? 220 : 260, 96));
-        button.GameObject.GetComponent<Image>()!.CornerRadius = 48;
-        button.FocusCornerRadius = 48;
-        var label = UIFactory.CreateText("Label", button.Transform, caption, 40, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
-        label.RectTransform.Stretch();
-        label.RaycastTarget = false;
-        button.OnClick.AddListener(click);
-        return button;
     }
 
     /// <summary>Sizes the grid to its entries and binds the cells on screen (plus a row either side) to theirs.</summary>

@@ -140,7 +140,17 @@ public sealed class ThumbnailLoader : IDisposable
                 continue;
             }
 
-            var thumbnail = Make(path, Side, _limits);
+            Texture2D? thumbnail;
+            try
+            {
+                thumbnail = Make(path, Side, _limits);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Whatever a damaged file does to the decoder, it shows as a picture that cannot be shown.
+                thumbnail = null;
+            }
+
             Interlocked.Increment(ref _decoded);
             _done.Enqueue((path, thumbnail, false));
         }
