@@ -44,12 +44,17 @@ public sealed class PickerWindowTests : IDisposable
         Thread.Sleep(1500);
 
         // The pick control, then the newest picture: the first cell of the grid.
-        app.Click(540, 1430);
-        Assert.True(app.WaitFor("Gallery: 2 pictures", 1, 10), "gallery: " + app.Log);
-        Thread.Sleep(1500);
-        app.Click(153, 399);
-        Assert.True(app.WaitFor("Image cropper open on a 900 x 1200 picture", 1, 10), "cropper: " + app.Log);
-        Thread.Sleep(1000);
+        void PickNewest(int time)
+        {
+            app.Click(540, 1430);
+            Assert.True(app.WaitFor("Gallery: 2 pictures", time, 10), "gallery: " + app.Log);
+            Thread.Sleep(1500);
+            app.Click(153, 399);
+            Assert.True(app.WaitFor("Image cropper open on a 900 x 1200 picture", time, 10), "cropper: " + app.Log);
+            Thread.Sleep(1000);
+        }
+
+        PickNewest(1);
 
         // The bottom-right handle of the first square (810 pixels, shown 907 units wide about (540, 930)), pulled 100 units in.
         app.Drag(983, 1373, 883, 1273);
@@ -74,12 +79,7 @@ public sealed class PickerWindowTests : IDisposable
         var before = File.GetLastWriteTimeUtc(file);
         app.Click(540, 1580);
         Thread.Sleep(500);
-        app.Click(540, 1430);
-        Assert.True(app.WaitFor("Gallery: 2 pictures", 2, 10), "gallery again: " + app.Log);
-        Thread.Sleep(1500);
-        app.Click(153, 399);
-        Assert.True(app.WaitFor("Image cropper open on a 900 x 1200 picture", 2, 10), "cropper again: " + app.Log);
-        Thread.Sleep(1000);
+        PickNewest(2);
         app.Key("Return");
         Assert.True(AppWindow.WaitUntil(() => File.GetLastWriteTimeUtc(file) > before, 10), "round photo stored: " + app.Log);
         using (var round = PickerStage.Decode(file))
