@@ -17,15 +17,28 @@ public static class AppMain
         var app = ReeloraApp.Identity;
         var settings = AppSettings.Load(app, args);
         var paths = new AppPaths(settings, app);
-        Directory.CreateDirectory(paths.DataDirectory);
-        using var loggers = EngineLogging.Create(paths.LogFile);
+
+        // A folder that cannot be written must not keep the window from opening: the log goes elsewhere.
+        string? logProblem = FolderProbe.Problem(paths.StateDirectory);
+        string logFile = logProblem is null ? paths.LogFile : Path.Combine(Path.GetTempPath(), $"reelora-{Environment.ProcessId}.log");
+        using var loggers = EngineLogging.Create(logFile);
         var log = loggers.CreateLogger(app.LogCategory);
         log.LogInformation("Reelora starting; app data in {Dir}", paths.DataDirectory);
-        var prefs = new FilePreferenceStore(paths.PreferencesFile, log);
+        if (logProblem is not null)
+        {
+            log.LogWarning("The log folder {Dir} cannot be written ({Why}); this run logs to {File}.", paths.StateDirectory, logProblem, logFile);
+        }
+
+        var notice = new StartupNotice();
+        var prefs = OpenPreferences(paths, log, notice);
         using var embedded = string.IsNullOrWhiteSpace(settings[ShellSettings.ThemeBaseUrl]) ? EmbeddedThemeServer.Start(settings, paths, log) : null;
         if (embedded is not null)
         {
             settings[ShellSettings.ThemeBaseUrl] = embedded.BaseUrl;
+            if (embedded.Problem is not null)
+            {
+                notice.Add(embedded.Problem);
+            }
         }
 
         DesktopHost host;
@@ -47,11 +60,40 @@ public static class AppMain
         using (host)
         {
             using var services = AppServices.Register(host.Game, paths, log);
+            host.Game.Services.Register(notice);
             embedded?.KeyCacheEntries(host.Game.Services.Get<IBundleCache>());
             SceneTable.RegisterAll(host.Game);
             host.Run(SceneNames.Startup);
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the preference store in the app data folder. A folder that cannot be written or a preferences
+    /// file that cannot be read leaves the store working in memory for this run, and adds a line to
+    /// <paramref name="notice"/> that names the folder or file and what to do; nothing on disk is removed.
+    /// </summary>
+    public static FilePreferenceStore OpenPreferences(AppPaths paths, ILogger log, StartupNotice notice)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        ArgumentNullException.ThrowIfNull(notice);
+        string? folderProblem = FolderProbe.Problem(paths.DataDirectory);
+        if (folderProblem is not null)
+        {
+            log.LogWarning("The app data folder {Dir} cannot be written: {Why}", paths.DataDirectory, folderProblem);
+            notice.Add($"The app data folder {paths.DataDirectory} cannot be written ({folderProblem}). "
+                + "Your photos, films and settings cannot be saved; settings work for this run only. "
+                + "Make the folder writable or free some space, then start Reelora again.");
+        }
+
+        var prefs = new FilePreferenceStore(paths.PreferencesFile, log);
+        if (prefs.Problem is not null && folderProblem is null)
+        {
+            notice.Add($"Your settings cannot be kept: {prefs.Problem}. They work for this run only; "
+                + "nothing was deleted. Fix or move the file, then start Reelora again.");
+        }
+
+        return prefs;
     }
 }

@@ -11,9 +11,10 @@ namespace Reelora;
 public static class AppServices
 {
     /// <summary>Registers web requests, the bundle cache under the cache directory, the behaviour table and the app's paths; the host registers the platform's capabilities.</summary>
-    public static IDisposable Register(Game game, AppPaths paths, ILogger log)
+    /// <param name="options">Transfer limits; the platform's defaults when omitted (tests shorten the timeouts).</param>
+    public static IDisposable Register(Game game, AppPaths paths, ILogger log, WebRequestOptions? options = null)
     {
-        var web = WebPlatform.Register(game, DiskBundleCache.RootIn(paths), log);
+        var web = WebPlatform.Register(game, DiskBundleCache.RootIn(paths), log, options);
         game.Services.Register<BehaviourRegistry>(ThemeBehaviourTable.Create());
         game.Services.Register(paths);
         return web;

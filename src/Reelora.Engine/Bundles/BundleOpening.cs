@@ -56,8 +56,8 @@ public sealed class BundleOpening : IDisposable
 
     /// <summary>
     /// Hands over the opened bundle (the caller unloads it) and its scene template, or null when the
-    /// bundle lists no scene. A failure of the opening is thrown here, on the caller's thread, as it was
-    /// thrown on the worker (for example <see cref="BundleFormatException"/>).
+    /// bundle lists no scene. A failure of the opening is thrown here, on the caller's thread, always as a
+    /// <see cref="BundleFormatException"/> that names the theme (whatever the worker met).
     /// </summary>
     /// <exception cref="InvalidOperationException">The opening is still running, or its result was taken already.</exception>
     public (ThemeBundle Bundle, GameObject? Template) Take()
@@ -103,15 +103,28 @@ public sealed class BundleOpening : IDisposable
 
     private static (ThemeBundle, GameObject?) Open(byte[] bytes, BehaviourRegistry registry, ILogger? logger, string themeName)
     {
-        var bundle = ThemeBundle.Open(bytes, registry, logger, themeName);
         try
         {
-            return (bundle, bundle.LoadSceneTemplate());
+            var bundle = ThemeBundle.Open(bytes, registry, logger, themeName);
+            try
+            {
+                return (bundle, bundle.LoadSceneTemplate());
+            }
+            catch
+            {
+                bundle.Unload();
+                throw;
+            }
         }
-        catch
+        catch (BundleFormatException e) when (themeName.Length > 0)
         {
-            bundle.Unload();
-            throw;
+            throw new BundleFormatException($"Theme '{themeName}': {e.Message}", e);
+        }
+        catch (Exception e) when (e is not (BundleFormatException or OutOfMemoryException))
+        {
+            // Whatever else goes wrong inside a bundle is still a bundle that cannot be used, never a crash.
+            string theme = themeName.Length > 0 ? $"Theme '{themeName}': the" : "The";
+            throw new BundleFormatException($"{theme} bundle could not be read ({e.GetType().Name}: {e.Message}).", e);
         }
     }
 }

@@ -15,7 +15,12 @@ public sealed record SceneTemplateLimits
 
     public int MaxTextureSide { get; init; } = 4096;
 
-    public long MaxTotalTexturePixels { get; init; } = 64L * 1024 * 1024;
+    /// <summary>
+    /// The texture budget of one bundle, in pixels of all its textures together (four bytes each once
+    /// decoded), checked from the image headers before anything is decoded. The twenty built-in themes use
+    /// under a million; the budget is one 4096 x 4096 texture, so a small download cannot claim gigabytes.
+    /// </summary>
+    public long MaxTotalTexturePixels { get; init; } = 16L * 1024 * 1024;
 
     public int MaxBehavioursPerObject { get; init; } = 32;
 }

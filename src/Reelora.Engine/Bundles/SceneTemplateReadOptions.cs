@@ -25,4 +25,7 @@ public sealed class SceneTemplateReadOptions
     public IReadOnlyDictionary<string, AudioClip> Clips { get; init; } = new Dictionary<string, AudioClip>();
 
     public SceneTemplateLimits Limits { get; init; } = SceneTemplateLimits.Default;
+
+    /// <summary>Receives every texture the reader decodes, so whoever owns the template can release them when it goes.</summary>
+    public ICollection<Rendering.Texture2D>? MadeTextures { get; init; }
 }

@@ -38,7 +38,15 @@ public static class SceneTemplateReader
             throw new BundleFormatException("Scene template is not a valid glTF binary: " + e.Message, e);
         }
 
-        return new Builder(model, options).Build();
+        try
+        {
+            return new Builder(model, options).Build();
+        }
+        catch (Exception e) when (e is not (BundleFormatException or OutOfMemoryException))
+        {
+            // A model that passed validation can still trip the reader; the theme is then unusable, not the app.
+            throw new BundleFormatException($"Scene template could not be read ({e.GetType().Name}: {e.Message}).", e);
+        }
     }
 
     private sealed class Builder : ITemplateReferences
@@ -69,6 +77,7 @@ public static class SceneTemplateReader
             foreach (var texture in _model.LogicalTextures)
             {
                 var decoded = DecodeTexture(texture);
+                _options.MadeTextures?.Add(decoded);
                 _texturesByIndex[texture.LogicalIndex] = decoded;
                 _texturesByName.TryAdd(decoded.Name, decoded);
             }
@@ -327,7 +336,11 @@ public static class SceneTemplateReader
                 }
 
                 int count = positionAccessor.Count;
-                var indices = primitive.GetIndices();
+
+                // Without an index list glTF draws the vertices in order, three to a triangle.
+                IList<uint> indices = primitive.IndexAccessor is null
+                    ? Enumerable.Range(0, count).Select(i => (uint)i).ToArray()
+                    : primitive.GetIndices();
                 var list = new int[indices.Count - indices.Count % 3];
                 for (int i = 0; i < list.Length; i++)
                 {

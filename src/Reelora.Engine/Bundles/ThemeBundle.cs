@@ -17,6 +17,7 @@ public sealed class ThemeBundle : IDisposable
     private readonly BehaviourRegistry _registry;
     private readonly ILogger _logger;
     private readonly string _themeName;
+    private readonly List<Rendering.Texture2D> _textures = new();
     private Dictionary<string, AudioClip>? _clips;
     private bool _unloaded;
 
@@ -34,6 +35,12 @@ public sealed class ThemeBundle : IDisposable
 
     /// <summary>Asset names in the bundle's order; element 0 is the scene template.</summary>
     public IReadOnlyList<string> AssetNames => _archive.AssetNames;
+
+    /// <summary>
+    /// Every texture the loaded assets decoded. They outlive <see cref="Unload"/> with the objects that use
+    /// them; whoever places the theme disposes them when its scene ends, so GPU and CPU copies go at once.
+    /// </summary>
+    public IReadOnlyList<Rendering.Texture2D> Textures => _textures;
 
     /// <summary>Checks and opens a bundle.</summary>
     /// <param name="themeName">How warnings name the theme (for example its bundle name).</param>
@@ -57,7 +64,7 @@ public sealed class ThemeBundle : IDisposable
             return null;
         }
 
-        var options = new SceneTemplateReadOptions(_registry) { Logger = _logger, ThemeName = _themeName, Clips = Clips() };
+        var options = new SceneTemplateReadOptions(_registry) { Logger = _logger, ThemeName = _themeName, Clips = Clips(), MadeTextures = _textures };
         return SceneTemplateReader.Read(_archive.ReadAsset(name), options);
     }
 

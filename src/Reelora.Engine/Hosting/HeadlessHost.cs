@@ -103,10 +103,12 @@ public sealed class HeadlessHost : EngineHost
     private static (HostParts, MemoryLogSink) Parts(IPreferenceStore? prefs, IDictionary<string, string?>? settings, double step, AppIdentity? app)
     {
         var log = new MemoryLogSink();
-        var renderer = new NullRenderer();
+        var clock = new SteppedClock(step);
+        // The renderer's rest between unchanged frames counts on the same stepped time.
+        var renderer = new NullRenderer(clock: () => clock.Now);
         var parts = new HostParts(
             app ?? DefaultApp,
-            new SteppedClock(step),
+            clock,
             new ScriptedInput(),
             renderer,
             new HeadlessDevice(renderer),

@@ -104,6 +104,7 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
         }
 
         var cropped = ImageCrop.Cut(_pixels, _image.Width, _image.Height, _selection.PixelBounds(), _settings.OvalSelection, _resizePolicy);
+        cropped.Readable = !_settings.MarkTextureNonReadable;
         Close();
         _onCrop?.Invoke(true, _image, cropped);
     }

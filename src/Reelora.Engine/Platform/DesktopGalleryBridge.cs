@@ -6,8 +6,9 @@ namespace Reelora.Engine.Platform;
 
 /// <summary>
 /// The desktop's gallery bridge. Images decode with SkiaSharp and are capped at the largest texture
-/// the window's GL takes, asked once from the GL that raylib loaded (on the main thread, where its
-/// context is current).
+/// the window's GL takes, asked once from the GL that raylib loaded when the bridge is made. Make it
+/// on the thread that opened the window, where the GL context is current; loads may then come from
+/// any thread.
 /// </summary>
 public sealed class DesktopGalleryBridge : IGalleryBridge
 {
@@ -17,7 +18,6 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
     private const int GuaranteedTextureSize = 1024;
 
     private readonly ILogger _log;
-    private int _maxTextureSize;
     private readonly Core.Game? _game;
     private GalleryBrowser? _browser;
 
@@ -27,15 +27,16 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _game = game;
         Limits = limits ?? ImageLoadLimits.Default;
+        MaxTextureSize = AskGl();
     }
 
     public ImageLoadLimits Limits { get; }
 
-    /// <summary>The GPU's largest texture side, asked on first use.</summary>
-    public int MaxTextureSize => _maxTextureSize > 0 ? _maxTextureSize : _maxTextureSize = AskGl();
+    /// <summary>The GPU's largest texture side.</summary>
+    public int MaxTextureSize { get; }
 
     public Texture2D? LoadImageAtPath(string path, int maxSize = -1, bool markTextureNonReadable = true, bool generateMipmaps = true, bool linearColorSpace = false) =>
-        GalleryImageLoad.Load(path, maxSize, generateMipmaps, MaxTextureSize, Limits, _log);
+        GalleryImageLoad.Load(path, maxSize, generateMipmaps, !markTextureNonReadable, MaxTextureSize, Limits, _log);
 
     public bool IsPickerOpen => _browser is { IsOpen: true };
 

@@ -33,6 +33,12 @@ public sealed class DesktopImageCropper : IImageCropper
             return false;
         }
 
+        if (!image.HasPixels)
+        {
+            _log.LogWarning("The image cropper cannot crop '{Name}': its pixels left memory when it was drawn. Load it readable to crop it after it was shown.", image.Name);
+            return false;
+        }
+
         if (IsCropWindowActive)
         {
             _log.LogWarning("The image cropper is open already; a second crop was not started.");
@@ -45,7 +51,7 @@ public sealed class DesktopImageCropper : IImageCropper
             return false;
         }
 
-        // Our own copy: the texture may drop its pixels once it is on the GPU.
+        // Our own copy: the overlay draws the texture, which may then drop its pixels.
         _overlay = CropOverlay.Open(scene, image, image.Pixels.ToArray(), onCrop, settings ?? new ImageCropperSettings(), resizePolicy);
         _log.LogInformation("Image cropper open on a {Width} x {Height} picture.", image.Width, image.Height);
         return true;

@@ -25,6 +25,10 @@ namespace Reelora.Engine.Platform;
 /// again; <see cref="IsCached"/> trusts an entry hashed earlier in this process only while its size and
 /// time stamp are unchanged.
 /// </para>
+/// <para>
+/// An entry's time stamp is the last time it was stored or handed out; at start, entries left unused for
+/// longer than the keep time (links no theme uses any more) are removed before anything is hashed.
+/// </para>
 /// </summary>
 public sealed class DiskBundleCache : IBundleCache
 {
@@ -33,6 +37,11 @@ public sealed class DiskBundleCache : IBundleCache
     private const int LinkDigestLength = 64;
     private const int CommitChunk = 64 * 1024;
     private static readonly TimeSpan AbandonedTempAge = TimeSpan.FromHours(1);
+
+    /// <summary>How long an entry nobody asks for is kept by default.</summary>
+    public static readonly TimeSpan DefaultKeepUnused = TimeSpan.FromDays(30);
+
+    private readonly TimeSpan _keepUnused;
 
     private readonly HttpClientWebRequests _web;
     private readonly ILogger _logger;
@@ -43,12 +52,14 @@ public sealed class DiskBundleCache : IBundleCache
     /// <param name="root">Folder of the entries; created with the first entry.</param>
     /// <param name="web">Transfers for cache misses.</param>
     /// <param name="logger">Receives verification failures and storage problems.</param>
-    public DiskBundleCache(string root, HttpClientWebRequests web, ILogger? logger = null)
+    /// <param name="keepUnused">How long an entry that is neither stored nor handed out stays; <see cref="DefaultKeepUnused"/> when omitted.</param>
+    public DiskBundleCache(string root, HttpClientWebRequests web, ILogger? logger = null, TimeSpan? keepUnused = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         Root = Path.GetFullPath(root);
         _web = web ?? throw new ArgumentNullException(nameof(web));
         _logger = logger ?? NullLogger.Instance;
+        _keepUnused = keepUnused ?? DefaultKeepUnused;
         _ = Task.Run(CheckExistingEntries);
     }
 
@@ -127,7 +138,7 @@ public sealed class DiskBundleCache : IBundleCache
         return IsTrusted(Path.Combine(Root, name), name, hash);
     }
 
-    public IBundleRequest Request(string url, ContentHash hash)
+    public IBundleRequest Request(string url, ContentHash hash, Action<byte[]>? open = null)
     {
         var request = new CachedBundleRequest(url, hash, _web.FrameClock);
         if (!hash.IsValid)
@@ -146,7 +157,7 @@ public sealed class DiskBundleCache : IBundleCache
         {
             try
             {
-                await FetchAsync(request, uri).ConfigureAwait(false);
+                await FetchAsync(request, uri, open).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -157,7 +168,7 @@ public sealed class DiskBundleCache : IBundleCache
         return request;
     }
 
-    private async Task FetchAsync(CachedBundleRequest request, Uri uri)
+    private async Task FetchAsync(CachedBundleRequest request, Uri uri, Action<byte[]>? open)
     {
         var hash = request.Hash;
         var link = LinkWithoutQuery(uri);
@@ -166,7 +177,17 @@ public sealed class DiskBundleCache : IBundleCache
 
         if (TryReadTrusted(path, name, hash, out var cached))
         {
-            request.CompleteFromCache(cached);
+            if (TryOpen(open, cached, out var why))
+            {
+                request.CompleteFromCache(cached);
+            }
+            else
+            {
+                // Matching bytes that cannot be opened would fail the same way on every visit.
+                Reject(new FileInfo(path), name, "it could not be opened: " + why);
+                request.Complete(WebRequestResult.DataError, null, $"Cached bundle from {link} could not be opened and was removed from the cache: {why}");
+            }
+
             return;
         }
 
@@ -186,6 +207,12 @@ public sealed class DiskBundleCache : IBundleCache
             return;
         }
 
+        if (!TryOpen(open, outcome.Bytes, out var failure))
+        {
+            request.Complete(WebRequestResult.DataError, null, $"Bundle from {link} matches its content hash but could not be opened: {failure}; it was not cached");
+            return;
+        }
+
         if (!request.Cancellation.IsCancellationRequested)
         {
             try
@@ -201,6 +228,26 @@ public sealed class DiskBundleCache : IBundleCache
         }
 
         request.Complete(WebRequestResult.Succeeded, outcome.Bytes, null);
+    }
+
+    private static bool TryOpen(Action<byte[]>? open, byte[] bytes, out string why)
+    {
+        why = "";
+        if (open is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            open(bytes);
+            return true;
+        }
+        catch (Exception e)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 
     private void Commit(string path, string name, byte[] bytes)
@@ -299,7 +346,7 @@ public sealed class DiskBundleCache : IBundleCache
                 return false;
             }
 
-            _verified[name] = Stamp.Of(info);
+            MarkUsed(info, name);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -307,6 +354,21 @@ public sealed class DiskBundleCache : IBundleCache
             bytes = [];
             return false;
         }
+    }
+
+    /// <summary>Moves the entry's time stamp to now, so only entries nobody asks for age out.</summary>
+    private void MarkUsed(FileInfo info, string name)
+    {
+        try
+        {
+            File.SetLastWriteTimeUtc(info.FullName, DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A read-only cache still answers; its entries then age by when they were stored.
+        }
+
+        _verified[name] = Stamp.Of(info);
     }
 
     private bool Verify(FileInfo info, string name, ContentHash hash)
@@ -355,7 +417,16 @@ public sealed class DiskBundleCache : IBundleCache
                 }
                 else if (TryParseEntryName(name, out var hash))
                 {
-                    IsTrusted(file, name, hash);
+                    var unused = DateTime.UtcNow - File.GetLastWriteTimeUtc(file);
+                    if (unused > _keepUnused)
+                    {
+                        _logger.LogInformation("{Message}", $"Removed cached bundle {name}: unused for {unused.TotalDays:0} days");
+                        TryDelete(file);
+                    }
+                    else
+                    {
+                        IsTrusted(file, name, hash);
+                    }
                 }
             }
         }

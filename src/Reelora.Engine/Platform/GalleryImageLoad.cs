@@ -6,7 +6,7 @@ namespace Reelora.Engine.Platform;
 /// <summary>The image load that every gallery bridge shares; bridges differ only in the GPU's largest texture.</summary>
 internal static class GalleryImageLoad
 {
-    public static Texture2D? Load(string path, int maxSize, bool generateMipmaps, int maxTextureSize, ImageLoadLimits limits, ILogger log)
+    public static Texture2D? Load(string path, int maxSize, bool generateMipmaps, bool keepReadable, int maxTextureSize, ImageLoadLimits limits, ILogger log)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (!File.Exists(path))
@@ -36,6 +36,7 @@ internal static class GalleryImageLoad
         texture.Name = Path.GetFileNameWithoutExtension(path);
         texture.WrapMode = WrapMode.Clamp;
         texture.FilterMode = generateMipmaps ? FilterMode.Trilinear : FilterMode.Bilinear;
+        texture.Readable = keepReadable;
         return texture;
     }
 }

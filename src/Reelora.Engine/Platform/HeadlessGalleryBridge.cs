@@ -67,7 +67,7 @@ public sealed class HeadlessGalleryBridge : IGalleryBridge
     public void CancelPick() => Answer(null);
 
     public Texture2D? LoadImageAtPath(string path, int maxSize = -1, bool markTextureNonReadable = true, bool generateMipmaps = true, bool linearColorSpace = false) =>
-        GalleryImageLoad.Load(path, maxSize, generateMipmaps, MaxTextureSize, Limits, _log);
+        GalleryImageLoad.Load(path, maxSize, generateMipmaps, !markTextureNonReadable, MaxTextureSize, Limits, _log);
 
     private void Answer(string? path)
     {

@@ -44,6 +44,13 @@ public sealed class HeadlessImageCropper : IImageCropper
             return false;
         }
 
+        if (!image.HasPixels)
+        {
+            RefusedCount++;
+            _log.LogWarning("The image cropper cannot crop '{Name}': its pixels left memory when it was drawn. Load it readable to crop it after it was shown.", image.Name);
+            return false;
+        }
+
         if (_open is not null)
         {
             RefusedCount++;
@@ -68,6 +75,7 @@ public sealed class HeadlessImageCropper : IImageCropper
 
         _open = null;
         var cropped = ImageCrop.Cut(open.Pixels, open.Image.Width, open.Image.Height, open.Selection.PixelBounds(), open.Settings.OvalSelection, open.ResizePolicy);
+        cropped.Readable = !open.Settings.MarkTextureNonReadable;
         open.OnCrop(true, open.Image, cropped);
         return cropped;
     }

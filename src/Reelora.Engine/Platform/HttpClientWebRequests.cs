@@ -42,6 +42,12 @@ public sealed class HttpClientWebRequests : IWebRequests, IDisposable
 
     public IWebRequest Get(string url) => HttpGetRequest.Start(_client, url, Options, FrameClock);
 
+    public IWebRequest Get(string url, long maxResponseBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxResponseBytes);
+        return HttpGetRequest.Start(_client, url, Options with { MaxResponseBytes = Math.Min(maxResponseBytes, Options.MaxResponseBytes) }, FrameClock);
+    }
+
     public void Dispose() => _client.Dispose();
 
     /// <summary>Only absolute http and https addresses are fetched; any other scheme could reach local files.</summary>

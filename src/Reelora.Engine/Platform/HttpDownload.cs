@@ -96,7 +96,7 @@ internal static class HttpDownload
             int code = (int)response.StatusCode;
             if (code is < 200 or > 299)
             {
-                return new(WebRequestResult.HttpError, bytes, $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd());
+                return new(WebRequestResult.HttpError, bytes, $"{uri.Authority} answered with HTTP status {code} {response.ReasonPhrase}".TrimEnd());
             }
 
             return new(WebRequestResult.Succeeded, bytes, null);

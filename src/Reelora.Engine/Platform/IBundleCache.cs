@@ -23,6 +23,12 @@ public interface IBundleCache
     /// with this hash is handed out without a transfer; otherwise the bundle is downloaded, checked against
     /// <paramref name="hash"/> and only then stored. Bytes that do not match fail the request as a data error
     /// and are not stored.
+    /// <para>
+    /// With <paramref name="open"/>, the matching bytes are handed to it on the cache's worker before the
+    /// request succeeds and before anything is stored: it opens them (and keeps what it opened). When it
+    /// throws, the request fails as a data error with its message, a downloaded bundle is not stored and a
+    /// cached one is removed, so the next request fetches it anew.
+    /// </para>
     /// </summary>
-    IBundleRequest Request(string url, ContentHash hash);
+    IBundleRequest Request(string url, ContentHash hash, Action<byte[]>? open = null);
 }

@@ -8,4 +8,10 @@ public interface IWebRequests
     /// one gives a request that has already failed as a network error.
     /// </summary>
     IWebRequest Get(string url);
+
+    /// <summary>
+    /// Like <see cref="Get(string)"/>, with a tighter bound on the body: past <paramref name="maxResponseBytes"/>
+    /// the transfer stops and fails as a data error (for small texts such as manifests).
+    /// </summary>
+    IWebRequest Get(string url, long maxResponseBytes);
 }

@@ -9,6 +9,9 @@ public sealed record ImageCropperSettings
     /// <summary>Largest width / height the selection may have; 0 or below: no limit. Equal limits fix the aspect (1 and 1: a square).</summary>
     public float SelectionMaxAspectRatio { get; init; }
 
+    /// <summary>The cropped texture may drop its pixels from main memory once it is on the GPU; false keeps them readable (to encode it later, say).</summary>
+    public bool MarkTextureNonReadable { get; init; } = true;
+
     /// <summary>The selection is the ellipse inside its rectangle; the cropped image is transparent outside it.</summary>
     public bool OvalSelection { get; init; }
 

@@ -1,6 +1,8 @@
+using Reelora.Engine.Bundles;
+
 namespace Reelora.Engine.Platform;
 
-/// <summary>Limits of the HTTP transfers. The defaults suit theme bundles of up to a few hundred megabytes.</summary>
+/// <summary>Limits of the HTTP transfers. The defaults suit theme bundles up to the bundle format's own size limit.</summary>
 public sealed record WebRequestOptions
 {
     /// <summary>Time to open the connection before the server counts as unreachable.</summary>
@@ -12,6 +14,10 @@ public sealed record WebRequestOptions
     /// <summary>Longest wait for the next body bytes; a slow but moving transfer is never cut.</summary>
     public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Largest body accepted; a bigger one fails as a data error instead of filling memory.</summary>
-    public long MaxResponseBytes { get; init; } = 512L * 1024 * 1024;
+    /// <summary>
+    /// Largest body accepted, counted as it streams and after any gzip or brotli decoding; a bigger one fails
+    /// as a data error before it fills memory. By default the largest bundle the bundle format opens, since
+    /// nothing larger could be used.
+    /// </summary>
+    public long MaxResponseBytes { get; init; } = BundleArchiveLimits.Default.MaxArchiveBytes;
 }

@@ -4,6 +4,10 @@ namespace Reelora.Engine.Rendering;
 
 /// <summary>
 /// Draws a frame: the scene through a camera, into the window or an offscreen target, then 2D.
+/// What the window shows is drawn at <see cref="EndFrame"/>; a frame that would look exactly like
+/// the last presented one is not drawn at all (see <see cref="LastFrameSkipped"/>), unless it has
+/// to be (a screenshot, a camera target, a read-back, a resized window, or about a second of rest).
+/// Scenes rendered into a target are drawn at once, so they can be read back right after.
 /// </summary>
 public interface IRenderer
 {
@@ -12,12 +16,24 @@ public interface IRenderer
 
     int Height { get; }
 
+    /// <summary>Frames drawn and presented so far.</summary>
+    long FramesDrawn { get; }
+
+    /// <summary>Frames skipped so far because they equalled the last presented one.</summary>
+    long FramesSkipped { get; }
+
+    /// <summary>
+    /// Whether the last finished frame was skipped as a copy of the one before: the screen is
+    /// at rest, and a host may run its loop more slowly until something changes.
+    /// </summary>
+    bool LastFrameSkipped { get; }
+
     void BeginFrame();
 
     /// <summary>Renders the scene as <paramref name="camera"/> sees it; with a target, into it instead of the window.</summary>
     void RenderScene(Scene scene, Camera? camera, RenderTarget? target = null);
 
-    /// <summary>Shows an offscreen target scaled to fit the window (filming shows what is recorded).</summary>
+    /// <summary>Shows an offscreen target scaled to fit the window, letterboxed (filming shows what is recorded).</summary>
     void Blit(RenderTarget target);
 
     IDraw2D Begin2D();
@@ -28,8 +44,13 @@ public interface IRenderer
 
     RenderTarget CreateRenderTarget(int width, int height);
 
-    /// <summary>Reads a target back as RGBA8, top row first.</summary>
-    void ReadPixels(RenderTarget target, byte[] destination);
+    /// <summary>
+    /// Copies a target's pixels as RGBA8 into <paramref name="destination"/> (at least width x
+    /// height x 4 bytes), top row first unless asked otherwise; allocates nothing. It waits for the
+    /// target's rendering to finish: call it once per frame, after the target was rendered (in
+    /// <see cref="Game.AfterRender3D"/>).
+    /// </summary>
+    void ReadPixels(RenderTarget target, Span<byte> destination, PixelRows rows = PixelRows.TopFirst);
 
     /// <summary>Saves what the window shows as PNG (screenshots, checks).</summary>
     void SaveScreenshot(string path);

@@ -7,9 +7,11 @@ public sealed class RenderTarget(int width, int height) : IDisposable
 
     public int Height { get; } = height;
 
-    public object? RendererData { get; set; }
+    /// <summary>The backend's framebuffer for this target.</summary>
+    internal object? RendererData { get; set; }
 
-    public Action<RenderTarget>? ReleaseHook { get; set; }
+    /// <summary>Set by the backend to free its framebuffer when the target is disposed.</summary>
+    internal Action<RenderTarget>? ReleaseHook { get; set; }
 
     public bool IsDisposed { get; private set; }
 

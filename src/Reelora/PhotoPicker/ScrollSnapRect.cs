@@ -354,6 +354,7 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
         yield return Wait.EndOfFrame;
         var settings = new ImageCropperSettings
         {
+            MarkTextureNonReadable = false,
             SelectionMinAspectRatio = 1f,
             SelectionMaxAspectRatio = 1f,
             OvalSelection = ovalshape,

@@ -47,13 +47,16 @@ public static class LevelLoaderScene
         downloadPanel.Texture = ShellArt.BackgroundTexture;
         downloadPanel.RectTransform.Stretch();
         downloadPanel.GameObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 540f / 960f });
-        ShellArt.Logo(downloadPanel.Transform, 220, new Vector2(0, 405));
+        ShellArt.Logo(downloadPanel.Transform, 220, new Vector2(0, 425));
         var panel = UIFactory.CreateImage("Card", downloadPanel.Transform, new Color(0.07f, 0.05f, 0.16f, 0.82f));
         panel.CornerRadius = 36;
-        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 560));
+        panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 600));
         var message = UIFactory.CreateText("MsgText", panel.Transform, "", 68, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
         message.ShadowColor = new Color(0, 0, 0, 0.5f);
-        message.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(720, 260));
+        message.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(720, 220));
+
+        // The failure panel's second line: what happened, in plain words, and which button helps.
+        var detail = MenuKit.Label(panel.Transform, "DetailText", "", 36, false, MenuKit.Soft, new Vector2(0.5f, 1f), new Vector2(0, -335), new Vector2(680, 150));
         var ring = UIFactory.CreateImage("BusyRing", panel.Transform, new Color(1f, 0.78f, 0.34f));
         ring.Texture = _ring ??= RingTexture();
         ring.Type = ImageType.Filled;
@@ -114,6 +117,7 @@ public static class LevelLoaderScene
             RenderingProgressBar = progress.GameObject,
             valTextProgress = percent,
             timer = timer,
+            detailText = detail,
         });
         start.OnClick.AddListener(loader.StartButtonClick);
         back.OnClick.AddListener(loader.GobackButton);

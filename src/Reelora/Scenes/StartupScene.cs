@@ -3,6 +3,7 @@ using Reelora.Engine.Core;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.UI;
 using Reelora.Shell;
+using Transform = Reelora.Engine.Core.Transform;
 
 namespace Reelora.Scenes;
 
@@ -30,5 +31,25 @@ public static class StartupScene
         var loaderObject = new GameObject("SceneLoader", scene);
         var loader = loaderObject.AddComponent<AsyncSceneLoader>();
         loaderObject.AddComponent(new StartupProgress { loader = loader, bar = bar });
+
+        if (scene.Game.Services.TryGet<StartupNotice>() is { IsEmpty: false } notice)
+        {
+            // The user reads what is wrong with the disk before the menus; Continue goes on at once.
+            loader.loadingDelay = NoticeDelay;
+            NoticePanel(canvas.Transform, notice, () => scene.Game.LoadScene(SceneNames.MainMenu));
+        }
+    }
+
+    /// <summary>How long the start-up screen waits while it shows a disk notice, unless Continue is tapped.</summary>
+    public const float NoticeDelay = 60f;
+
+    private static void NoticePanel(Transform parent, StartupNotice notice, Action onContinue)
+    {
+        var (panel, card) = MenuKit.Panel(parent, "DiskNotice", new Vector2(960, 1160));
+        MenuKit.Label(card.Transform, "Title", "STORAGE PROBLEM", 64, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(860, 100));
+        var body = MenuKit.Label(card.Transform, "Message", string.Join("\n\n", notice.Lines), 38, false, MenuKit.Soft, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(840, 760));
+        body.Alignment = TextAnchor.UpperLeft;
+        MenuKit.TextButton(card.Transform, "ContinueButton", "CONTINUE", MenuKit.Accent, new Vector2(0, -460), new Vector2(420, 110), onContinue);
+        panel.SetActive(true);
     }
 }

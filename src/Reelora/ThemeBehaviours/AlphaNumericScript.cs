@@ -26,27 +26,14 @@ public sealed class AlphaNumericScript : Behaviour
     {
         AlphaNumericCount = new int[185];
         textResultCount = LightLettering.StartOffset(fontSize, alphabetsNumericText);
-        foreach (char c in alphabetsNumericText)
-        {
-            switch (LightLettering.Classify(c, LightLettering.LettersAndDigits, out int k))
-            {
-                case LightLettering.Kind.Glyph:
-                    LightLettering.FillGlyphIndices(alphaNumericValue, k);
-                    Set3DTextValue(k, alphaNumericValue);
-                    break;
-                case LightLettering.Kind.Space:
-                    textResultCount -= fontSize;
-                    break;
-            }
-        }
+        LightLettering.Spell(alphabetsNumericText, LightLettering.LettersAndDigits, alphaNumericValue, Set3DTextValue, () => textResultCount -= fontSize);
     }
 
-    public void Set3DTextValue(int countValue, int[] alphaNumericValue)
+    public void Set3DTextValue(int countValue, int[] glyphIndices)
     {
-        if (alphaNumericValue.Length > 0)
+        if (glyphIndices.Length > 0)
         {
-            finalVector = LightLettering.Displacement(parentPrefab!, textResultCount, finalVector);
-            LightLettering.Place(alphaNumericBets, AlphaNumericCount, countValue, alphaNumericValue, finalVector);
+            finalVector = LightLettering.Place(parentPrefab!, alphaNumericBets, AlphaNumericCount, countValue, glyphIndices, textResultCount, finalVector);
         }
 
         textResultCount -= fontSize;

@@ -28,27 +28,14 @@ public sealed class AlphabetScript : Behaviour
     {
         AlphaCount = new int[130];
         textResultCount = LightLettering.StartOffset(fontSize, alphabetsText);
-        foreach (char c in alphabetsText)
-        {
-            switch (LightLettering.Classify(c, LightLettering.Letters, out int k))
-            {
-                case LightLettering.Kind.Glyph:
-                    LightLettering.FillGlyphIndices(alphaValue, k);
-                    Set3DTextValue(k, alphaValue);
-                    break;
-                case LightLettering.Kind.Space:
-                    textResultCount -= fontSize;
-                    break;
-            }
-        }
+        LightLettering.Spell(alphabetsText, LightLettering.Letters, alphaValue, Set3DTextValue, () => textResultCount -= fontSize);
     }
 
     public void Set3DTextValue(int countValue, int[] glyphIndices)
     {
         if (glyphIndices.Length > 0)
         {
-            finalVector = LightLettering.Displacement(parentPrefab!, textResultCount, finalVector);
-            LightLettering.Place(alphaBets, AlphaCount, countValue, glyphIndices, finalVector);
+            finalVector = LightLettering.Place(parentPrefab!, alphaBets, AlphaCount, countValue, glyphIndices, textResultCount, finalVector);
         }
 
         textResultCount -= fontSize;

@@ -22,6 +22,27 @@ internal static class LightLettering
         Skipped,
     }
 
+    /// <summary>
+    /// Runs through <paramref name="text"/>: a character of the set gets its glyph indices and is
+    /// placed, a space only moves the line on, anything else is skipped.
+    /// </summary>
+    public static void Spell(string text, string set, int[] glyphIndices, Action<int, int[]> place, Action space)
+    {
+        foreach (char c in text)
+        {
+            switch (Classify(c, set, out int k))
+            {
+                case Kind.Glyph:
+                    FillGlyphIndices(glyphIndices, k);
+                    place(k, glyphIndices);
+                    break;
+                case Kind.Space:
+                    space();
+                    break;
+            }
+        }
+    }
+
     /// <summary>Half the line's width from the centre; every character counts, also those that take no place.</summary>
     public static float StartOffset(float fontSize, string text) => fontSize * text.Length * 0.5f - fontSize * 0.5f;
 
@@ -58,9 +79,13 @@ internal static class LightLettering
         };
     }
 
-    /// <summary>Lights the glyph for this occurrence of the character (none past the fifth) and counts it.</summary>
-    public static void Place(GameObject[] glyphs, int[] counts, int setIndex, int[] glyphIndices, Vector3 displacement)
+    /// <summary>
+    /// Lights the glyph for this occurrence of the character (none past the fifth), moved by the
+    /// displacement of the place at <paramref name="offset"/>, and counts it. Returns the displacement.
+    /// </summary>
+    public static Vector3 Place(GameObject display, GameObject[] glyphs, int[] counts, int setIndex, int[] glyphIndices, float offset, Vector3 previous)
     {
+        var displacement = Displacement(display, offset, previous);
         int n = counts[setIndex];
         if (n < GlyphsPerCharacter)
         {
@@ -70,6 +95,7 @@ internal static class LightLettering
         }
 
         counts[setIndex]++;
+        return displacement;
     }
 
     public static void SwitchOffChildren(GameObject go)

@@ -25,27 +25,14 @@ public sealed class NumberScript : Behaviour
     {
         NumCount = new int[55];
         numbResultCount = LightLettering.StartOffset(fontSize, numbersText);
-        foreach (char c in numbersText)
-        {
-            switch (LightLettering.Classify(c, LightLettering.Digits, out int k))
-            {
-                case LightLettering.Kind.Glyph:
-                    LightLettering.FillGlyphIndices(numbersValue, k);
-                    Set3DNumberValue(k, numbersValue);
-                    break;
-                case LightLettering.Kind.Space:
-                    numbResultCount -= fontSize;
-                    break;
-            }
-        }
+        LightLettering.Spell(numbersText, LightLettering.Digits, numbersValue, Set3DNumberValue, () => numbResultCount -= fontSize);
     }
 
-    public void Set3DNumberValue(int countValue, int[] numValue)
+    public void Set3DNumberValue(int countValue, int[] glyphIndices)
     {
-        if (numValue.Length > 0)
+        if (glyphIndices.Length > 0)
         {
-            finalVector = LightLettering.Displacement(parentPrefab!, numbResultCount, finalVector);
-            LightLettering.Place(numbers, NumCount, countValue, numValue, finalVector);
+            finalVector = LightLettering.Place(parentPrefab!, numbers, NumCount, countValue, glyphIndices, numbResultCount, finalVector);
         }
 
         numbResultCount -= fontSize;

@@ -11,7 +11,7 @@ namespace Reelora.ThemeBehaviours;
 /// Fetches the current theme's tune for <see cref="SetMainCamera"/>. The tunes are published beside
 /// the bundles, as "music/sN.wav" under the same base address, so they come from wherever the
 /// bundle does, a remote server included. The tune goes into the dresser's clip list and onto its
-/// two sources, and the background source plays it.
+/// two sources, and the background source plays it. A tune the scene already gives is played as it is.
 /// </summary>
 public sealed class ThemeMusicLoader : Behaviour
 {
@@ -38,6 +38,13 @@ public sealed class ThemeMusicLoader : Behaviour
         if (index < 0 || url is null || dressing is null)
         {
             game.Log.LogInformation("No theme music for theme '{Theme}'.", id);
+            return;
+        }
+
+        if (index < dressing.audioClips.Length && dressing.audioClips[index] is { } given)
+        {
+            // The scene came with the tune; nothing to fetch.
+            Hand(given, index);
             return;
         }
 
@@ -105,6 +112,7 @@ public sealed class ThemeMusicLoader : Behaviour
         if (playWhenLoaded && d.backgroundAudioFile is { IsPlaying: false } background)
         {
             background.Play();
+            Game!.Log.LogInformation("Playing the music of theme {Theme} ({Seconds:0.0} s).", clip.Name, clip.Length);
         }
     }
 }

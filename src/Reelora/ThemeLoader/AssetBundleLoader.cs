@@ -53,10 +53,22 @@ public sealed class AssetBundleLoader : Behaviour
     public float totalTime = 30f;
     public Text? timer;
 
+    /// <summary>The smaller line under <see cref="msgText"/> on the failure panel: what happened and what to do.</summary>
+    public Text? detailText;
+
+    /// <summary>How the fetch failed, once it has; null while it runs and after the theme is placed.</summary>
+    public ThemeFetchFailure? failure;
+
     public const string GettingReady = "GETTING \n READY !";
     public const string NoInternet = "NO INTERNET !";
 
+    /// <summary>A manifest is a few hundred bytes; anything far larger is not one and is not read on.</summary>
+    public const long MaxManifestBytes = 64 * 1024;
+
     private ThemeOpener? _opener;
+
+    // The placed theme's own textures: released with the screen, not whenever the collector gets to them.
+    private Texture2D[] _themeTextures = [];
 
     private ILogger Log => Game!.Log;
 
@@ -73,7 +85,10 @@ public sealed class AssetBundleLoader : Behaviour
         SetStartPicture(isPreview ? 0 : 1);
         reloadButton?.SetActive(false);
         homeButton?.SetActive(false);
-        BackButton?.SetActive(false);
+        detailText?.GameObject.SetActive(false);
+
+        // Back stays in reach while the theme is fetched, so a slow or failing server never traps the user.
+        BackButton?.SetActive(true);
         StartButton?.SetActive(false);
         if (showTimer)
         {
@@ -122,7 +137,7 @@ public sealed class AssetBundleLoader : Behaviour
             timer.Value = totalTime.ToString("00", CultureInfo.InvariantCulture);
         }
 
-        if (!isDownloading && !isStartVisible)
+        if (!isDownloading && !isStartVisible && failure is null)
         {
             downloadPanel?.SetActive(false);
             isStartVisible = true;
@@ -234,27 +249,40 @@ public sealed class AssetBundleLoader : Behaviour
         Log.LogInformation("Download Start");
         SetMessage(GettingReady);
         var web = Game!.Services.Get<IWebRequests>();
-        Replace(web.Get(ThemeAddresses.Manifest(bundleURL)));
+        Replace(web.Get(ThemeAddresses.Manifest(bundleURL), MaxManifestBytes));
         var request = www!;
         while (!request.IsDone)
         {
             yield return Wait.NextFrame;
         }
 
+        string manifestLink = bundleURL + BundleManifest.FileExtension;
         if (request.IsNetworkError)
         {
-            SetMessage(NoInternet);
-            reloadButton?.SetActive(true);
-            homeButton?.SetActive(true);
-            Replace(null);
+            Log.LogWarning("The manifest {Link} could not be fetched: {Cause}", manifestLink, request.Error);
+            Fail(ThemeFetchFailure.Offline);
             yield break;
         }
 
+        // An error status is no reason to stop by itself: the body is read like any other and decides.
+        string? answerCause = request.Result switch
+        {
+            WebRequestResult.HttpError => request.Error,
+            WebRequestResult.DataError => request.Error,
+            _ => null,
+        };
         var reading = ManifestHashReader.Read(request.Text, bundleURL);
         if (reading.Error is not null)
         {
             Log.LogError("{Error}", reading.Error);
+            Log.LogError("The manifest {Link} was refused: {Cause}", manifestLink, answerCause ?? reading.Cause ?? reading.Error);
+            Fail(ThemeFetchFailure.Unavailable);
             yield break;
+        }
+
+        if (answerCause is not null)
+        {
+            Log.LogWarning("The manifest {Link} came with an error ({Cause}) but reads as a manifest; the fetch goes on.", manifestLink, answerCause);
         }
 
         var cache = Game!.Services.Get<IBundleCache>();
@@ -273,27 +301,27 @@ public sealed class AssetBundleLoader : Behaviour
             yield return Wait.NextFrame;
         }
 
-        var request = cache.Request(ThemeAddresses.Bundle(bundleURL), hashString);
+        // Unzipping and decoding a theme takes tens of milliseconds: the cache's worker does it before the
+        // request counts as done, and keeps nothing it could not open.
+        var request = cache.Request(ThemeAddresses.Bundle(bundleURL), hashString, Opener.OpenOffThread());
         Replace(request);
         while (true)
         {
             if (request.HasFailed)
             {
                 Log.LogError("{Error}", request.Error ?? "The theme bundle could not be fetched.");
+                Fail(request.Result switch
+                {
+                    WebRequestResult.HttpError => ThemeFetchFailure.Unavailable,
+                    WebRequestResult.NetworkError => ThemeFetchFailure.Interrupted,
+                    _ => ThemeFetchFailure.Damaged,
+                });
                 yield break;
             }
 
             if (request.IsDone)
             {
                 Log.LogInformation("DONE!");
-
-                // Unzipping and decoding a theme takes tens of milliseconds: too long for one frame.
-                var opening = Opener.Start(request);
-                while (!opening.IsDone)
-                {
-                    yield return Wait.NextFrame;
-                }
-
                 LoadAssetToScene(request);
                 yield break;
             }
@@ -320,8 +348,14 @@ public sealed class AssetBundleLoader : Behaviour
         ThemeBundle? bundle = null;
         try
         {
-            (bundle, var template) = Opener.For(wwwLocal).Take();
-            if (template is not null)
+            (bundle, var template) = Opener.Take(wwwLocal);
+            _themeTextures = [.. bundle.Textures];
+            if (template is null)
+            {
+                Log.LogError("Theme '{Theme}': the bundle lists no scene template first; nothing was placed.", game.Prefs.GetString(PrefKeys.SceneName));
+                Fail(ThemeFetchFailure.Damaged);
+            }
+            else
             {
                 scenename = game.Prefs.GetString(PrefKeys.SceneName);
                 go = ThemePlacement.Place(template, scenename);
@@ -337,6 +371,7 @@ public sealed class AssetBundleLoader : Behaviour
         catch (BundleFormatException ex)
         {
             Log.LogError("The theme bundle could not be read: {Message}", ex.Message);
+            Fail(ThemeFetchFailure.Damaged);
         }
         finally
         {
@@ -346,6 +381,15 @@ public sealed class AssetBundleLoader : Behaviour
             bundle?.Unload();
         }
     }
+
+    /// <summary>The failure panel's two texts: the big caption and the line under it.</summary>
+    public static (string Title, string Detail) FailureText(ThemeFetchFailure kind) => kind switch
+    {
+        ThemeFetchFailure.Offline => (NoInternet, "Check your connection, then tap Reload."),
+        ThemeFetchFailure.Unavailable => ("DOWNLOAD\nFAILED !", "The theme could not be downloaded. Tap Reload to try again, or Home to pick another."),
+        ThemeFetchFailure.Interrupted => ("DOWNLOAD\nINTERRUPTED !", "The download stopped before the theme arrived. Tap Reload to try again."),
+        _ => ("THEME\nDAMAGED !", "This theme's files are damaged. Tap Reload to fetch them again, or Home to pick another."),
+    };
 
     /// <summary>Rounds to the nearest whole number, halves to the even neighbour.</summary>
     public static int RoundPercent(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
@@ -389,6 +433,28 @@ public sealed class AssetBundleLoader : Behaviour
         }
     }
 
+    /// <summary>
+    /// Ends the fetch on the failure panel: what went wrong in words, with Reload and Home. The request is
+    /// released; nothing is tried again until the user asks.
+    /// </summary>
+    private void Fail(ThemeFetchFailure kind)
+    {
+        failure = kind;
+        var (title, detail) = FailureText(kind);
+        SetMessage(title);
+        if (detailText is not null)
+        {
+            detailText.Value = detail;
+            detailText.GameObject.SetActive(true);
+        }
+
+        downloadPanel?.SetActive(true);
+        reloadButton?.SetActive(true);
+        homeButton?.SetActive(true);
+        BackButton?.SetActive(true);
+        Replace(null);
+    }
+
     private void SetMessage(string text)
     {
         if (msgText is not null)
@@ -409,6 +475,12 @@ public sealed class AssetBundleLoader : Behaviour
 
     public override void OnDestroy()
     {
+        foreach (var texture in _themeTextures)
+        {
+            texture.Dispose();
+        }
+
+        _themeTextures = [];
         Replace(null);
         _opener?.Dispose();
         _opener = null;

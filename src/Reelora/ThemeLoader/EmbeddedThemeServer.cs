@@ -24,16 +24,23 @@ public sealed class EmbeddedThemeServer : IDisposable
 {
     private readonly ContentServer _server;
 
-    private EmbeddedThemeServer(ContentServer server, Task build, string folder)
+    private EmbeddedThemeServer(ContentServer server, Task build, string folder, string? problem)
     {
         _server = server;
         Build = build;
         Folder = folder;
+        Problem = problem;
     }
 
     public string BaseUrl => _server.BaseUrl;
 
     public string Folder { get; }
+
+    /// <summary>
+    /// Set when the cache folder could not hold the themes and they are built in a temporary folder for
+    /// this run: what happened and what to do, for the user. Null when the themes live in the cache folder.
+    /// </summary>
+    public string? Problem { get; }
 
     /// <summary>The build of missing bundles; complete when nothing had to be built.</summary>
     public Task Build { get; }
@@ -48,7 +55,19 @@ public sealed class EmbeddedThemeServer : IDisposable
     {
         int port = PortFrom(settings, log);
         var folder = Path.Combine(paths.CacheDirectory, "themes");
-        Directory.CreateDirectory(folder);
+        string? problem = null;
+        if (FolderProbe.Problem(folder) is { } why)
+        {
+            // A read-only cache must not cost the themes: they are built where this run can write.
+            var temporary = Path.Combine(Path.GetTempPath(), $"reelora-themes-{Environment.ProcessId}");
+            log.LogWarning("The theme folder {Folder} cannot be written ({Why}); the built-in themes are built in {Temporary} for this run.", folder, why, temporary);
+            problem = $"The cache folder {paths.CacheDirectory} cannot be written ({why}). "
+                + "The built-in themes are built in a temporary folder for this run, so the first theme takes longer. "
+                + "Make the folder writable to keep them between runs.";
+            folder = temporary;
+            Directory.CreateDirectory(folder);
+        }
+
         var build = Task.Run(() =>
         {
             var started = System.Diagnostics.Stopwatch.StartNew();
@@ -67,7 +86,7 @@ public sealed class EmbeddedThemeServer : IDisposable
         });
         var server = Listen(folder, port, build, log);
         log.LogInformation("Serving the built-in themes at {Url}.", server.BaseUrl);
-        return new EmbeddedThemeServer(server, build, folder);
+        return new EmbeddedThemeServer(server, build, folder, problem);
     }
 
     private static int PortFrom(IConfiguration settings, ILogger log)
@@ -115,5 +134,29 @@ public sealed class EmbeddedThemeServer : IDisposable
         }
     }
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose()
+    {
+        _server.Dispose();
+        if (Problem is not null)
+        {
+            // The temporary folder is this run's own; the next run builds anew.
+            try
+            {
+                Build.Wait(TimeSpan.FromSeconds(30));
+            }
+            catch (AggregateException)
+            {
+                // A failed build was logged when it failed.
+            }
+
+            try
+            {
+                Directory.Delete(Folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left for the system's temporary-file clean-up.
+            }
+        }
+    }
 }

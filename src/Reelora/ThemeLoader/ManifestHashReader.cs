@@ -19,7 +19,9 @@ public static class ManifestHashReader
         ArgumentNullException.ThrowIfNull(manifestText);
         if (!manifestText.Contains(BundleManifest.VersionMarker, StringComparison.Ordinal))
         {
-            return ManifestHashReading.Failed("Manifest doesn't contain string 'ManifestFileVersion': " + bundleUrl + ".manifest");
+            return ManifestHashReading.Failed(
+                "Manifest doesn't contain string 'ManifestFileVersion': " + bundleUrl + ".manifest",
+                manifestText.Length == 0 ? "the answer had no body" : $"the answer begins with '{Printable(manifestText)}'");
         }
 
         // Only a line feed ends a line; a carriage return stays on the line and goes with the trim below.
@@ -35,12 +37,31 @@ public static class ManifestHashReader
             return ManifestHashReading.Failed($"Manifest line {HashLineIndex} has no colon before the hash: {bundleUrl}.manifest");
         }
 
-        var hash = ContentHash.ParseOrZero(pieces[1].Trim());
+        var text = pieces[1].Trim();
+        var hash = ContentHash.ParseOrZero(text);
         if (!hash.IsValid)
         {
-            return ManifestHashReading.Failed("Invalid hash:" + hash);
+            // The line to log names the hash as read (all zeros); the cause names the text that was there.
+            string cause = ContentHash.TryParse(text, out _)
+                ? $"the hash on manifest line {HashLineIndex} is all zeros: {bundleUrl}.manifest"
+                : $"the hash on manifest line {HashLineIndex} reads '{Printable(text)}', which is not {ContentHash.HexLength} hexadecimal digits: {bundleUrl}.manifest";
+            return ManifestHashReading.Failed("Invalid hash:" + hash, cause);
         }
 
         return new ManifestHashReading(hash, null);
+    }
+
+    private const int QuoteLength = 64;
+
+    /// <summary>Server text as it may go into a log line: one line, bounded, control characters shown as escapes.</summary>
+    internal static string Printable(string text)
+    {
+        var builder = new System.Text.StringBuilder();
+        foreach (char c in text.Length > QuoteLength ? text[..QuoteLength] : text)
+        {
+            builder.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        }
+
+        return text.Length > QuoteLength ? builder.Append("...").ToString() : builder.ToString();
     }
 }

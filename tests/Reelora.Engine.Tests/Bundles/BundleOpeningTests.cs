@@ -62,6 +62,29 @@ public class BundleOpeningTests
         Assert.StartsWith("Scene template is not a valid glTF binary", e.Message);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Any_fault_inside_the_reading_is_a_format_error_that_names_the_theme(bool background)
+    {
+        // A class whose construction fails stands for whatever a hostile template could make the reader trip over.
+        var registry = BehaviourRegistry.CreateDefault().Register<FieldProbe>("Exploding", () => throw new InvalidOperationException("boom"));
+        var bundle = Bundle(new JsonObject { [SceneTemplateFormat.Behaviours] = new JsonArray(new JsonObject { [SceneTemplateFormat.BehaviourClass] = "Exploding" }) });
+        using var opening = background ? BundleOpening.Start(bundle, registry, themeName: "s9") : BundleOpening.Now(bundle, registry, themeName: "s9");
+
+        Assert.True(SpinWait.SpinUntil(() => opening.IsDone, TimeSpan.FromSeconds(20)));
+        var e = Assert.Throws<BundleFormatException>(() => opening.Take());
+        Assert.StartsWith("Theme 's9': Scene template could not be read (InvalidOperationException: boom)", e.Message);
+    }
+
+    [Fact]
+    public void A_format_error_names_the_theme_when_one_is_given()
+    {
+        using var opening = BundleOpening.Now("not a zip"u8.ToArray(), Registry, themeName: "s4");
+        var e = Assert.Throws<BundleFormatException>(() => opening.Take());
+        Assert.StartsWith("Theme 's4': Bundle is not a readable zip archive", e.Message);
+    }
+
     private sealed class ThreadRecordingLogger : ILogger
     {
         private readonly ConcurrentQueue<(int Thread, string Message)> _entries = new();

@@ -166,4 +166,34 @@ public class SceneTemplateReaderTests
         Assert.Equal(1, probe.Starts);
         Assert.Equal(0, template.Transform.Find("Panel")!.GameObject.GetComponent<FieldProbe>()!.Starts);
     }
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void Textures_are_held_to_one_budget_per_template(int textures, bool refused)
+    {
+        var model = SharpGLTF.Schema2.ModelRoot.CreateModel();
+        model.UseScene(0).CreateNode("theme");
+        using var bitmap = new SkiaSharp.SKBitmap(32, 32);
+        bitmap.Erase(SkiaSharp.SKColors.Orange);
+        for (int i = 0; i < textures; i++)
+        {
+            using var png = bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            var image = model.CreateImage("tex" + i);
+            image.Content = new SharpGLTF.Memory.MemoryImage(png.ToArray());
+            model.UseTexture(image);
+        }
+
+        var glb = model.WriteGLB().ToArray();
+        // Three 32 x 32 textures are 3072 pixels: past a budget of 3000, two are well inside.
+        var options = new SceneTemplateReadOptions(Registry) { Limits = new SceneTemplateLimits { MaxTotalTexturePixels = 3000 } };
+        if (refused)
+        {
+            var e = Assert.Throws<BundleLimitException>(() => SceneTemplateReader.Read(glb, options));
+            Assert.Contains("3000 pixels", e.Message);
+        }
+        else
+        {
+            Assert.Equal("theme", SceneTemplateReader.Read(glb, options).Name);
+        }
+    }
 }

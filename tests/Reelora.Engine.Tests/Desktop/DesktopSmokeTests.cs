@@ -58,6 +58,8 @@ public sealed class DesktopSmokeTests : IDisposable
         using var host = Host(new Dictionary<string, string?> { ["ScreenshotAfterSeconds"] = "0" });
         ShowsALitCubeAnUprightTexturedQuadOnTheRightAndCrispText(host);
         ReadsBackATargetTopRowFirstAndFollowsTheOrientation(host);
+        ShowsTheCameraTargetLetterboxedUnderTheUiAndReadsItBack(host);
+        RestsWhileNothingChangesAndStillAnswersScreenshots(host);
 
         host.Device.Quit();
         Assert.False(host.RunFrame());
@@ -65,6 +67,10 @@ public sealed class DesktopSmokeTests : IDisposable
 
     private void ShowsALitCubeAnUprightTexturedQuadOnTheRightAndCrispText(DesktopHost host)
     {
+        var checker = Checker();
+        var readable = new Texture2D(2, 2) { Readable = true };
+        var kept = Primitives.Quad();
+        kept.Readable = true;
         host.Game.RegisterScene("Smoke", scene =>
         {
             AddCamera(scene, Background);
@@ -72,13 +78,21 @@ public sealed class DesktopSmokeTests : IDisposable
             sun.AddComponent(new Light { Intensity = 0.8f });
             new GameObject("Ambient", scene).AddComponent(new Light { Type = LightType.Ambient, Intensity = 0.2f });
             AddMesh(scene, "Cube", Primitives.Cube(1f), new Material { Color = new Color(0.8f, 0.2f, 0.2f) }, Vector3.Zero);
-            AddMesh(scene, "Picture", Primitives.Quad(), new Material(Material.UnlitShader) { MainTexture = Checker() }, new Vector3(1f, 1.8f, 0f));
+            AddMesh(scene, "Picture", Primitives.Quad(), new Material(Material.UnlitShader) { MainTexture = checker }, new Vector3(1f, 1.8f, 0f));
+            AddMesh(scene, "Kept", kept, new Material(Material.UnlitShader) { MainTexture = readable }, new Vector3(0f, -30f, 0f));
             new GameObject("Label", scene).AddComponent<Label>();
         });
 
         host.Open("Smoke");
         Assert.True(host.RunFrame());
         Assert.True(host.RunFrame());
+
+        // Once on the GPU, the main-memory copies are gone, except where they were asked to stay.
+        Assert.False(checker.HasPixels);
+        Assert.True(readable.HasPixels);
+        Assert.False(host.Game.ActiveScene!.Find("Cube")!.GetComponent<MeshRenderer>()!.Mesh!.HasData);
+        Assert.True(kept.HasData);
+        Assert.Throws<InvalidOperationException>(checker.Apply);
         var path = Path.Combine(_dir, "smoke.png");
         host.Renderer.SaveScreenshot(path);
         Assert.True(host.RunFrame());
@@ -107,6 +121,12 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.InRange(white, 60, (int)(box.Width * box.Height / 2));
         Assert.True(white * 4 > inked, $"text is blurred: {white} white of {inked} inked pixels");
         Assert.Equal(0, shot.Count(new Rect(0, box.Y, box.X - 1, box.Height), c => c.R > 60));
+
+        // Characters beyond ASCII join a large size's atlas when first drawn: both glyphs show.
+        var wide = Label.WideBox;
+        Assert.InRange(wide.Width, 60, 110);
+        Assert.True(shot.Count(new Rect(wide.X, wide.Y, wide.Width / 2, wide.Height), c => c.R > 240 && c.G > 240) > 60, "the ë is missing");
+        Assert.True(shot.Count(new Rect(wide.X + wide.Width / 2, wide.Y, wide.Width / 2, wide.Height), c => c.R > 240 && c.G > 240) > 60, "the ✓ is missing");
 
         // The timed screenshot setting wrote its own file from the first frames.
         Assert.Single(Directory.GetFiles(_dir, "enginesmoke-001-Smoke-*.png"));
@@ -154,6 +174,89 @@ public sealed class DesktopSmokeTests : IDisposable
         target.Dispose();
         host.RunFrame();
         Assert.Throws<ObjectDisposedException>(() => host.Renderer.ReadPixels(target, pixels));
+    }
+
+    /// <summary>
+    /// The recording seam: the main camera renders into a 1080 x 1920 target, which is read back
+    /// after the 3D pass and shown in the (now landscape, 853 x 480) window scaled to 270 x 480
+    /// between black bars, with the UI drawn over it.
+    /// </summary>
+    private void ShowsTheCameraTargetLetterboxedUnderTheUiAndReadsItBack(DesktopHost host)
+    {
+        host.Game.RegisterScene("Filming", scene =>
+        {
+            AddCamera(scene, new Color(0, 0, 1));
+            AddMesh(scene, "Top", Primitives.Quad(40, 10), new Material(Material.UnlitShader) { Color = Color.Red }, new Vector3(0, 5, 0));
+            new GameObject("Badge", scene).AddComponent<Badge>();
+        });
+        host.Open("Filming");
+        using var target = host.Renderer.CreateRenderTarget(1080, 1920);
+        var topFirst = new byte[1080 * 1920 * 4];
+        var bottomFirst = new byte[1080 * 1920 * 4];
+        Action capture = () =>
+        {
+            host.Renderer.ReadPixels(target, topFirst);
+            host.Renderer.ReadPixels(target, bottomFirst, PixelRows.BottomFirst);
+        };
+        host.Game.CameraTarget = target;
+        host.Game.AfterRender3D += capture;
+        var path = Path.Combine(_dir, "filming.png");
+        try
+        {
+            host.RunFrame();
+            host.Renderer.SaveScreenshot(path);
+            host.RunFrame();
+            Assert.False(host.Renderer.LastFrameSkipped);
+        }
+        finally
+        {
+            host.Game.AfterRender3D -= capture;
+            host.Game.CameraTarget = null;
+        }
+
+        byte[] Pixel(byte[] p, int x, int y) => p.AsSpan((y * 1080 + x) * 4, 4).ToArray();
+        Assert.Equal([255, 0, 0, 255], Pixel(topFirst, 0, 0));
+        Assert.Equal([255, 0, 0, 255], Pixel(topFirst, 1079, 900));
+        Assert.Equal([0, 0, 255, 255], Pixel(topFirst, 540, 1100));
+        Assert.Equal([0, 0, 255, 255], Pixel(topFirst, 1079, 1919));
+        Assert.Equal(Pixel(topFirst, 3, 1919), Pixel(bottomFirst, 3, 0));
+        Assert.Equal(Pixel(topFirst, 3, 0), Pixel(bottomFirst, 3, 1919));
+        // The UI is drawn over the window, never into the recording.
+        Assert.Equal([0, 0, 255, 255], Pixel(topFirst, 540 * 1080 / 853, 1900));
+
+        var shot = Screenshot.Load(path);
+        Assert.Equal((853, 480), (shot.Width, shot.Height));
+        Assert.True(shot.Near(100, 300, Color.Black), $"the bar on the left shows {shot.At(100, 300)}");
+        Assert.True(shot.Near(750, 300, Color.Black), $"the bar on the right shows {shot.At(750, 300)}");
+        Assert.True(shot.Near(300, 100, Color.Red), $"the picture's top left shows {shot.At(300, 100)}");
+        Assert.True(shot.Near(555, 100, Color.Red), $"the picture's top right shows {shot.At(555, 100)}");
+        Assert.True(shot.Near(426, 400, new Color(0, 0, 1)), $"the picture's lower half shows {shot.At(426, 400)}");
+        Assert.True(shot.Near(286, 200, Color.Black) && shot.Near(296, 200, Color.Red) && shot.Near(560, 200, Color.Red) && shot.Near(567, 200, Color.Black), "the picture is not 270 px wide and centred");
+        Assert.True(shot.Near(20, 20, Color.Green), $"the UI over the bar shows {shot.At(20, 20)}");
+        Assert.True(shot.Near(430, 470, Color.Green), $"the UI over the picture shows {shot.At(430, 470)}");
+    }
+
+    /// <summary>A screen at rest is not drawn again, yet a screenshot asked for then shows it whole.</summary>
+    private void RestsWhileNothingChangesAndStillAnswersScreenshots(DesktopHost host)
+    {
+        host.RunFrame();
+        long skipped = host.Renderer.FramesSkipped;
+        for (int i = 0; i < 5; i++)
+        {
+            host.RunFrame();
+        }
+
+        Assert.Equal(skipped + 5, host.Renderer.FramesSkipped);
+        Assert.True(host.Renderer.LastFrameSkipped);
+
+        var path = Path.Combine(_dir, "rest.png");
+        host.Renderer.SaveScreenshot(path);
+        host.RunFrame();
+        Assert.False(host.Renderer.LastFrameSkipped);
+        var shot = Screenshot.Load(path);
+        Assert.True(shot.Near(426, 100, Color.Red), $"the resting picture shows {shot.At(426, 100)}");
+        Assert.True(shot.Near(100, 300, new Color(0, 0, 1)), $"the resting lower half shows {shot.At(100, 300)}");
+        Assert.True(shot.Near(20, 20, Color.Green), "the resting UI is gone");
     }
 
     private DesktopHost Host(Dictionary<string, string?>? extra = null)
@@ -218,9 +321,23 @@ public sealed class DesktopSmokeTests : IDisposable
         return p.ExitCode == 0 ? text : null;
     }
 
+    /// <summary>Two green squares: one where the letterbox bar is, one at the picture's bottom centre.</summary>
+    private sealed class Badge : Behaviour, IDraw2DStage
+    {
+        public int DrawOrder => 0;
+
+        public void Draw2D(IDraw2D draw)
+        {
+            draw.FillRect(new Rect(10, 10, 30, 30), Color.Green);
+            draw.FillRect(new Rect(420, 460, 20, 20), Color.Green);
+        }
+    }
+
     private sealed class Label : Behaviour, IDraw2DStage
     {
         public static Rect Box { get; private set; }
+
+        public static Rect WideBox { get; private set; }
 
         public int DrawOrder => 0;
 
@@ -229,6 +346,9 @@ public sealed class DesktopSmokeTests : IDisposable
             var size = draw.MeasureText(Font.Default, "Reelora", 40);
             Box = new Rect(10, 400, size.X, size.Y);
             draw.DrawText(Font.Default, "Reelora", new Vector2(10, 400), 40, Color.White);
+            var wide = draw.MeasureText(Font.Default, "ë✓", 60);
+            WideBox = new Rect(10, 150, wide.X, wide.Y);
+            draw.DrawText(Font.Default, "ë✓", new Vector2(10, 150), 60, Color.White);
         }
     }
 

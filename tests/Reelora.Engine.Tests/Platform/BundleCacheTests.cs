@@ -234,6 +234,113 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Equal(OtherBundle, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Root))));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ABundlePastTheBundleLimitIsRefusedAsItStreamsAndNeverReachesTheDisk(bool declaresLength)
+    {
+        // 315 MB of zeros, hash and all: the server would send it whole, the cache must not take it.
+        const long Size = 315L * 1024 * 1024;
+        var chunk = new byte[1024 * 1024];
+        var hasher = new System.IO.Hashing.XxHash128();
+        for (long sent = 0; sent < Size; sent += chunk.Length)
+        {
+            hasher.Append(chunk);
+        }
+
+        var hash = new ContentHash(hasher.GetCurrentHashAsUInt128());
+        await using var server = await LoopbackServer.StartAsync(app => app.Map("/huge", async context =>
+        {
+            if (declaresLength)
+            {
+                context.Response.ContentLength = Size;
+            }
+
+            for (long sent = 0; sent < Size && !context.RequestAborted.IsCancellationRequested; sent += chunk.Length)
+            {
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+            }
+        }));
+        var cache = OpenCache();
+
+        using var request = Fetch(cache, server.BaseUrl + "/huge?r=1", hash);
+
+        Assert.Equal(WebRequestResult.DataError, request.Result);
+        Assert.Contains($"limit of {BundleArchiveLimits.Default.MaxArchiveBytes}", request.Error);
+        // Reading stopped at the limit: what was taken in never passed it.
+        Assert.InRange(request.DownloadedBytes, 0, BundleArchiveLimits.Default.MaxArchiveBytes);
+        Assert.True(!Directory.Exists(Root) || !Directory.EnumerateFileSystemEntries(Root).Any());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task BytesTheOpenerRefusesAreNotStoredAndACachedEntryItRefusesIsRemoved(bool cachedFirst)
+    {
+        await using var server = await LoopbackServer.StartAsync(app => app.Map("/theme", LoopbackServer.Bytes(Bundle)));
+        var link = server.BaseUrl + "/theme";
+        var cache = OpenCache();
+        if (cachedFirst)
+        {
+            Fetch(cache, link + "?r=1", BundleHash).Dispose();
+            Assert.True(cache.IsCached(link, BundleHash));
+        }
+
+        byte[]? handed = null;
+        using (var refused = Fetch(cache, link + "?r=2", BundleHash, bytes =>
+        {
+            handed = bytes;
+            throw new BundleFormatException("not a bundle this app opens");
+        }))
+        {
+            Assert.Equal(WebRequestResult.DataError, refused.Result);
+            Assert.Contains("not a bundle this app opens", refused.Error);
+            Assert.Empty(refused.Bytes);
+        }
+
+        Assert.Equal(Bundle, handed);
+        Assert.False(cache.IsCached(link, BundleHash));
+        Assert.True(!Directory.Exists(Root) || !Directory.EnumerateFileSystemEntries(Root).Any());
+        Assert.Equal(1, server.Requests("/theme"));
+
+        // An opener that takes the bytes lets them in, and the next request is a hit that opens them again.
+        int opened = 0;
+        Fetch(cache, link + "?r=3", BundleHash, _ => opened++).Dispose();
+        Assert.True(cache.IsCached(link, BundleHash));
+        using (var hit = Fetch(cache, link + "?r=4", BundleHash, _ => opened++))
+        {
+            Assert.True(hit.FromCache);
+        }
+
+        Assert.Equal(2, opened);
+        Assert.Equal(2, server.Requests("/theme"));
+    }
+
+    [Theory]
+    [InlineData(40, false, false)]
+    [InlineData(40, true, true)]
+    [InlineData(10, false, true)]
+    public async Task EntriesNobodyAsksForAreRemovedAfterTheKeepTime(int daysUnused, bool askedForMeanwhile, bool kept)
+    {
+        await using var server = await LoopbackServer.StartAsync(app => app.Map("/theme", LoopbackServer.Bytes(Bundle)));
+        var link = server.BaseUrl + "/theme";
+        var cache = OpenCache();
+        Fetch(cache, link + "?r=1", BundleHash).Dispose();
+        var entry = Assert.Single(Directory.GetFiles(Root));
+        File.SetLastWriteTimeUtc(entry, DateTime.UtcNow.AddDays(-daysUnused));
+        if (askedForMeanwhile)
+        {
+            using var hit = Fetch(cache, link + "?r=2", BundleHash);
+            Assert.True(hit.FromCache);
+        }
+
+        var nextRun = OpenCache(TimeSpan.FromDays(30));
+
+        Assert.Equal(kept, File.Exists(entry));
+        Assert.Equal(kept, nextRun.IsCached(link, BundleHash));
+        Assert.Equal(1, server.Requests("/theme"));
+    }
+
     [Fact]
     public void InvalidHashFailsWithoutFetching()
     {
@@ -246,16 +353,16 @@ public sealed class BundleCacheTests : IDisposable
         Assert.False(cache.IsCached("http://127.0.0.1:1/never", ContentHash.Zero));
     }
 
-    private DiskBundleCache OpenCache()
+    private DiskBundleCache OpenCache(TimeSpan? keepUnused = null)
     {
-        var cache = new DiskBundleCache(Root, _web, _log.CreateLogger("cache"));
+        var cache = new DiskBundleCache(Root, _web, _log.CreateLogger("cache"), keepUnused);
         Poll.Until(() => cache.IsReady, "the cache check at start");
         return cache;
     }
 
-    private static IBundleRequest Fetch(IBundleCache cache, string url, ContentHash hash)
+    private static IBundleRequest Fetch(IBundleCache cache, string url, ContentHash hash, Action<byte[]>? open = null)
     {
-        var request = cache.Request(url, hash);
+        var request = cache.Request(url, hash, open);
         Poll.Until(() => request.IsDone, "the bundle request");
         return request;
     }

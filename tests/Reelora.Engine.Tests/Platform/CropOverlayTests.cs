@@ -160,16 +160,40 @@ public sealed class CropOverlayTests : IDisposable
     }
 
     [Fact]
-    public void The_crop_comes_from_the_pixels_copied_at_opening_even_if_the_picture_changes_after()
+    public void The_crop_comes_from_the_pixels_copied_at_opening_after_the_shown_picture_dropped_its_own()
     {
         var picture = Picture(200, 200);
         var copy = new Texture2D(200, 200, picture.Pixels.ToArray());
         Show(picture);
         var (x, y, _, _) = Overlay.Selection.PixelBounds();
-        Array.Clear(picture.Pixels);
+
+        // What the renderer does once the overlay's picture is on the GPU.
+        picture.Uploaded();
+        Assert.False(picture.HasPixels);
         Overlay.Confirm();
         var cropped = Assert.Single(_results).Cropped!;
         Assert.Equal(copy.GetPixel(x + 7, y + 11), cropped.GetPixel(7, 11));
+    }
+
+    [Fact]
+    public void A_picture_whose_pixels_are_gone_is_refused()
+    {
+        var picture = Picture(100, 100);
+        picture.Uploaded();
+        Assert.False(_cropper.Show(picture, (_, _, _) => { }));
+        Assert.False(_cropper.IsCropWindowActive);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_cropped_texture_keeps_its_pixels_after_upload_only_when_asked_to(bool markNonReadable)
+    {
+        Assert.True(_cropper.Show(Picture(120, 120), (r, _, c) => _results.Add((r, c)), new ImageCropperSettings { MarkTextureNonReadable = markNonReadable }));
+        Overlay.Confirm();
+        var cropped = Assert.Single(_results).Cropped!;
+        cropped.Uploaded();
+        Assert.Equal(!markNonReadable, cropped.HasPixels);
     }
 
     [Fact]

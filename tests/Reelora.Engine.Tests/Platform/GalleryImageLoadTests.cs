@@ -53,6 +53,10 @@ public class GalleryImageLoadTests : IDisposable
         AssertNear(TestImages.BottomRight, c[3]);
         Assert.Equal(FilterMode.Trilinear, texture.FilterMode);
         Assert.Equal(FilterMode.Bilinear, Bridge.LoadImageAtPath(Write("q.png", TestImages.Png(8, 8)), generateMipmaps: false)!.FilterMode);
+
+        // Photos are not read back after upload unless the caller says it will.
+        Assert.False(texture.Readable);
+        Assert.True(Bridge.LoadImageAtPath(Write("r.png", TestImages.Png(8, 8)), markTextureNonReadable: false)!.Readable);
     }
 
     // Stored picture: red | green over blue | white, 80 x 40. What the EXIF tag says to do with it

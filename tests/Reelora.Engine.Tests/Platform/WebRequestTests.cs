@@ -212,6 +212,58 @@ public sealed class WebRequestTests
         Assert.Empty(request.Bytes);
     }
 
+    [Theory]
+    [InlineData("gzip")]
+    [InlineData("br")]
+    [InlineData("deflate")]
+    public async Task ACompressedBodyIsBoundedByWhatItInflatesTo(string encoding)
+    {
+        // 4 MB of zeros packs into a few kilobytes: only counting the decoded bytes stops it.
+        var packed = new MemoryStream();
+        using (Stream pack = encoding switch
+        {
+            "gzip" => new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true),
+            "br" => new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true),
+            _ => new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true),
+        })
+        {
+            pack.Write(new byte[4 * 1024 * 1024]);
+        }
+
+        var body = packed.ToArray();
+        Assert.True(body.Length < 64 * 1024);
+        await using var server = await LoopbackServer.StartAsync(app => app.Map("/packed", async context =>
+        {
+            context.Response.Headers.ContentEncoding = encoding;
+            context.Response.ContentLength = body.Length;
+            await context.Response.Body.WriteAsync(body, context.RequestAborted);
+        }));
+        using var web = new HttpClientWebRequests(new WebRequestOptions { MaxResponseBytes = 1024 * 1024 });
+
+        using var request = web.Get(server.BaseUrl + "/packed");
+        Poll.Until(() => request.IsDone, "the answer");
+
+        Assert.Equal(WebRequestResult.DataError, request.Result);
+        Assert.Contains("larger than the limit of 1048576 bytes", request.Error);
+        Assert.InRange(request.DownloadedBytes, 0, 1024 * 1024);
+    }
+
+    [Fact]
+    public async Task AGetWithItsOwnBoundStopsThereAndOthersKeepTheGeneralOne()
+    {
+        await using var server = await LoopbackServer.StartAsync(app => app.Map("/text", LoopbackServer.Bytes(new byte[100_000])));
+        using var web = new HttpClientWebRequests();
+
+        using var bounded = web.Get(server.BaseUrl + "/text", 64 * 1024);
+        using var general = web.Get(server.BaseUrl + "/text");
+        Poll.Until(() => bounded.IsDone && general.IsDone, "both answers");
+
+        Assert.Equal(WebRequestResult.DataError, bounded.Result);
+        Assert.Contains("65536", bounded.Error);
+        Assert.Equal(WebRequestResult.Succeeded, general.Result);
+        Assert.Equal(100_000, general.Bytes.Length);
+    }
+
     /// <summary>A loopback port that nothing listens on: bound once by the system, then given back.</summary>
     internal static int ClosedPort()
     {

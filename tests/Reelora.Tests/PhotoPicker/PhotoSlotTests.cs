@@ -106,6 +106,7 @@ public sealed class PhotoSlotTests
         }
 
         Assert.Equal(w, stage.SlotSprite(2)!.Texture.Width);
+        Assert.True(stage.SlotSprite(2)!.Texture.Readable);
         Assert.Equal([(PrefKeys.ImagePath("s3", 2), (object)stage.PhotoFile(2))], stage.Writes);
     }
 

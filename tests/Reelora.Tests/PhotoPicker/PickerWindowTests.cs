@@ -1,5 +1,6 @@
 using Reelora.Engine.Tests.Platform;
 using Reelora.Tests.Desktop;
+using Reelora.Tests.ThemeLoader;
 using SkiaSharp;
 
 namespace Reelora.Tests.PhotoPicker;
@@ -28,9 +29,8 @@ public sealed class PickerWindowTests : IDisposable
         File.WriteAllBytes(Path.Combine(pictures, "IMG_20261201_0002.jpg"), TestImages.Jpeg(800, 600));
         File.SetLastWriteTimeUtc(Path.Combine(pictures, "IMG_20261201_0002.jpg"), DateTime.UtcNow.AddDays(-20));
         var data = Path.Combine(_root, "data");
-        using var app = new AppWindow(_root, "--GalleryFolders=" + pictures, "--BuiltInThemesPort=0", "--ExitAfterSeconds=150");
+        using var app = new AppWindow(_root, "--GalleryFolders=" + pictures, "--BuiltInThemesPort=0");
         Assert.True(app.WaitFor("Scene opened: MainMenu", 1, 60), "main menu: " + app.Log);
-        app.Place();
         Thread.Sleep(2500);
 
         app.Click(540, 540);
@@ -61,7 +61,7 @@ public sealed class PickerWindowTests : IDisposable
         Thread.Sleep(500);
         app.Click(770, 1795);
         var file = Path.Combine(data, "pictures10.png");
-        Assert.True(AppWindow.WaitUntil(() => File.Exists(file), 10), "square photo stored: " + app.Log);
+        Assert.True(WaitUntil(() => File.Exists(file), 10), "square photo stored: " + app.Log);
         using (var square = PickerStage.Decode(file))
         {
             Assert.Equal(square.Width, square.Height);
@@ -81,7 +81,7 @@ public sealed class PickerWindowTests : IDisposable
         Thread.Sleep(500);
         PickNewest(2);
         app.Key("Return");
-        Assert.True(AppWindow.WaitUntil(() => File.GetLastWriteTimeUtc(file) > before, 10), "round photo stored: " + app.Log);
+        Assert.True(WaitUntil(() => File.GetLastWriteTimeUtc(file) > before, 10), "round photo stored: " + app.Log);
         using (var round = PickerStage.Decode(file))
         {
             Assert.Equal(0, round.GetPixel(0, 0).Alpha);
@@ -97,7 +97,19 @@ public sealed class PickerWindowTests : IDisposable
 
         app.Click(760, 1782);
         Assert.True(app.WaitFor("Scene opened: LevelLoader", 2, 20), "filming run: " + app.Log);
-        Assert.DoesNotContain(app.Lines, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("fail:", StringComparison.Ordinal));
+        Assert.DoesNotContain("[error]", app.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("fail:", app.Log, StringComparison.Ordinal);
+    }
+
+    private static bool WaitUntil(Func<bool> condition, int seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until && !condition())
+        {
+            Thread.Sleep(100);
+        }
+
+        return condition();
     }
 
     private static void AssertColour(SKColor actual, SKColor expected) =>

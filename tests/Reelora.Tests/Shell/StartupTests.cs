@@ -1,6 +1,9 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Settings;
+using Reelora.Engine.UI;
 using Reelora.Scenes;
 using Reelora.Shell;
 
@@ -51,6 +54,90 @@ public class StartupTests
         Assert.Equal(1f, loader.WaitSeconds);
         host.RunFrames(9);
         Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
+    }
+
+    [Fact]
+    public void A_disk_notice_holds_the_start_up_screen_until_continue()
+    {
+        using var host = AppHost(step: 0.1);
+        var notice = new StartupNotice();
+        notice.Add("The app data folder /nowhere cannot be written (denied). Make the folder writable.");
+        host.Game.Services.Register(notice);
+        host.Open(SceneNames.Startup);
+        host.RunFrames(1);
+
+        var panel = host.Scene.Find("DiskNotice");
+        Assert.NotNull(panel);
+        Assert.Contains("/nowhere", panel.SelfAndDescendants().Select(o => o.GetComponent<Text>()?.Value).Single(t => t?.Contains("/nowhere") == true));
+        host.RunFrames(100);
+        Assert.Equal(SceneNames.Startup, host.Scene.Name);
+
+        var button = panel.SelfAndDescendants().Single(o => o.Name == "ContinueButton");
+        host.Click(RectTransformUtility.ScreenCenter(button.GetComponent<RectTransform>()!)!.Value);
+        host.RunFrames(1);
+        Assert.Equal(SceneNames.MainMenu, host.Scene.Name);
+        Assert.Equal(0, host.Prefs.GetInt(PrefKeys.MenuLevel));
+    }
+
+    [Fact]
+    public void Without_a_notice_there_is_no_panel()
+    {
+        using var host = AppHost();
+        host.Game.Services.Register(new StartupNotice());
+        host.Open(SceneNames.Startup);
+        host.RunFrames(1);
+        Assert.Null(host.Scene.Find("DiskNotice"));
+    }
+
+    [Theory]
+    [InlineData("preferences file is a folder")]
+    [InlineData("data folder cannot be made")]
+    [InlineData("healthy")]
+    public void Preferences_open_on_a_bad_disk_with_a_line_naming_the_place_and_nothing_deleted(string disk)
+    {
+        var root = Directory.CreateTempSubdirectory("reelora-disk-").FullName;
+        try
+        {
+            string data = Path.Combine(root, "data");
+            if (disk == "data folder cannot be made")
+            {
+                File.WriteAllText(Path.Combine(root, "blocker"), "kept");
+                data = Path.Combine(root, "blocker", "data");
+            }
+
+            var settings = AppSettings.Load(ReeloraApp.Identity, [], root, new Dictionary<string, string?> { ["AppDataDirectory"] = data });
+            var paths = new AppPaths(settings, ReeloraApp.Identity);
+            if (disk == "preferences file is a folder")
+            {
+                Directory.CreateDirectory(paths.PreferencesFile);
+            }
+
+            var notice = new StartupNotice();
+            var prefs = AppMain.OpenPreferences(paths, NullLogger.Instance, notice);
+            prefs.SetInt(PrefKeys.MenuLevel, 0);
+            Assert.Equal(0, prefs.GetInt(PrefKeys.MenuLevel));
+            Assert.True(prefs.HasKey(PrefKeys.MenuLevel));
+
+            switch (disk)
+            {
+                case "healthy":
+                    Assert.True(notice.IsEmpty);
+                    Assert.True(prefs.IsPersistent);
+                    break;
+                case "preferences file is a folder":
+                    Assert.Contains(paths.PreferencesFile, Assert.Single(notice.Lines));
+                    Assert.True(Directory.Exists(paths.PreferencesFile));
+                    break;
+                default:
+                    Assert.Contains($"The app data folder {data} cannot be written", Assert.Single(notice.Lines));
+                    Assert.Equal("kept", File.ReadAllText(Path.Combine(root, "blocker")));
+                    break;
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
     }
 
     [Theory]

@@ -131,4 +131,27 @@ public class SetMainCameraTests
     {
         Assert.Equal(expected, ThemeMusicLoader.MusicAddress(link, id));
     }
+
+    [Fact]
+    public void A_tune_the_scene_already_gives_is_played_without_fetching_and_the_recorded_source_stays_quiet()
+    {
+        using var stage = new BehaviourStage("s2");
+        stage.Host.Prefs.SetString(Reelora.Shell.PrefKeys.DownloadLink, "http://127.0.0.1:9/villagepongal");
+        var clips = Clips(20);
+        SetMainCamera? dressing = null;
+        stage.Open(scene =>
+        {
+            var go = new GameObject("Main Camera", scene);
+            go.AddComponent<Camera>();
+            dressing = ThemeDressing.AddTo(go, go.AddComponent<AudioSource>(), go.AddComponent<AudioSource>());
+            dressing.audioClips = clips;
+        });
+        stage.Host.RunFrames(2);
+
+        Assert.Same(clips[1], dressing!.backgroundAudioFile!.Clip);
+        Assert.True(dressing.backgroundAudioFile.IsPlaying);
+        Assert.Same(clips[1], dressing.foregroundAudioFile!.Clip);
+        Assert.False(dressing.foregroundAudioFile.IsPlaying);
+        Assert.Empty(stage.Host.Log.Messages(LogLevel.Error));
+    }
 }

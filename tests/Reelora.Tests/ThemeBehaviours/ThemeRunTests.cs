@@ -65,6 +65,12 @@ public class ThemeRunTests(ThemeContent content)
         Assert.NotEmpty(placements);
         Assert.All(placements, p => Assert.Equal(BehaviourStage.PhotoName(id, p.Slot), p.Loader.GetComponent<MeshRenderer>()!.SharedMaterials[p.Material].MainTexture?.Name));
         Assert.Equal(id, Heard(h).Clip?.Name);
+        foreach (var book in root.GetComponentsInChildren<TextureAnimator>(includeInactive: true))
+        {
+            // The loader's shader pass gives each renderer its own first material; a flip-book must still reach one that draws.
+            Assert.Contains(root.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => r.SharedMaterials.Contains(book.material!));
+        }
+
         foreach (var (display, text, set) in Lettering(root))
         {
             int letters = text.ToUpperInvariant().Count(c => set.Contains(c));

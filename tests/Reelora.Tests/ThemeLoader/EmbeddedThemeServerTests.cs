@@ -41,6 +41,33 @@ public sealed class EmbeddedThemeServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_cache_folder_that_cannot_be_written_builds_the_themes_in_a_temporary_folder_and_says_which_folder()
+    {
+        File.WriteAllText(Path.Combine(_folder, "blocker"), "kept");
+        string cache = Path.Combine(_folder, "blocker", "cache");
+        var settings = Engine.Settings.AppSettings.Load(ReeloraApp.Identity, [], _folder, new Dictionary<string, string?>
+        {
+            ["CacheDirectory"] = cache,
+            [EmbeddedThemeServer.PortSetting] = "0",
+        });
+        var paths = new Engine.Settings.AppPaths(settings, ReeloraApp.Identity);
+
+        string temporary;
+        using (var server = EmbeddedThemeServer.Start(settings, paths, _sink.CreateLogger("test")))
+        {
+            temporary = server.Folder;
+            Assert.StartsWith(Path.GetTempPath(), temporary);
+            Assert.Contains($"The cache folder {cache} cannot be written", server.Problem);
+            await server.Build.WaitAsync(TimeSpan.FromMinutes(3));
+            var manifest = await new HttpClient().GetStringAsync(server.BaseUrl + "/christmaspack.manifest");
+            Assert.Contains(BundleManifest.VersionMarker, manifest);
+        }
+
+        Assert.False(Directory.Exists(temporary));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(_folder, "blocker")));
+    }
+
+    [Fact]
     public async Task ATakenPortFallsBackToAFreeOneAndSaysSo()
     {
         using var holder = new TcpListener(IPAddress.Loopback, 0);

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Hosting;
+using Reelora.Engine.Platform;
 using Reelora.Engine.Settings;
 using Reelora.Scenes;
 using Reelora.Shell;
@@ -12,7 +13,7 @@ public sealed class LoaderHarness : IDisposable
 {
     private readonly IDisposable _services;
 
-    public LoaderHarness(string? cacheRoot = null)
+    public LoaderHarness(string? cacheRoot = null, WebRequestOptions? options = null)
     {
         Root = cacheRoot ?? Directory.CreateTempSubdirectory("reelora-loader-").FullName;
         OwnsRoot = cacheRoot is null;
@@ -23,11 +24,19 @@ public sealed class LoaderHarness : IDisposable
             ["StateDirectory"] = Path.Combine(Root, "state"),
         });
         var paths = new AppPaths(Host.Settings, ReeloraApp.Identity);
-        _services = AppServices.Register(Host.Game, paths, Host.CreateLogger("Reelora"));
+        Paths = paths;
+        _services = AppServices.Register(Host.Game, paths, Host.CreateLogger("Reelora"), options);
         SceneTable.RegisterAll(Host.Game);
     }
 
     public string Root { get; }
+
+    public AppPaths Paths { get; }
+
+    /// <summary>Every file in the bundle cache folder (none when it was never made).</summary>
+    public string[] CacheFiles => Directory.Exists(Engine.Platform.DiskBundleCache.RootIn(Paths))
+        ? Directory.GetFiles(Engine.Platform.DiskBundleCache.RootIn(Paths))
+        : [];
 
     public bool OwnsRoot { get; }
 

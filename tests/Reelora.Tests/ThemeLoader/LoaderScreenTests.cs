@@ -101,7 +101,7 @@ public class LoaderScreenTests
 
     [Theory]
     [MemberData(nameof(BadManifests))]
-    public async Task A_bad_manifest_is_logged_and_the_panel_stays_on_getting_ready(string manifest, string error)
+    public async Task A_bad_manifest_logs_its_line_then_the_cause_and_ends_on_the_failure_panel(string manifest, string error)
     {
         await using var server = await LoopbackServer.StartAsync(app => app.Map("/pack.manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes(manifest))));
         using var h = new LoaderHarness();
@@ -109,24 +109,31 @@ public class LoaderScreenTests
         h.Theme(link);
         h.OpenLoader();
         string expected = error.Replace("{link}", link);
-        Assert.True(h.RunUntil(() => h.Errors.Any()), "an error is logged");
-        Assert.Equal(expected, Assert.Single(h.Errors));
-        h.Host.RunFrames(5);
-        Assert.Equal(AssetBundleLoader.GettingReady, h.Loader.msgText!.Value);
+        Assert.True(h.RunUntil(() => h.Loader.failure is not null), "the fetch ends");
+        var errors = h.Errors.ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Equal(expected, errors[0]);
+        Assert.StartsWith($"The manifest {link}.manifest was refused: ", errors[1]);
+        Assert.Equal(ThemeFetchFailure.Unavailable, h.Loader.failure);
+        Assert.Equal(AssetBundleLoader.FailureText(ThemeFetchFailure.Unavailable).Title, h.Loader.msgText!.Value);
         Assert.True(h.Loader.isDownloading);
         Assert.Equal(0, server.Requests("/pack"));
     }
 
-    [Fact]
-    public async Task An_http_error_status_on_the_manifest_reads_as_a_body_without_the_marker()
+    [Theory]
+    [InlineData(404, "Not Found")]
+    [InlineData(500, "Internal Server Error")]
+    public async Task An_http_error_status_on_the_manifest_reads_as_a_body_without_the_marker_and_the_status_is_logged(int status, string reason)
     {
-        await using var server = await LoopbackServer.StartAsync(app => app.Map("/pack.manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes("Not Found"), 404)));
+        await using var server = await LoopbackServer.StartAsync(app => app.Map("/pack.manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes("<html>" + reason + "</html>"), status)));
         using var h = new LoaderHarness();
         h.Theme(server.BaseUrl + "/pack");
         h.OpenLoader();
-        Assert.True(h.RunUntil(() => h.Errors.Any()));
-        Assert.Equal("Manifest doesn't contain string 'ManifestFileVersion': " + server.BaseUrl + "/pack.manifest", Assert.Single(h.Errors));
-        Assert.False(h.Loader.reloadButton!.ActiveSelf);
+        Assert.True(h.RunUntil(() => h.Loader.failure is not null));
+        var errors = h.Errors.ToList();
+        Assert.Equal("Manifest doesn't contain string 'ManifestFileVersion': " + server.BaseUrl + "/pack.manifest", errors[0]);
+        Assert.EndsWith($"answered with HTTP status {status} {reason}", errors[1]);
+        Assert.True(h.Loader.reloadButton!.ActiveSelf);
     }
 
     [Fact]

@@ -76,6 +76,29 @@ public sealed class LoaderWithBundleTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Leaving_the_screen_releases_the_placed_themes_textures()
+    {
+        using var h = new LoaderHarness();
+        h.Theme(Link);
+        h.OpenLoader();
+        Assert.True(h.RunUntil(() => !h.Loader.isDownloading));
+        var textures = h.Loader.go!.SelfAndDescendants()
+            .SelectMany(o => o.GetComponent<MeshRenderer>()?.SharedMaterials ?? [])
+            .Select(m => m.MainTexture)
+            .OfType<Texture2D>()
+            .Distinct()
+            .ToList();
+        Assert.NotEmpty(textures);
+        h.Host.RunFrames(2);
+        Assert.DoesNotContain(textures, t => t.IsDisposed);
+
+        h.Loader.GobackButton();
+        h.Host.RunFrames(1);
+        Assert.Equal(SceneNames.LoadingScreen, h.Host.Scene.Name);
+        Assert.All(textures, t => Assert.True(t.IsDisposed, t.Name));
+    }
+
+    [Fact]
     public async Task A_bundle_cut_mid_transfer_is_logged_not_placed_and_not_cached()
     {
         var built = Christmas.Value;
@@ -101,7 +124,8 @@ public sealed class LoaderWithBundleTests : IAsyncLifetime
         Assert.Null(h.Loader.go);
         Assert.DoesNotContain("DONE!", h.Host.Log.Messages(LogLevel.Information));
         Assert.False(h.Host.Game.Services.Get<Engine.Platform.IBundleCache>().IsCached(link, built.Hash));
-        Assert.False(h.Loader.reloadButton!.ActiveSelf);
+        Assert.Equal(ThemeFetchFailure.Interrupted, h.Loader.failure);
+        Assert.True(h.Loader.reloadButton!.ActiveSelf);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ namespace Reelora.Engine.Hosting.Desktop;
 
 /// <summary>
 /// Runs the engine in a native window: a resizable raylib window titled after the app (4x MSAA
-/// where the GL offers it, no vsync: the clock caps the frame rate to the device's target), window
+/// only when the settings ask for it, no vsync: the clock caps the frame rate to the device's target), window
 /// input, the raylib renderer, and the audio mixer on the sound device, or on a null output paced
 /// by the host's clock where there is none. With a stepped clock (an offline export) the window
 /// can stay hidden, frames run as fast as they can and the audio goes to the null output, which
@@ -185,7 +185,16 @@ public sealed class DesktopHost : EngineHost
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // The window opens hidden and is shown once it has its orientation's size.
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        // Multisampling is off unless asked for: films are rendered into single-sampled targets,
+        // so without it the window shows what the film will hold, and on a software GL it costs
+        // more than twice the pixel work of a frame.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (options.Multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        RL.SetConfigFlags(flags);
         RL.InitWindow(540, 960, app.WindowTitle);
         if (!RL.IsWindowReady())
         {

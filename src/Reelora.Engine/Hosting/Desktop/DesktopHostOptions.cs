@@ -13,6 +13,7 @@ namespace Reelora.Engine.Hosting.Desktop;
 /// <item><c>ExitAfterSeconds</c>: end the run cleanly after this many seconds (smoke tests).</item>
 /// <item><c>WindowHeight</c>: window height in pixels instead of 85 % of the monitor's.</item>
 /// <item><c>AudioOutput</c>: "device" (default; falls back to "null" without a sound card) or "null".</item>
+/// <item><c>WindowMultisampling</c>: "true" asks the GL for 4x multisampled window drawing (off by default).</item>
 /// </list>
 /// </summary>
 public sealed record DesktopHostOptions
@@ -29,6 +30,9 @@ public sealed record DesktopHostOptions
 
     public bool UseAudioDevice { get; init; } = true;
 
+    /// <summary>Ask for a 4x multisampled window.</summary>
+    public bool Multisampling { get; init; }
+
     /// <summary>Keep the window hidden (an offline export renders without showing anything).</summary>
     public bool HiddenWindow { get; init; }
 
@@ -43,6 +47,7 @@ public sealed record DesktopHostOptions
         ExitAfterSeconds = Seconds(settings, "ExitAfterSeconds"),
         WindowHeight = int.TryParse(settings["WindowHeight"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h > 0 ? h : null,
         UseAudioDevice = !string.Equals(settings["AudioOutput"], "null", StringComparison.OrdinalIgnoreCase),
+        Multisampling = string.Equals(settings["WindowMultisampling"], "true", StringComparison.OrdinalIgnoreCase),
     };
 
     private static double? Seconds(IConfiguration settings, string key) =>

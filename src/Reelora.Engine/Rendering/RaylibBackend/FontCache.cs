@@ -9,7 +9,8 @@ namespace Reelora.Engine.Rendering.RaylibBackend;
 /// <summary>
 /// TrueType faces rasterised at the pixel sizes text is drawn at. Small sizes get their own atlas
 /// (crisp at 1:1); above 64 px sizes share atlases 8 px apart and are scaled down a little with
-/// bilinear filtering. Least recently used atlases are freed past a limit.
+/// bilinear filtering. Each atlas holds the characters drawn at its size so far and is built again
+/// when a new one appears. Least recently used atlases are freed past a limit.
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -17,8 +18,8 @@ internal sealed unsafe class FontCache : IDisposable
     private const int MaxAtlasSize = 256;
 
     private readonly Dictionary<(string Path, int Size), Entry> _atlases = new();
-    private readonly Dictionary<string, SortedSet<int>> _codepoints = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _exists = new(StringComparer.Ordinal);
+    private byte[] _longLine = [];
     private readonly ILogger _log;
     private long _tick;
 
@@ -43,41 +44,28 @@ internal sealed unsafe class FontCache : IDisposable
 
     public Raylib_cs.Font? Get(Font font, float size, string text)
     {
-        if (_missing.Contains(font.Path))
+        if (!Exists(font.Path))
         {
             return null;
-        }
-
-        if (!File.Exists(font.Path))
-        {
-            _missing.Add(font.Path);
-            _log.LogError("Font file '{Path}' is missing; text in it is not drawn.", font.Path);
-            return null;
-        }
-
-        var set = CodepointsOf(font.Path);
-        bool grew = false;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (rune.Value >= 32 && set.Add(rune.Value))
-            {
-                grew = true;
-            }
         }
 
         int atlasSize = AtlasSize(size);
         var key = (font.Path, atlasSize);
-        if (grew)
+        if (_atlases.TryGetValue(key, out var entry) && !entry.Lacks(text))
         {
-            // New characters: every atlas of this face is rebuilt with them when next used.
-            foreach (var k in _atlases.Keys.Where(k => k.Path == font.Path).ToArray())
-            {
-                RL.UnloadFont(_atlases[k].Font);
-                _atlases.Remove(k);
-            }
+            entry.LastUse = ++_tick;
+            return entry.Font;
         }
 
-        if (!_atlases.TryGetValue(key, out var entry))
+        SortedSet<int> codepoints;
+        if (entry is not null)
+        {
+            // A character this atlas lacks: it is built again with it.
+            RL.UnloadFont(entry.Font);
+            _atlases.Remove(key);
+            codepoints = entry.Codepoints;
+        }
+        else
         {
             if (_atlases.Count >= MaxAtlases)
             {
@@ -86,33 +74,57 @@ internal sealed unsafe class FontCache : IDisposable
                 _atlases.Remove(oldest.Key);
             }
 
-            var cps = set.ToArray();
-            var loaded = RL.LoadFontEx(font.Path, atlasSize, cps, cps.Length);
-            RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-            entry = new Entry(loaded);
-            _atlases[key] = entry;
+            codepoints = InitialCodepoints();
         }
 
-        entry.LastUse = ++_tick;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value >= 32)
+            {
+                codepoints.Add(rune.Value);
+            }
+        }
+
+        var cps = codepoints.ToArray();
+        var loaded = RL.LoadFontEx(font.Path, atlasSize, cps, cps.Length);
+        RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(loaded);
+        entry = new Entry(loaded, codepoints) { LastUse = ++_tick };
+        _atlases[key] = entry;
         return entry.Font;
     }
 
     public Vector2 Measure(Font font, string text, float size)
     {
-        var lines = text.Split('\n');
         float width = 0;
+        int lines = 1;
         if (Get(font, size, text) is { } f)
         {
-            foreach (var line in lines)
+            var rest = text.AsSpan();
+            while (true)
             {
+                int nl = rest.IndexOf('\n');
+                var line = nl < 0 ? rest : rest[..nl];
                 if (line.Length > 0)
                 {
-                    width = MathF.Max(width, RL.MeasureTextEx(f, line, size, 0).X);
+                    width = MathF.Max(width, MeasureLine(f, line, size));
                 }
+
+                if (nl < 0)
+                {
+                    break;
+                }
+
+                lines++;
+                rest = rest[(nl + 1)..];
             }
         }
+        else
+        {
+            lines += text.AsSpan().Count('\n');
+        }
 
-        return new Vector2(width, lines.Length * size * LineHeight);
+        return new Vector2(width, lines * size * LineHeight);
     }
 
     public void Draw(Font font, string text, Vector2 topLeft, float size, Raylib_cs.Color color)
@@ -124,14 +136,23 @@ internal sealed unsafe class FontCache : IDisposable
 
         // Whole-pixel placement keeps glyphs that are drawn 1:1 on the pixel grid.
         var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        foreach (var line in text.Split('\n'))
+        var rest = text.AsSpan();
+        while (true)
         {
+            int nl = rest.IndexOf('\n');
+            var line = nl < 0 ? rest : rest[..nl];
             if (line.Length > 0)
             {
-                RL.DrawTextEx(f, line, pos, size, 0, color);
+                DrawLine(f, line, pos, size, color);
+            }
+
+            if (nl < 0)
+            {
+                break;
             }
 
             pos.Y = MathF.Round(pos.Y + size * LineHeight);
+            rest = rest[(nl + 1)..];
         }
     }
 
@@ -145,35 +166,112 @@ internal sealed unsafe class FontCache : IDisposable
         _atlases.Clear();
     }
 
-    private SortedSet<int> CodepointsOf(string path)
+    /// <summary>Whether the font file exists, asked of the file system once per path (it was asked on every lookup).</summary>
+    private bool Exists(string path)
     {
-        if (!_codepoints.TryGetValue(path, out var set))
+        if (_exists.TryGetValue(path, out bool exists))
         {
-            set = new SortedSet<int>();
-            for (int c = 32; c < 127; c++)
-            {
-                set.Add(c);
-            }
+            return exists;
+        }
 
-            for (int c = 160; c < 384; c++)
-            {
-                set.Add(c);
-            }
+        exists = File.Exists(path);
+        _exists[path] = exists;
+        if (!exists)
+        {
+            _log.LogError("Font file '{Path}' is missing; text in it is not drawn.", path);
+        }
 
-            foreach (int c in "‐–—‘’‚“”„†•…‰‹›€™←↑→↓✓".EnumerateRunes().Select(r => r.Value))
-            {
-                set.Add(c);
-            }
+        return exists;
+    }
 
-            _codepoints[path] = set;
+    /// <summary>
+    /// raylib keeps every glyph's bitmap in main memory after building the atlas (megabytes per
+    /// large size); measuring and drawing use only the atlas and the glyph metrics.
+    /// </summary>
+    private static void DropGlyphImages(Raylib_cs.Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            RL.MemFree(image.Data);
+            image.Data = null;
+        }
+    }
+
+    private float MeasureLine(Raylib_cs.Font f, ReadOnlySpan<char> line, float size)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        Span<byte> buffer = max <= 1024 ? stackalloc byte[max] : LongLine(max);
+        Terminate(line, buffer);
+        fixed (byte* p = buffer)
+        {
+            return RL.MeasureTextEx(f, (sbyte*)p, size, 0).X;
+        }
+    }
+
+    private void DrawLine(Raylib_cs.Font f, ReadOnlySpan<char> line, Vector2 pos, float size, Raylib_cs.Color color)
+    {
+        int max = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        Span<byte> buffer = max <= 1024 ? stackalloc byte[max] : LongLine(max);
+        Terminate(line, buffer);
+        fixed (byte* p = buffer)
+        {
+            RL.DrawTextEx(f, (sbyte*)p, pos, size, 0, color);
+        }
+    }
+
+    /// <summary>raylib takes null-terminated UTF-8; lines are encoded on the stack, long ones into one reused buffer.</summary>
+    private static void Terminate(ReadOnlySpan<char> line, Span<byte> buffer)
+    {
+        int n = Encoding.UTF8.GetBytes(line, buffer);
+        buffer[n] = 0;
+    }
+
+    private Span<byte> LongLine(int size)
+    {
+        if (_longLine.Length < size)
+        {
+            _longLine = new byte[size];
+        }
+
+        return _longLine;
+    }
+
+    /// <summary>
+    /// Every atlas starts with printable ASCII and grows with the characters actually drawn at its
+    /// size: the whole Latin range up front took 16 MB of texture at 152 px. Fewer to start with
+    /// goes wrong: raylib sizes the atlas by the glyphs' total area and its row packing then drops
+    /// glyphs of a small set of large ones (a six-letter title lost two letters).
+    /// </summary>
+    private static SortedSet<int> InitialCodepoints()
+    {
+        var set = new SortedSet<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            set.Add(c);
         }
 
         return set;
     }
 
-    private sealed class Entry(Raylib_cs.Font font)
+    private sealed class Entry(Raylib_cs.Font font, SortedSet<int> codepoints)
     {
         public Raylib_cs.Font Font { get; } = font;
+
+        public SortedSet<int> Codepoints { get; } = codepoints;
+
+        public bool Lacks(string text)
+        {
+            foreach (var rune in text.EnumerateRunes())
+            {
+                if (rune.Value >= 32 && !Codepoints.Contains(rune.Value))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
 
         public long LastUse { get; set; }
     }

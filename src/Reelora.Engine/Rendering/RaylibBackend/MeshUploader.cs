@@ -112,6 +112,16 @@ internal static unsafe class MeshUploader
         }
 
         RL.UploadMesh(&m, false);
+        // The GPU holds the vertices now; raylib's draw needs only the buffers, and the index
+        // pointer as the sign that the part is indexed, so the rest of the main-memory copy goes.
+        RL.MemFree(m.Vertices);
+        RL.MemFree(m.Normals);
+        RL.MemFree(m.TexCoords);
+        RL.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
         return m;
     }
 }

@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Raylib_cs;
+using Reelora.Engine.Core;
+using Reelora.Engine.Hosting;
+using Reelora.Engine.Rendering;
+using Reelora.Engine.Rendering.RaylibBackend;
+using Color = Reelora.Engine.Core.Color;
+using Material = Reelora.Engine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+
+// Rendering figures on this machine's GL (see bench/README.md):
+//   readback        read-back of a 1080 x 1920 target: the engine's path against rlgl's, side by side
+//   film            a filming frame (target, blit, present) with and without read-back
+//   frames on|off   a lit scene drawn into a 1080 x 1920 window with or without 4x multisampling
+var mode = args.Length > 0 ? args[0] : "readback";
+bool msaa = args.Length < 2 || args[1] != "off";
+const int Width = 1080, Height = 1920, Runs = 40;
+
+RL.SetTraceLogLevel(TraceLogLevel.Warning);
+RL.SetConfigFlags((mode == "frames" && msaa ? ConfigFlags.Msaa4xHint : 0) | (mode == "readback" ? ConfigFlags.HiddenWindow : 0));
+RL.InitWindow(mode == "frames" ? Width : mode == "film" ? 540 : 320, mode == "frames" ? Height : mode == "film" ? 960 : 240, "Reelora bench");
+RL.SetTargetFPS(0);
+using var host = new HeadlessHost();
+host.Game.RegisterScene("Bench", BuildScene);
+host.Open("Bench");
+var scene = host.Scene;
+var camera = Camera.FindMain(scene);
+var renderer = new RaylibRenderer(NullLogger.Instance);
+Console.WriteLine($"GL: {Gl.Renderer()}, window samples per pixel: {renderer.Samples}");
+
+if (mode == "readback")
+{
+    var target = renderer.CreateRenderTarget(Width, Height);
+    var pixels = new byte[Width * Height * 4];
+    var raw = RL.LoadRenderTexture(Width, Height);
+    var renderOnly = new List<double>();
+    var topFirst = new List<double>();
+    var bottomFirst = new List<double>();
+    var rlgl = new List<double>();
+    var copyOnly = new List<double>();
+    long allocated = 0;
+    for (int i = 0; i < Runs + 3; i++)
+    {
+        bool warm = i >= 3;
+        // Each read follows a fresh render, so it includes waiting for that render to finish.
+        double t0 = Render(target);
+        Gl.Finish();
+        double render = Seconds() - t0;
+
+        Render(target);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        double t1 = Seconds();
+        renderer.ReadPixels(target, pixels);
+        double top = Seconds() - t1;
+        allocated += warm ? GC.GetAllocatedBytesForCurrentThread() - a0 : 0;
+
+        Render(target);
+        double t2 = Seconds();
+        renderer.ReadPixels(target, pixels, PixelRows.BottomFirst);
+        double bottom = Seconds() - t2;
+
+        Render(target);
+        Gl.Finish();
+        double t4 = Seconds();
+        renderer.ReadPixels(target, pixels);
+        double copy = Seconds() - t4;
+
+        RL.BeginTextureMode(raw);
+        RL.ClearBackground(new Raylib_cs.Color(10, 20, 30, 255));
+        RL.DrawRectangle(0, 0, 500, 500, new Raylib_cs.Color(200, 0, 0, 255));
+        RL.EndTextureMode();
+        double t3 = Seconds();
+        unsafe
+        {
+            var data = Rlgl.ReadTexturePixels(raw.Texture.Id, Width, Height, PixelFormat.UncompressedR8G8B8A8);
+            RL.MemFree(data);
+        }
+
+        double old = Seconds() - t3;
+        if (warm)
+        {
+            renderOnly.Add(render);
+            topFirst.Add(top);
+            bottomFirst.Add(bottom);
+            rlgl.Add(old);
+            copyOnly.Add(copy);
+        }
+    }
+
+    Print("render the scene into the target", renderOnly);
+    Print("ReadPixels, top row first", topFirst);
+    Print("ReadPixels, bottom row first", bottomFirst);
+    Print("ReadPixels, top first, render already finished", copyOnly);
+    Print("rlgl ReadTexturePixels (old path)", rlgl);
+    Console.WriteLine($"managed bytes allocated per top-first read: {allocated / Runs}");
+    target.Dispose();
+    RL.UnloadRenderTexture(raw);
+}
+else if (mode == "film")
+{
+    // A filming frame: the camera into a 1080 x 1920 target, shown in a 540 x 960 window; with
+    // and without reading it back, alternating runs so both see the same machine load.
+    var target = renderer.CreateRenderTarget(Width, Height);
+    var pixels = new byte[Width * Height * 4];
+    var with = new List<double>();
+    var without = new List<double>();
+    for (int run = 0; run < 12; run++)
+    {
+        bool read = run % 2 == 0;
+        const int frames = 20;
+        double w0 = Seconds();
+        for (int f = 0; f < frames; f++)
+        {
+            scene.Find("Spinner")!.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(f * 0.05f + run, 0.3f, 0);
+            renderer.BeginFrame();
+            renderer.RenderScene(scene, camera, target);
+            if (read)
+            {
+                renderer.ReadPixels(target, pixels);
+            }
+
+            renderer.Blit(target);
+            renderer.Begin2D();
+            renderer.End2D();
+            renderer.EndFrame();
+        }
+
+        (read ? with : without).Add((Seconds() - w0) / frames);
+    }
+
+    Print("filming frame, reading back", with);
+    Print("filming frame, not reading back", without);
+    target.Dispose();
+}
+else
+{
+    var cpu = new List<double>();
+    var wall = new List<double>();
+    var proc = Process.GetCurrentProcess();
+    long allocated = 0;
+    var spinner = scene.Find("Spinner")!;
+    for (int run = 0; run < 6; run++)
+    {
+        const int frames = 30;
+        proc.Refresh();
+        var c0 = proc.TotalProcessorTime;
+        double w0 = Seconds();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < frames; f++)
+        {
+            // Something moves each frame, so none is skipped as idle.
+            spinner.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(f * 0.05f + run, 0.3f, 0);
+            renderer.BeginFrame();
+            renderer.RenderScene(scene, camera);
+            renderer.Begin2D();
+            renderer.End2D();
+            renderer.EndFrame();
+        }
+
+        allocated = run > 0 ? GC.GetAllocatedBytesForCurrentThread() - a0 : 0;
+        proc.Refresh();
+        cpu.Add((proc.TotalProcessorTime - c0).TotalSeconds / frames);
+        wall.Add((Seconds() - w0) / frames);
+    }
+
+    Print($"frame at {RL.GetRenderWidth()} x {RL.GetRenderHeight()}, process CPU", cpu);
+    Print($"frame at {RL.GetRenderWidth()} x {RL.GetRenderHeight()}, wall", wall);
+    Console.WriteLine($"frames drawn {renderer.FramesDrawn}, skipped {renderer.FramesSkipped}; managed bytes allocated in the last run's 30 frames: {allocated}");
+}
+
+renderer.Dispose();
+RL.CloseWindow();
+
+double Render(RenderTarget target)
+{
+    double t = Seconds();
+    renderer.BeginFrame();
+    renderer.RenderScene(scene, camera, target);
+    return t;
+}
+
+static double Seconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+static void Print(string what, List<double> seconds)
+{
+    seconds.Sort();
+    Console.WriteLine($"{what,-48} min {seconds[0] * 1000,7:F2} ms   median {seconds[seconds.Count / 2] * 1000,7:F2} ms   max {seconds[^1] * 1000,7:F2} ms   ({seconds.Count} runs)");
+}
+
+static void BuildScene(Scene scene)
+{
+    var cam = new GameObject("Main Camera", scene);
+    cam.AddComponent(new Camera { BackgroundColor = new Color(0.1f, 0.1f, 0.2f) });
+    cam.Transform.Position = new Vector3(0, 0, -8);
+    new GameObject("Sun", scene) { Transform = { Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.6f, 0) } }.AddComponent(new Light());
+    new GameObject("Ambient", scene).AddComponent(new Light { Type = LightType.Ambient, Intensity = 0.3f });
+    var cube = Primitives.Cube();
+    for (int i = 0; i < 60; i++)
+    {
+        var go = new GameObject(i == 0 ? "Spinner" : "Cube" + i, scene);
+        go.Transform.Position = new Vector3(i % 6 - 2.5f, i / 6 - 4.5f, i % 3);
+        go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i, i * 0.3f, 0);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = cube;
+        r.SharedMaterials.Add(new Material { Color = new Color(0.3f + i % 3 * 0.3f, 0.5f, 0.8f) });
+    }
+}
+
+/// <summary>The GL calls the bench needs beyond the binding.</summary>
+internal static unsafe partial class Gl
+{
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    public static partial void Finish();
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial byte* GetString(int name);
+
+    public static string Renderer() => System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)GetString(0x1F01)) ?? "?";
+}

@@ -1,0 +1,31 @@
+using System.Runtime.InteropServices;
+
+namespace Reelora.Engine.Rendering.RaylibBackend;
+
+/// <summary>The few GL calls that the raylib binding does not wrap, from the process's GL library.</summary>
+internal static unsafe partial class GlNative
+{
+    public const int Rgba = 0x1908;
+    public const int UnsignedByte = 0x1401;
+    public const int Samples = 0x80A9;
+    public const int SampleBuffers = 0x80A8;
+    public const int PackAlignment = 0x0D05;
+
+    private const string LibGL = "libGL.so.1";
+
+    [LibraryImport(LibGL, EntryPoint = "glReadPixels")]
+    public static partial void ReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
+
+    [LibraryImport(LibGL, EntryPoint = "glGetIntegerv")]
+    public static partial void GetIntegerv(int name, int* value);
+
+    [LibraryImport(LibGL, EntryPoint = "glPixelStorei")]
+    public static partial void PixelStorei(int name, int value);
+
+    public static int GetInteger(int name)
+    {
+        int v = 0;
+        GetIntegerv(name, &v);
+        return v;
+    }
+}

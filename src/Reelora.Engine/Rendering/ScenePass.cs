@@ -1,0 +1,230 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Reelora.Engine.Core;
+
+namespace Reelora.Engine.Rendering;
+
+/// <summary>
+/// What one render of a scene through a camera draws, worked out without a GPU: the surfaces of
+/// the enabled renderers on active objects (one item per submesh that has a material), split into
+/// opaque ones and transparent ones sorted far to near, and the lights (see <see cref="SceneLights"/>).
+/// Every backend runs it, the headless one too, so what is drawn can be tested. Its lists are
+/// reused from pass to pass; it allocates nothing once they have grown to the scene's size.
+/// <see cref="Fingerprint"/> sums up everything that decides the picture, so a frame equal to
+/// the last one can be recognised.
+/// </summary>
+public sealed class ScenePass
+{
+    // Delegates made once: sorting a span through an IComparer wraps it in a new delegate per call.
+    // Ties keep the scene order, so equal frames give equal draw lists.
+    private static readonly Comparison<DrawItem> FarToNearOrder = static (a, b) =>
+        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Order.CompareTo(b.Order);
+
+    private static readonly Comparison<DrawItem> NearToFarOrder = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order);
+
+    private static readonly Comparison<(Light Light, float Distance, int Order)> NearestFirstOrder = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order);
+
+    private readonly List<DrawItem> _opaque = new();
+    private readonly List<DrawItem> _transparent = new();
+    private readonly List<(Light Light, float Distance, int Order)> _pointCandidates = new();
+
+    /// <summary>Light for surfaces when a scene has no ambient light of its own.</summary>
+    public Color DefaultAmbient { get; set; } = new(0.25f, 0.25f, 0.25f);
+
+    /// <summary>The camera of the last pass (null: nothing but black is drawn).</summary>
+    public Camera? Camera { get; private set; }
+
+    /// <summary>The camera's world pose (rotation, then translation) in the last pass.</summary>
+    public Matrix4x4 CameraWorld { get; private set; }
+
+    /// <summary>Width over height of the picture the last pass was for.</summary>
+    public float Aspect { get; private set; }
+
+    /// <summary>
+    /// Opaque surfaces, nearest first: the software GL tests depth before shading, so what is
+    /// hidden behind nearer surfaces then costs almost nothing.
+    /// </summary>
+    public ReadOnlySpan<DrawItem> Opaque => CollectionsMarshal.AsSpan(_opaque);
+
+    /// <summary>Transparent surfaces, farthest first (drawn after the opaque ones, without writing depth).</summary>
+    public ReadOnlySpan<DrawItem> Transparent => CollectionsMarshal.AsSpan(_transparent);
+
+    public SceneLights Lights { get; } = new();
+
+    /// <summary>A hash of camera, items, materials, textures and lights of the last pass.</summary>
+    public ulong Fingerprint { get; private set; }
+
+    /// <summary>Works out the pass for a picture <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void Collect(Scene scene, Camera? camera, int width, int height)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        Lights.Clear();
+        Camera = camera is not null && width > 0 && height > 0 ? camera : null;
+        Aspect = height > 0 ? width / (float)height : 1f;
+        var hash = new FrameHash(0x3D);
+        if (Camera is null)
+        {
+            CameraWorld = Matrix4x4.Identity;
+            hash.Add(false);
+            Fingerprint = hash.Value;
+            return;
+        }
+
+        var camTransform = Camera.Transform;
+        var cameraPosition = camTransform.Position;
+        CameraWorld = Matrix4x4.CreateFromQuaternion(camTransform.Rotation) * Matrix4x4.CreateTranslation(cameraPosition);
+        CollectLights(scene, cameraPosition);
+        CollectItems(scene, cameraPosition);
+        CollectionsMarshal.AsSpan(_opaque).Sort(NearToFarOrder);
+        CollectionsMarshal.AsSpan(_transparent).Sort(FarToNearOrder);
+
+        hash.Add(true);
+        hash.Add(CameraWorld);
+        hash.Add(Camera.BackgroundColor);
+        hash.Add(Camera.FieldOfView);
+        hash.Add(Camera.NearClip);
+        hash.Add(Camera.FarClip);
+        hash.Add(width);
+        hash.Add(height);
+        AddLights(ref hash);
+        hash.Add(_opaque.Count);
+        foreach (ref readonly var item in Opaque)
+        {
+            AddItem(ref hash, item);
+        }
+
+        hash.Add(_transparent.Count);
+        foreach (ref readonly var item in Transparent)
+        {
+            AddItem(ref hash, item);
+        }
+
+        Fingerprint = hash.Value;
+    }
+
+    private void CollectItems(Scene scene, Vector3 cameraPosition)
+    {
+        int order = 0;
+        foreach (var r in scene.ComponentsOfType<MeshRenderer>())
+        {
+            if (!r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || r.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var materials = r.SharedMaterials;
+            int parts = Math.Min(mesh.SubMeshCount, materials.Count);
+            if (parts == 0)
+            {
+                continue;
+            }
+
+            var world = r.Transform.LocalToWorld;
+            var (min, max) = mesh.Bounds;
+            float distance = Vector3.Distance(Vector3.Transform((min + max) / 2f, world), cameraPosition);
+            for (int i = 0; i < parts; i++)
+            {
+                if (materials[i] is not { } material)
+                {
+                    continue;
+                }
+
+                var item = new DrawItem(r, mesh, i, material, world, distance, order++);
+                (material.Transparent ? _transparent : _opaque).Add(item);
+            }
+        }
+    }
+
+    private void CollectLights(Scene scene, Vector3 cameraPosition)
+    {
+        var lights = Lights;
+        var ambient = Vector3.Zero;
+        bool anyAmbient = false;
+        int dirCount = 0;
+        _pointCandidates.Clear();
+        foreach (var l in scene.ComponentsOfType<Light>())
+        {
+            if (!l.Enabled || l.IsDestroyed || l.Intensity <= 0 || !l.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            switch (l.Type)
+            {
+                case LightType.Ambient:
+                    anyAmbient = true;
+                    ambient += ColorOf(l);
+                    break;
+                case LightType.Directional when dirCount < SceneLights.MaxDirectional:
+                    lights.DirLights[dirCount] = l;
+                    lights.DirDirection[dirCount] = Vector3.Normalize(l.Transform.Forward);
+                    lights.DirColor[dirCount] = ColorOf(l);
+                    dirCount++;
+                    break;
+                case LightType.Point:
+                    _pointCandidates.Add((l, Vector3.Distance(l.Transform.Position, cameraPosition) - l.Range, _pointCandidates.Count));
+                    break;
+            }
+        }
+
+        lights.DirCount = dirCount;
+        lights.SceneAmbient = anyAmbient;
+        lights.Ambient = anyAmbient ? ambient : new Vector3(DefaultAmbient.R, DefaultAmbient.G, DefaultAmbient.B);
+        var candidates = CollectionsMarshal.AsSpan(_pointCandidates);
+        candidates.Sort(NearestFirstOrder);
+        int points = Math.Min(candidates.Length, SceneLights.MaxPoint);
+        for (int i = 0; i < points; i++)
+        {
+            var l = candidates[i].Light;
+            lights.PointLights[i] = l;
+            lights.PointPosition[i] = l.Transform.Position;
+            lights.PointColor[i] = ColorOf(l);
+            lights.PointRange[i] = MathF.Max(1e-3f, l.Range);
+        }
+
+        lights.PointCount = points;
+        _pointCandidates.Clear();
+    }
+
+    private void AddLights(ref FrameHash hash)
+    {
+        var lights = Lights;
+        hash.Add(lights.Ambient);
+        hash.Add(lights.DirCount);
+        for (int i = 0; i < lights.DirCount; i++)
+        {
+            hash.Add(lights.DirDirection[i]);
+            hash.Add(lights.DirColor[i]);
+        }
+
+        hash.Add(lights.PointCount);
+        for (int i = 0; i < lights.PointCount; i++)
+        {
+            hash.Add(lights.PointPosition[i]);
+            hash.Add(lights.PointColor[i]);
+            hash.Add(lights.PointRange[i]);
+        }
+    }
+
+    private static void AddItem(ref FrameHash hash, in DrawItem item)
+    {
+        hash.Add(item.Mesh.Id);
+        hash.Add(item.Mesh.Version);
+        hash.Add(item.SubMesh);
+        hash.Add(item.World);
+        var m = item.Material;
+        hash.Add(m.ShaderName);
+        hash.Add(m.Color);
+        hash.Add(m.EmissionColor);
+        hash.Add(m.TextureScale);
+        hash.Add(m.TextureOffset);
+        hash.Add(m.Transparent);
+        hash.Add(m.DoubleSided);
+        hash.Add(m.MainTexture);
+    }
+
+    private static Vector3 ColorOf(Light l) => new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+}
