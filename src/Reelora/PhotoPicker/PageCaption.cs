@@ -4,11 +4,13 @@ using Reelora.Engine.UI;
 
 namespace Reelora.PhotoPicker;
 
-/// <summary>Says which photo slot the carousel is on ("Photo 2 of 4"), and whether it holds a photo yet.</summary>
+/// <summary>Says which photo slot the carousel is nearest ("Photo 2 of 4"), following drags and snaps.</summary>
 public sealed class PageCaption : Behaviour
 {
     public ScrollSnapRect? snap;
     public Text? caption;
+    private int _shownPage = -1;
+    private int _shownCount = -1;
 
     public override void LateUpdate()
     {
@@ -18,10 +20,13 @@ public sealed class PageCaption : Behaviour
         }
 
         int page = snap.GetNearestPage();
-        string text = "Photo " + (page + 1).ToString(CultureInfo.InvariantCulture) + " of " + snap.PageCount.ToString(CultureInfo.InvariantCulture);
-        if (caption.Value != text)
+        if (page == _shownPage && snap.PageCount == _shownCount)
         {
-            caption.Value = text;
+            return;
         }
+
+        _shownPage = page;
+        _shownCount = snap.PageCount;
+        caption.Value = "Photo " + (page + 1).ToString(CultureInfo.InvariantCulture) + " of " + _shownCount.ToString(CultureInfo.InvariantCulture);
     }
 }

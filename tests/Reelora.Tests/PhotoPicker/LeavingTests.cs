@@ -72,4 +72,14 @@ public sealed class LeavingTests
             stage.Gallery.CancelPick();
         }
     }
+
+    [Fact]
+    public void The_heading_says_which_slot_is_shown_as_the_carousel_moves()
+    {
+        using var stage = new PickerStage("s3").Open();
+        var caption = stage.Find("Caption").GetComponent<Engine.UI.Text>()!;
+        Assert.Equal("Photo 1 of 4", caption.Value);
+        stage.GoToPage(2);
+        Assert.Equal("Photo 3 of 4", caption.Value);
+    }
 }
