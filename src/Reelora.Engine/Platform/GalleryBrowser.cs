@@ -21,7 +21,7 @@ public sealed class GalleryBrowser : Behaviour
     /// <summary>The panel's canvas order: above the screens, below the cropper.</summary>
     public const int SortingOrder = 900;
 
-    private const float HeaderHeight = 270f;
+    private const float HeaderHeight = 300f;
     private const float Gap = 10f;
     private const float MinCell = 250f;
 
@@ -249,8 +249,8 @@ public sealed class GalleryBrowser : Behaviour
         _folderLine.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1000, 50));
 
         var plain = new Color(1, 1, 1, 0.14f);
-        _upButton = OverlayButton.Create(header.Transform, "UpButton", "Up", plain, new Vector2(0, 0), new Vector2(40 + 110, 60), new Vector2(220, 96), 40, Up).GameObject;
-        CancelButton = OverlayButton.Create(header.Transform, "CancelButton", "Cancel", plain, new Vector2(1, 0), new Vector2(-40 - 130, 60), new Vector2(260, 96), 40, Cancel);
+        _upButton = OverlayButton.Create(header.Transform, "UpButton", "Up", plain, new Vector2(0, 0), new Vector2(40 + 110, 78), new Vector2(220, 92), 38, Up).GameObject;
+        CancelButton = OverlayButton.Create(header.Transform, "CancelButton", "Cancel", plain, new Vector2(1, 0), new Vector2(-40 - 130, 78), new Vector2(260, 92), 38, Cancel);
 
         _grid = UIFactory.CreateScrollView("Grid", root, vertical: true);
         _grid.GetRectTransform().Stretch(24, 24, 24, HeaderHeight);

@@ -49,7 +49,7 @@ public sealed class PickerWindowTests : IDisposable
             app.Click(540, 1430);
             Assert.True(app.WaitFor("Gallery: 2 pictures", time, 10), "gallery: " + app.Log);
             Thread.Sleep(1500);
-            app.Click(153, 399);
+            app.Click(153, 429);
             Assert.True(app.WaitFor("Image cropper open on a 900 x 1200 picture", time, 10), "cropper: " + app.Log);
             Thread.Sleep(1000);
         }
