@@ -29,7 +29,7 @@ public sealed class GalleryBrowser : Behaviour
 
     private readonly List<Cell> _cells = new();
     private readonly Stack<Cell> _free = new();
-    private readonly List<Item> _items = new();
+    private readonly List<GalleryItem> _items = new();
     private readonly HashSet<string> _onScreen = new(StringComparer.Ordinal);
     private IReadOnlyList<string> _roots = [];
     private string _mimeType = "image/*";
@@ -45,14 +45,11 @@ public sealed class GalleryBrowser : Behaviour
     private int _columns = 1;
     private float _cell = MinCell;
 
-    /// <summary>One entry of the grid: a folder to open or a picture to choose.</summary>
-    public readonly record struct Item(string Path, bool IsFolder);
-
     /// <summary>The folder shown; null for the list of gallery folders when there are several.</summary>
     public string? CurrentFolder { get; private set; }
 
     /// <summary>The grid's entries, in order.</summary>
-    public IReadOnlyList<Item> Items => _items;
+    public IReadOnlyList<GalleryItem> Items => _items;
 
     /// <summary>The grid's scroll view.</summary>
     public ScrollRect Grid => _grid ?? throw new InvalidOperationException("The gallery browser is not open.");
@@ -96,14 +93,14 @@ public sealed class GalleryBrowser : Behaviour
         {
             foreach (var root in _roots)
             {
-                _items.Add(new Item(root, true));
+                _items.Add(new GalleryItem(root, true));
             }
         }
         else
         {
             var listing = GalleryListing.Of(folder, _mimeType);
-            _items.AddRange(listing.Folders.Select(f => new Item(f, true)));
-            _items.AddRange(listing.Pictures.Select(p => new Item(p, false)));
+            _items.AddRange(listing.Folders.Select(f => new GalleryItem(f, true)));
+            _items.AddRange(listing.Pictures.Select(p => new GalleryItem(p, false)));
             _log?.LogInformation("Gallery: {Pictures} pictures and {Folders} folders in '{Folder}'.", listing.Pictures.Count, listing.Folders.Count, folder);
             message = !listing.Exists ? $"The folder {folder} does not exist."
                 : listing.Error is { } error ? $"The folder {folder} could not be read: {error}"
@@ -353,7 +350,7 @@ public sealed class GalleryBrowser : Behaviour
         return null;
     }
 
-    private void Bind(Cell cell, Item item)
+    private void Bind(Cell cell, GalleryItem item)
     {
         if (item.IsFolder)
         {
