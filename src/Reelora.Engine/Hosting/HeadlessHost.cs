@@ -39,6 +39,8 @@ public sealed class HeadlessHost : EngineHost
         AudioOutput = (NullAudioOutput)base.AudioOutput;
         Gallery = new HeadlessGalleryBridge(_loggers.CreateLogger("Engine.Gallery"));
         Game.Services.Register<IGalleryBridge>(Gallery);
+        Cropper = new HeadlessImageCropper(_loggers.CreateLogger("Engine.Cropper"));
+        Game.Services.Register<IImageCropper>(Cropper);
     }
 
     /// <summary>The name tests run under unless they give their own.</summary>
@@ -60,6 +62,9 @@ public sealed class HeadlessHost : EngineHost
 
     /// <summary>The gallery bridge; tests set its largest texture size and limits.</summary>
     public HeadlessGalleryBridge Gallery { get; }
+
+    /// <summary>The image cropper; tests confirm or cancel its crops as the user would.</summary>
+    public HeadlessImageCropper Cropper { get; }
 
     public ILogger CreateLogger(string category) => _loggers.CreateLogger(category);
 

@@ -18,10 +18,14 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
     private const int GuaranteedTextureSize = 1024;
 
     private readonly ILogger _log;
+    private readonly Core.Game? _game;
+    private GalleryBrowser? _browser;
 
-    public DesktopGalleryBridge(ILogger log, ImageLoadLimits? limits = null)
+    /// <summary>A bridge whose picker opens over <paramref name="game"/>'s screen (over the screen of the frame it is called in when null).</summary>
+    public DesktopGalleryBridge(ILogger log, ImageLoadLimits? limits = null, Core.Game? game = null)
     {
         _log = log ?? throw new ArgumentNullException(nameof(log));
+        _game = game;
         Limits = limits ?? ImageLoadLimits.Default;
         MaxTextureSize = AskGl();
     }
@@ -33,6 +37,32 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
 
     public Texture2D? LoadImageAtPath(string path, int maxSize = -1, bool markTextureNonReadable = true, bool generateMipmaps = true, bool linearColorSpace = false) =>
         GalleryImageLoad.Load(path, maxSize, generateMipmaps, !markTextureNonReadable, MaxTextureSize, Limits, _log);
+
+    public bool IsPickerOpen => _browser is { IsOpen: true };
+
+    /// <summary>The open picker; null when none is open.</summary>
+    public GalleryBrowser? Browser => IsPickerOpen ? _browser : null;
+
+    /// <summary>Opens the in-app gallery browser over the folders of the GalleryFolders setting (the XDG Pictures folder by default), over the screen that is open.</summary>
+    public bool PickImage(Action<string?> onPicked, string title = "", string mimeType = "image/*")
+    {
+        ArgumentNullException.ThrowIfNull(onPicked);
+        if (IsPickerOpen)
+        {
+            _log.LogWarning("The gallery picker is open already; a second pick was not started.");
+            return true;
+        }
+
+        var game = _game ?? Core.Game.Current;
+        if (game?.ActiveScene is not { IsUnloaded: false } scene)
+        {
+            _log.LogWarning("The gallery picker needs an open screen to show over; nothing was picked.");
+            return true;
+        }
+
+        _browser = GalleryBrowser.Open(scene, GalleryFolders.FromSettings(game.Settings), title, mimeType, onPicked, _log, Limits);
+        return true;
+    }
 
     private unsafe int AskGl()
     {

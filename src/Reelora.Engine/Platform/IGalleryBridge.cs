@@ -22,4 +22,19 @@ public interface IGalleryBridge
     /// <returns>The texture, or null when the file is not an image the bridge can decode within its caps (the reason is logged).</returns>
     /// <exception cref="FileNotFoundException">No file exists at <paramref name="path"/>.</exception>
     Texture2D? LoadImageAtPath(string path, int maxSize = -1, bool markTextureNonReadable = true, bool generateMipmaps = true, bool linearColorSpace = false);
+
+    /// <summary>
+    /// Opens the picker for one image from the gallery. Without read access to the gallery nothing
+    /// opens and no result comes. Otherwise <paramref name="onPicked"/> is called once, later, on the
+    /// main thread: with the chosen file's full path, or with null when the user cancels. A bridge
+    /// without a picker opens nothing.
+    /// </summary>
+    /// <param name="onPicked">Gets the chosen path, or null.</param>
+    /// <param name="title">The picker's heading.</param>
+    /// <param name="mimeType">Which files to offer: "image/*" for every picture, or one type such as "image/png".</param>
+    /// <returns>Whether access to the gallery was granted (and so the picker opened).</returns>
+    bool PickImage(Action<string?> onPicked, string title = "", string mimeType = "image/*") => false;
+
+    /// <summary>The picker is open (its answer has not come yet).</summary>
+    bool IsPickerOpen => false;
 }

@@ -12,7 +12,7 @@ public static class SceneTable
         game.RegisterScene(SceneNames.LoadingScreen, LoadingScreenScene.Build);
         game.RegisterScene(SceneNames.MainMenu, MainMenuScene.Build);
         game.RegisterScene(SceneNames.SubMenu, SubMenuScene.Build);
-        game.RegisterScene(SceneNames.PickImages, PendingScreen.For(SceneNames.PickImages));
+        game.RegisterScene(SceneNames.PickImages, PickImagesScene.Build);
         game.RegisterScene(SceneNames.LevelLoader, LevelLoaderScene.Build);
         game.RegisterScene(SceneNames.PreviewPortMenu, PendingScreen.For(SceneNames.PreviewPortMenu));
         game.RegisterScene(SceneNames.PreviewLandMenu, PendingScreen.For(SceneNames.PreviewLandMenu));

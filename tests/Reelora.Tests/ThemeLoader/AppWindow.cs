@@ -79,6 +79,21 @@ internal sealed class AppWindow : IDisposable
         Xdotool.Run("mouseup", "1");
     }
 
+    /// <summary>Presses at one layout point, moves to another in ten steps and lets go there.</summary>
+    public void Drag(int fromX, int fromY, int toX, int toY)
+    {
+        Move(fromX, fromY);
+        Xdotool.Run("mousedown", "1");
+        Thread.Sleep(150);
+        for (int i = 1; i <= 10; i++)
+        {
+            Move(fromX + (toX - fromX) * i / 10, fromY + (toY - fromY) * i / 10, settle: 40);
+        }
+
+        Thread.Sleep(150);
+        Xdotool.Run("mouseup", "1");
+    }
+
     public void Key(string key)
     {
         Move(540, 1900);
@@ -97,12 +112,12 @@ internal sealed class AppWindow : IDisposable
         _app.Dispose();
     }
 
-    private void Move(int layoutX, int layoutY)
+    private void Move(int layoutX, int layoutY, int settle = 150)
     {
         var window = Window();
         Xdotool.Run("windowraise", window);
         Xdotool.Run("mousemove", "--window", window, (layoutX / 2).ToString(CultureInfo.InvariantCulture), (layoutY / 2).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
+        Thread.Sleep(settle);
     }
 
     private string Window()

@@ -48,7 +48,8 @@ public sealed class DesktopHost : EngineHost
         Input = (RaylibInput)made.Parts.Input;
         Renderer = (RaylibRenderer)made.Parts.Renderer;
         Device = (DesktopDevice)made.Parts.Device;
-        Game.Services.Register<IGalleryBridge>(new DesktopGalleryBridge(made.Parts.Loggers.CreateLogger("Engine.Gallery")));
+        Game.Services.Register<IGalleryBridge>(new DesktopGalleryBridge(made.Parts.Loggers.CreateLogger("Engine.Gallery"), game: Game));
+        Game.Services.Register<IImageCropper>(new DesktopImageCropper(made.Parts.Loggers.CreateLogger("Engine.Cropper"), Game));
         _stopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
         _log.LogInformation("Window open: {Width} x {Height}, audio output {Audio}, {Clock} clock.", Renderer.Width, Renderer.Height, AudioOutput.Name, Clock.IsRealTime ? "real" : "stepped");
     }

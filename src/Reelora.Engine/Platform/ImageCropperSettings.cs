@@ -1,0 +1,26 @@
+namespace Reelora.Engine.Platform;
+
+/// <summary>How the image cropper's selection behaves.</summary>
+public sealed record ImageCropperSettings
+{
+    /// <summary>Smallest width / height the selection may have; 0 or below: no limit.</summary>
+    public float SelectionMinAspectRatio { get; init; }
+
+    /// <summary>Largest width / height the selection may have; 0 or below: no limit. Equal limits fix the aspect (1 and 1: a square).</summary>
+    public float SelectionMaxAspectRatio { get; init; }
+
+    /// <summary>The cropped texture may drop its pixels from main memory once it is on the GPU; false keeps them readable (to encode it later, say).</summary>
+    public bool MarkTextureNonReadable { get; init; } = true;
+
+    /// <summary>The selection is the ellipse inside its rectangle; the cropped image is transparent outside it.</summary>
+    public bool OvalSelection { get; init; }
+
+    /// <summary>Smallest side of the selection in picture pixels (less when the picture itself is smaller).</summary>
+    public float SelectionMinSize { get; init; } = 32f;
+
+    /// <summary>Share of the largest possible selection left free around the first selection, so its handles show inside the picture.</summary>
+    public float InitialSelectionPadding { get; init; } = 0.1f;
+
+    /// <summary>Share of the selection's size that one wheel notch grows or shrinks it by.</summary>
+    public float WheelStep { get; init; } = 0.08f;
+}

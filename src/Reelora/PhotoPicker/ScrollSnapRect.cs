@@ -1,0 +1,497 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Core;
+using Reelora.Engine.Platform;
+using Reelora.Engine.Rendering;
+using Reelora.Engine.Routines;
+using Reelora.Engine.Settings;
+using Reelora.Engine.UI;
+using Reelora.Shell;
+
+namespace Reelora.PhotoPicker;
+
+/// <summary>
+/// The photo picker screen's controller. Its paging half is a carousel on the scroll view's object:
+/// one photo slot per page, moved by drags, quick flicks (judged on real time) and the previous and
+/// next buttons, always coming to rest exactly on a page by a snap movement; the page icons and
+/// the home, go, next and previous buttons follow the page. Its other half builds the four photo
+/// slots of the theme, shows the photos stored for it, and runs one photo from the gallery through
+/// the cropper into the slot of the page that is current when the crop ends, stored as a PNG file
+/// with its "imagepath" key. Home, go and the back key leave the screen.
+/// </summary>
+public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public const string PickTitle = "Choose a Pic from Gallery";
+    public const string PickMimeType = "image/*";
+    public const string ReachedFirst = "Reached First";
+    public const string ReachedLast = "Reached Last";
+    public const string ConfusingDirection = "Confusing setting of horizontal/vertical direction. Default set to horizontal.";
+    public const string IconCountMismatch = "Different count of pages and selection icons - will not show page selection";
+
+    public int startingPage;
+    public float fastSwipeThresholdTime = 0.3f;
+    public int fastSwipeThresholdDistance = 100;
+    public float decelerationRate = 10f;
+    public GameObject? prevButton;
+    public GameObject? nextButton;
+    public Sprite? unselectedPage;
+    public Sprite? selectedPage;
+    public GameObject? pageSelectionIcons;
+    private int _fastSwipeThresholdMaxLimit;
+    private ScrollRect? _scrollRectComponent;
+    private RectTransform? _scrollRectRect;
+    private RectTransform? _container;
+    public Texture2D? imageTexture;
+    public Texture2D? tempTexture;
+    private bool _horizontal;
+    public bool ovalshape;
+    private int _pageCount;
+    private int _currentPage;
+    public GameObject? picture;
+    private bool _lerp;
+    private Vector2 _lerpTo;
+    private readonly List<Vector2> _pagePositions = new();
+    private bool _dragging;
+    private float _timeStamp;
+    private Vector2 _startPosition;
+    private bool _showPageSelection;
+    private int _previousPageSelectionIndex;
+    private List<Image?> _pageSelectionImages = new();
+    public string scenename = "";
+    public GameObject? canvas;
+    public GameObject? pictureTemplate;
+    public GameObject? HomeButton;
+    public GameObject? GOButton;
+    public GameObject? NextButton;
+    public GameObject? PrevButton;
+    public List<GameObject> picturesList = new();
+
+    internal int CurrentPage => _currentPage;
+
+    internal int PageCount => _pageCount;
+
+    internal bool IsSnapping => _lerp;
+
+    internal bool Horizontal => _horizontal;
+
+    internal int FastSwipeThresholdMaxLimit => _fastSwipeThresholdMaxLimit;
+
+    internal IReadOnlyList<Vector2> PagePositions => _pagePositions;
+
+    internal bool ShowsPageSelection => _showPageSelection;
+
+    internal int MarkedPage => _previousPageSelectionIndex;
+
+    internal RectTransform? Container => _container;
+
+    private ILogger Log => Game!.Log;
+
+    public override void Start()
+    {
+        Game!.Device.Orientation = ScreenOrientation.Portrait;
+        SetActive(HomeButton, true);
+        SetActive(GOButton, false);
+        SetActive(NextButton, true);
+        SetActive(PrevButton, false);
+        scenename = Game.Prefs.GetString(PrefKeys.SceneName);
+        picturesList = new List<GameObject>();
+        if (ThemeCatalogue.ForTheme(scenename) is not null)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                BuildSlot(k);
+            }
+        }
+
+        SetUpPaging();
+    }
+
+    public override void Update()
+    {
+        if (_lerp && _container is not null)
+        {
+            float t = Math.Min(decelerationRate * Game!.Time.DeltaTime, 1f);
+            var p = _container.AnchoredPosition;
+            var next = p + (_lerpTo - p) * t;
+            _container.AnchoredPosition = next;
+            if (Vector2.DistanceSquared(next, _lerpTo) < 0.25f)
+            {
+                _container.AnchoredPosition = _lerpTo;
+                _lerp = false;
+                _scrollRectComponent?.StopMovement();
+            }
+
+            if (_showPageSelection)
+            {
+                SetPageSelection(GetNearestPage());
+            }
+        }
+
+        // With the gallery or the cropper open, the back key is theirs: it closes them, not the screen.
+        if (Game!.Input.BackPressed && !OverlayOpen())
+        {
+            ScreenRoute.Home(Game);
+        }
+    }
+
+    /// <summary>Lays the pages out side by side (or one above the other) and notes where the content must stand to show each.</summary>
+    public void SetPagePositions()
+    {
+        if (_container is null || _scrollRectRect is null)
+        {
+            return;
+        }
+
+        int n = _pageCount;
+        var size = _scrollRectRect.Size;
+        int s = (int)(_horizontal ? size.X : size.Y);
+        _fastSwipeThresholdMaxLimit = s;
+        var contentSize = _horizontal ? new Vector2(n * s, 0) : new Vector2(0, n * s);
+        _container.SizeDelta = contentSize;
+        _container.AnchoredPosition = new Vector2((int)contentSize.X / 2, (int)contentSize.Y / 2);
+        _pagePositions.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var page = _container.Transform.GetChild(i).GameObject.GetComponent<RectTransform>();
+            var p = _horizontal
+                ? new Vector2(s / 2 - n * s / 2 + i * s, 0)
+                : new Vector2(0, n * s / 2 - s / 2 - i * s);
+            if (page is not null)
+            {
+                page.AnchoredPosition = p;
+            }
+
+            _pagePositions.Add(-p);
+        }
+    }
+
+    /// <summary>Jumps to a page (clamped) with no movement.</summary>
+    public void SetPage(int aPageIndex)
+    {
+        if (_container is null || _pagePositions.Count == 0)
+        {
+            return;
+        }
+
+        aPageIndex = Math.Clamp(aPageIndex, 0, _pageCount - 1);
+        _container.AnchoredPosition = _pagePositions[aPageIndex];
+        _currentPage = aPageIndex;
+    }
+
+    /// <summary>Starts the snap movement to a page and shows the buttons that page has; an index past either end snaps to that end.</summary>
+    public void LerpToPage(int aPageIndex)
+    {
+        SetActive(HomeButton, false);
+        SetActive(GOButton, false);
+        SetActive(NextButton, true);
+        SetActive(PrevButton, true);
+        if (aPageIndex < 0)
+        {
+            Log.LogInformation(ReachedFirst);
+        }
+
+        if (aPageIndex <= 0)
+        {
+            SetActive(HomeButton, true);
+            SetActive(PrevButton, false);
+        }
+
+        if (aPageIndex >= _pagePositions.Count - 1)
+        {
+            Log.LogInformation(ReachedLast);
+            SetActive(GOButton, true);
+            SetActive(NextButton, false);
+        }
+
+        if (_pagePositions.Count == 0)
+        {
+            // No pages: nothing to move to.
+            return;
+        }
+
+        aPageIndex = Math.Clamp(aPageIndex, 0, _pageCount - 1);
+        _lerpTo = _pagePositions[aPageIndex];
+        _lerp = true;
+        _currentPage = aPageIndex;
+    }
+
+    public void NextScreen() => LerpToPage(_currentPage + 1);
+
+    public void PreviousScreen() => LerpToPage(_currentPage - 1);
+
+    /// <summary>The page whose resting position is nearest the content's; the lower page on a tie.</summary>
+    public int GetNearestPage()
+    {
+        var p = _container?.AnchoredPosition ?? Vector2.Zero;
+        int nearest = _currentPage;
+        float best = float.MaxValue;
+        for (int i = 0; i < _pagePositions.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(p, _pagePositions[i]);
+            if (d < best)
+            {
+                nearest = i;
+                best = d;
+            }
+        }
+
+        return nearest;
+    }
+
+    public void InitPageSelection()
+    {
+        if (unselectedPage is null)
+        {
+            _showPageSelection = false;
+            return;
+        }
+
+        _showPageSelection = selectedPage is not null;
+        if (!_showPageSelection)
+        {
+            return;
+        }
+
+        if (pageSelectionIcons is null || pageSelectionIcons.Transform.ChildCount != _pageCount)
+        {
+            Log.LogWarning(IconCountMismatch);
+            _showPageSelection = false;
+            return;
+        }
+
+        _previousPageSelectionIndex = -1;
+        _pageSelectionImages = new List<Image?>();
+        for (int i = 0; i < pageSelectionIcons.Transform.ChildCount; i++)
+        {
+            var image = pageSelectionIcons.Transform.GetChild(i).GameObject.GetComponent<Image>();
+            if (image is null)
+            {
+                Log.LogWarning("Page selection icon at position " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is missing Image component");
+            }
+
+            _pageSelectionImages.Add(image);
+        }
+    }
+
+    public void SetPageSelection(int aPageIndex)
+    {
+        if (!_showPageSelection || aPageIndex == _previousPageSelectionIndex || (uint)aPageIndex >= (uint)_pageSelectionImages.Count)
+        {
+            return;
+        }
+
+        if (_previousPageSelectionIndex >= 0 && _pageSelectionImages[_previousPageSelectionIndex] is { } before)
+        {
+            before.Sprite = unselectedPage;
+            before.SetNativeSize();
+        }
+
+        if (_pageSelectionImages[aPageIndex] is { } now)
+        {
+            now.Sprite = selectedPage;
+            now.SetNativeSize();
+        }
+
+        _previousPageSelectionIndex = aPageIndex;
+    }
+
+    public void OnBeginDrag(PointerEventData aEventData)
+    {
+        _lerp = false;
+        _dragging = false;
+    }
+
+    public void OnDrag(PointerEventData aEventData)
+    {
+        if (!_dragging)
+        {
+            _dragging = true;
+            _timeStamp = (float)Game!.Time.RealtimeSinceStartup;
+            _startPosition = _container?.AnchoredPosition ?? Vector2.Zero;
+            return;
+        }
+
+        if (_showPageSelection)
+        {
+            SetPageSelection(GetNearestPage());
+        }
+    }
+
+    public void OnEndDrag(PointerEventData aEventData)
+    {
+        var current = _container?.AnchoredPosition ?? Vector2.Zero;
+        float d = _horizontal ? _startPosition.X - current.X : current.Y - _startPosition.Y;
+        float held = (float)Game!.Time.RealtimeSinceStartup - _timeStamp;
+        bool fastSwipe = held < fastSwipeThresholdTime && Math.Abs(d) > fastSwipeThresholdDistance && Math.Abs(d) < _fastSwipeThresholdMaxLimit;
+        if (fastSwipe)
+        {
+            LerpToPage(d > 0 ? _currentPage + 1 : _currentPage - 1);
+        }
+        else
+        {
+            LerpToPage(GetNearestPage());
+        }
+
+        _dragging = false;
+    }
+
+    /// <summary>Opens the gallery for one image; the layout's pick control calls it.</summary>
+    public void PickImageFromPhone() => Game!.Services.Get<IGalleryBridge>().PickImage(OnImagePicked, PickTitle, PickMimeType);
+
+    /// <summary>Opens the cropper on the picked image, at the end of this frame, unless it is open already.</summary>
+    public void CropImage()
+    {
+        if (Game!.Services.Get<IImageCropper>().IsCropWindowActive)
+        {
+            return;
+        }
+
+        StartRoutine(TakeScreenshotAndCrop());
+    }
+
+    public IEnumerator<Wait> TakeScreenshotAndCrop()
+    {
+        yield return Wait.EndOfFrame;
+        var settings = new ImageCropperSettings
+        {
+            MarkTextureNonReadable = false,
+            SelectionMinAspectRatio = 1f,
+            SelectionMaxAspectRatio = 1f,
+            OvalSelection = ovalshape,
+        };
+        Game!.Services.Get<IImageCropper>().Show(imageTexture, OnCropped, settings, KeepSelectionSize);
+    }
+
+    /// <summary>Shows <paramref name="tex"/> in the current page's slot and stores it: the key first, then the PNG file.</summary>
+    public void SetUserPhoto(Texture2D tex)
+    {
+        int k = _currentPage;
+        if ((uint)k >= (uint)picturesList.Count)
+        {
+            return;
+        }
+
+        var image = picturesList[k].GetComponent<Image>();
+        if (image is not null)
+        {
+            image.Sprite = Sprite.Create(tex);
+        }
+
+        var path = PrefKeys.PhotoFile(Game!.Services.Get<AppPaths>().DataDirectory, scenename, k);
+        Game.Prefs.SetString(PrefKeys.ImagePath(scenename, k), path);
+        PhotoFileWriter.Write(path, TexturePng.Encode(tex), Log);
+    }
+
+    public void ShootNowButton() => ScreenRoute.To(Game!, ScreenCodes.LevelLoader);
+
+    public void LoadMenu() => ScreenRoute.To(Game!, ScreenCodes.LevelLoader);
+
+    public void AddHomeButton() => ScreenRoute.Home(Game!);
+
+    private static void KeepSelectionSize(ref int width, ref int height)
+    {
+    }
+
+    private void OnImagePicked(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return;
+        }
+
+        try
+        {
+            imageTexture = Game!.Services.Get<IGalleryBridge>().LoadImageAtPath(path, -1, true, true, false);
+        }
+        catch (FileNotFoundException)
+        {
+            // Gone between the listing and the pick (moved, deleted, an unplugged drive).
+            Log.LogWarning("The picked file '{Path}' is no longer there; nothing was loaded.", path);
+            imageTexture = null;
+        }
+
+        CropImage();
+    }
+
+    private void OnCropped(bool result, Texture2D originalImage, Texture2D? croppedImage)
+    {
+        if (result && croppedImage is not null)
+        {
+            SetUserPhoto(croppedImage);
+        }
+    }
+
+    private bool OverlayOpen() =>
+        Game!.Services.TryGet<IImageCropper>()?.IsCropWindowActive == true || Game.Services.TryGet<IGalleryBridge>()?.IsPickerOpen == true;
+
+    private void BuildSlot(int k)
+    {
+        if (pictureTemplate is null || canvas is null)
+        {
+            throw new InvalidOperationException("The photo picker's layout gives no slot template or no parent for the slots.");
+        }
+
+        picture = GameObject.Instantiate(pictureTemplate, canvas.Transform, worldPositionStays: false);
+        picture.Name = "Picture" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var image = picture.GetComponent<Image>();
+        if (image is not null)
+        {
+            image.PreserveAspect = true;
+        }
+
+        if (Game!.Prefs.HasKey(PrefKeys.ImagePath(scenename, k)))
+        {
+            var path = PrefKeys.PhotoFile(Game.Services.Get<AppPaths>().DataDirectory, scenename, k);
+            try
+            {
+                tempTexture = Game.Services.Get<IGalleryBridge>().LoadImageAtPath(path, -1, true, true, false);
+                if (tempTexture is not null && image is not null)
+                {
+                    image.Sprite = Sprite.Create(tempTexture);
+                }
+            }
+            catch (FileNotFoundException)
+            {
+                Log.LogWarning("The photo of slot {Slot} was stored at '{Path}', but the file is gone; the slot stays empty.", k, path);
+            }
+        }
+
+        picturesList.Add(picture);
+    }
+
+    private void SetUpPaging()
+    {
+        _scrollRectComponent = GameObject.GetComponent<ScrollRect>();
+        _scrollRectRect = GameObject.GetComponent<RectTransform>();
+        _container = _scrollRectComponent?.Content;
+        _pageCount = _container?.Transform.ChildCount ?? 0;
+        bool h = _scrollRectComponent?.Horizontal ?? false;
+        bool v = _scrollRectComponent?.Vertical ?? false;
+        if (h == v)
+        {
+            Log.LogWarning(ConfusingDirection);
+            _horizontal = true;
+        }
+        else
+        {
+            _horizontal = h;
+        }
+
+        _lerp = false;
+        SetPagePositions();
+        SetPage(startingPage);
+        InitPageSelection();
+        SetPageSelection(startingPage);
+        if (nextButton?.GetComponent<Button>() is { } next)
+        {
+            next.OnClick.AddListener(() => LerpToPage(_currentPage + 1));
+        }
+
+        if (prevButton?.GetComponent<Button>() is { } prev)
+        {
+            prev.OnClick.AddListener(() => LerpToPage(_currentPage - 1));
+        }
+    }
+
+    private static void SetActive(GameObject? go, bool active) => go?.SetActive(active);
+}
