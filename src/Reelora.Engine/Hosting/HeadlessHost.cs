@@ -39,6 +39,7 @@ public sealed class HeadlessHost : EngineHost
         AudioOutput = (NullAudioOutput)base.AudioOutput;
         Gallery = new HeadlessGalleryBridge(_loggers.CreateLogger("Engine.Gallery"));
         Game.Services.Register<IGalleryBridge>(Gallery);
+        Game.Services.Register<IShareSheet>(new HeadlessShareSheet(Game, _loggers.CreateLogger("Engine.Share")));
         Game.Services.Register<Func<IVideoPlayer>>(() => new HeadlessVideoPlayer());
     }
 

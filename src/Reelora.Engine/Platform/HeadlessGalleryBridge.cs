@@ -24,4 +24,10 @@ public sealed class HeadlessGalleryBridge : IGalleryBridge
 
     public Texture2D? LoadImageAtPath(string path, int maxSize = -1, bool markTextureNonReadable = true, bool generateMipmaps = true, bool linearColorSpace = false) =>
         GalleryImageLoad.Load(path, maxSize, generateMipmaps, !markTextureNonReadable, MaxTextureSize, Limits, _log);
+
+    /// <summary>The folder the gallery's albums are made in (the Videos folder); null: films cannot be saved.</summary>
+    public string? VideosDirectory { get; set; }
+
+    public string? SaveVideoToGallery(string existingMediaPath, string album, string fileName) =>
+        GalleryVideoSave.Save(existingMediaPath, album, fileName, VideosDirectory, _log);
 }

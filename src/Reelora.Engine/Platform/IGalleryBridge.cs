@@ -22,4 +22,12 @@ public interface IGalleryBridge
     /// <returns>The texture, or null when the file is not an image the bridge can decode within its caps (the reason is logged).</returns>
     /// <exception cref="FileNotFoundException">No file exists at <paramref name="path"/>.</exception>
     Texture2D? LoadImageAtPath(string path, int maxSize = -1, bool markTextureNonReadable = true, bool generateMipmaps = true, bool linearColorSpace = false);
+
+    /// <summary>
+    /// Copies the film at <paramref name="existingMediaPath"/> into the gallery album
+    /// <paramref name="album"/> under <paramref name="fileName"/> before it returns. An existing
+    /// copy is never replaced: a taken name gets a counter. A failure is logged, not thrown.
+    /// </summary>
+    /// <returns>The copy's path, or null when no copy was made.</returns>
+    string? SaveVideoToGallery(string existingMediaPath, string album, string fileName);
 }

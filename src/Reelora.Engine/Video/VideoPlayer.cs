@@ -21,7 +21,7 @@ public sealed class VideoPlayer : Behaviour
     private AudioSource? _sound;
     private string? _url;
 
-    /// <summary>Where the picture is drawn; its sprite follows the player's texture.</summary>
+    /// <summary>Where the picture is drawn; its sprite follows the player's texture, and it is drawn untinted (white) once there is one.</summary>
     public Image? TargetImage { get; set; }
 
     /// <summary>The film's file path; setting it opens the film and starts playing it.</summary>
@@ -64,6 +64,7 @@ public sealed class VideoPlayer : Behaviour
         if (TargetImage is { } image && player.Texture is { } texture && image.Texture != texture)
         {
             image.Texture = texture;
+            image.Color = Core.Color.White;
         }
 
         FollowSound(player);
