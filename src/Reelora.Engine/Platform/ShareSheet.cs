@@ -78,13 +78,13 @@ public abstract class ShareSheet : IShareSheet
 
         var card = UIFactory.CreateImage("Card", shade.Transform, look.Panel);
         card.CornerRadius = look.CornerRadius;
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 1000));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 860));
         Card = card.RectTransform;
         var top = new Vector2(0.5f, 1f);
-        Label(card.Transform, "Heading", "Share your film", 60, true, look.Ink, top, new Vector2(0, -80), new Vector2(700, 90));
-        Label(card.Transform, "FileName", Path.GetFileName(path), 38, true, look.Ink, top, new Vector2(0, -175), new Vector2(820, 60));
-        Label(card.Transform, "Subject", subject, 32, false, look.SoftInk, top, new Vector2(0, -250), new Vector2(800, 80));
-        Label(card.Transform, "Text", text, 28, false, look.SoftInk, top, new Vector2(0, -345), new Vector2(800, 100));
+        Label(card.Transform, "Heading", "Share your film", 60, true, look.Ink, top, new Vector2(0, -75), new Vector2(700, 90));
+        Label(card.Transform, "FileName", Path.GetFileName(path), 38, true, look.Ink, top, new Vector2(0, -160), new Vector2(820, 60));
+        Label(card.Transform, "Subject", subject, 32, false, look.SoftInk, top, new Vector2(0, -225), new Vector2(800, 70));
+        Label(card.Transform, "Text", text, 28, false, look.SoftInk, top, new Vector2(0, -310), new Vector2(800, 100));
 
         var close = UIFactory.CreateButton("CloseButton", card.Transform, look.Button);
         close.GameObject.GetComponent<Image>()!.Oval = true;
@@ -98,7 +98,7 @@ public abstract class ShareSheet : IShareSheet
         Action(card.Transform, "FolderButton", "Show in folder", look.Button, 1, () => Report(ShowInFolder(path), "Opening its folder…", "No file manager could be started."));
         Action(card.Transform, "CopyTextButton", "Copy text", look.Button, 2, () => Report(CopyToClipboard(text), "The text is on the clipboard.", "The clipboard could not be reached."));
         Action(card.Transform, "CopyPathButton", "Copy path", look.Button, 3, () => Report(CopyToClipboard(path), "The film's path is on the clipboard.", "The clipboard could not be reached."));
-        _status = Label(card.Transform, "Status", "", 30, false, look.SoftInk, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(800, 60));
+        _status = Label(card.Transform, "Status", "", 30, false, look.SoftInk, new Vector2(0.5f, 0f), new Vector2(0, 55), new Vector2(800, 60));
     }
 
     private void Report(bool done, string ok, string failed)
@@ -113,10 +113,10 @@ public abstract class ShareSheet : IShareSheet
     {
         // Two by two under the texts.
         float x = slot % 2 == 0 ? -205 : 205;
-        float y = slot < 2 ? -40 : -190;
+        float y = slot < 2 ? -10 : -150;
         var button = UIFactory.CreateButton(name, card, color);
         button.GameObject.GetComponent<Image>()!.CornerRadius = 55;
-        button.GetRectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, y - 60), new Vector2(380, 110));
+        button.GetRectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(380, 110));
         button.FocusCornerRadius = 55;
         var label = UIFactory.CreateText("Label", button.Transform, caption, 38, Look.Ink, TextAnchor.MiddleCenter, Look.BoldFont);
         label.RectTransform.Stretch();

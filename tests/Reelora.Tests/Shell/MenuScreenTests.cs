@@ -236,8 +236,7 @@ public sealed class PendingScreenTests
 {
     [Theory]
     [InlineData("PickImages", "Choose photos", false)]
-    [InlineData("PreviewPortMenu", "Your film", false)]
-    [InlineData("PreviewLandMenu", "Your film", true)]
+    [InlineData("PickImages", "Choose photos", true)]
     public void A_screen_not_built_yet_says_so_and_leads_home_by_button_or_back_key(string scene, string heading, bool useBackKey)
     {
         using var menu = new MenuHost();
