@@ -432,13 +432,20 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
             }
 
             Kill(process);
-            process.WaitForExit();
-            if (complete && process.ExitCode != 0 && generation == _generation)
-            {
-                _log.LogWarning("ffmpeg could not decode {File}: {Message}", _source, errors.Result.Trim());
-            }
+            bool current = complete && generation == _generation;
+            string? source = _source;
 
-            process.Dispose();
+            // The next run (a seek) need not wait for this ffmpeg to go.
+            _ = Task.Run(() =>
+            {
+                process.WaitForExit();
+                if (current && process.ExitCode != 0)
+                {
+                    _log.LogWarning("ffmpeg could not decode {File}: {Message}", source, errors.Result.Trim());
+                }
+
+                process.Dispose();
+            });
         }
     }
 
