@@ -44,6 +44,7 @@ public sealed class PreviewVideoController : Behaviour
     public Func<DateTime> localClock = () => DateTime.Now;
 
     private bool _errorShown;
+    private bool _noFilm;
 
     /// <summary>The gallery copy's name for a moment of local time: "Reelora_yyyy_MM_dd_HH_mm_ss_fff.mp4".</summary>
     public static string GalleryFileName(DateTime localTime) =>
@@ -74,6 +75,12 @@ public sealed class PreviewVideoController : Behaviour
             videoPlayer.Url = videoPath;
         }
 
+        if (string.IsNullOrEmpty(videoPath))
+        {
+            _noFilm = true;
+            game.Log.LogWarning("No film has been recorded yet: \"videopath\" is empty.");
+        }
+
         RefreshGallery();
     }
 
@@ -86,13 +93,13 @@ public sealed class PreviewVideoController : Behaviour
             return;
         }
 
-        if (!_errorShown && videoPlayer?.Error is { } error)
+        if (!_errorShown && (_noFilm ? "No film has been recorded yet." : videoPlayer?.Error) is { } error)
         {
+            // The player has logged its reason; the screen only shows it.
             _errorShown = true;
-            game.Log.LogWarning("The film cannot be shown: {Error}", error);
             if (errorText is not null)
             {
-                errorText.Value = "This film cannot be played.\n" + error;
+                errorText.Value = _noFilm ? error : "This film cannot be played.\n" + error;
             }
 
             errorPanel?.SetActive(true);

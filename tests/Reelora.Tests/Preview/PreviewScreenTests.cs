@@ -176,6 +176,19 @@ public sealed class PreviewScreenTests
     }
 
     [Fact]
+    public void NoRecordedFilmSaysSo()
+    {
+        using var preview = new PreviewHost();
+        preview.Prefs.SetString("videopath", "");
+        preview.Open();
+        preview.Host.RunFrames(1);
+        Assert.True(preview.Controller.errorPanel!.ActiveSelf);
+        Assert.Equal("No film has been recorded yet.", preview.Controller.errorText!.Value);
+        preview.Host.PressBack();
+        Assert.Equal("DM", preview.Prefs.GetString("level"));
+    }
+
+    [Fact]
     public void TheMediaScanIsSkippedAtInformationLevelAndNoSearchPathIsLogged()
     {
         using var preview = new PreviewHost().Open();
