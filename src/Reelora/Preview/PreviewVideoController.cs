@@ -166,7 +166,8 @@ public sealed class PreviewVideoController : Behaviour
             return;
         }
 
-        string album = (game.Services.TryGet<IGalleryBridge>() is DesktopGalleryBridge { VideosDirectory: { } videos } ? videos : "") + "/DCIM/" + PreviewSettings.Album + "/";
+        // A platform with a media scan is a phone: its external storage is where the album lies.
+        string album = (Environment.GetEnvironmentVariable("EXTERNAL_STORAGE") ?? "") + "/DCIM/" + PreviewSettings.Album + "/";
         game.Log.LogInformation("search path : {Path}", album);
     }
 

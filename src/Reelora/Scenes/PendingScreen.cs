@@ -45,7 +45,6 @@ public static class PendingScreen
     internal static string Heading(string sceneName) => sceneName switch
     {
         SceneNames.PickImages => "Choose photos",
-        SceneNames.PreviewPortMenu or SceneNames.PreviewLandMenu => "Your film",
         _ => sceneName,
     };
 }

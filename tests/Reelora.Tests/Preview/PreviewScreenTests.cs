@@ -198,6 +198,15 @@ public sealed class PreviewScreenTests
     }
 
     [Fact]
+    public void WithAMediaScanTheAlbumFolderIsNamed()
+    {
+        using var preview = new PreviewHost();
+        preview.Host.Capabilities.MediaScan = true;
+        preview.Open();
+        Assert.Single(preview.Host.Log.Entries, e => e.Level == LogLevel.Information && e.Message.StartsWith("search path : ", StringComparison.Ordinal) && e.Message.EndsWith("/DCIM/ReeloraVideos/", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithoutPhoneServicesNoCopyIsMadeAndTheFilmStillPlays()
     {
         using var preview = new PreviewHost();
