@@ -354,24 +354,11 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
     {
         // Half a frame early: ffmpeg keeps frames at or after the seek time, and rounding must not lose the one asked for.
         double seconds = Math.Max(0, (start - 0.5) / FrameRate);
-        var info = new ProcessStartInfo(_ffmpeg)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        foreach (var a in new[]
+        var process = ToolProcess.Start(_ffmpeg, new[]
         {
             "-nostdin", "-hide_banner", "-loglevel", "error", "-ss", seconds.ToString("0.######", CultureInfo.InvariantCulture), "-i", _source!,
             "-map", "0:v:0", "-an", "-sn", "-vf", $"scale={_outWidth}:{_outHeight}", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
-        })
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        var process = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg did not start.");
-        process.StandardInput.Close();
+        });
         var errors = process.StandardError.ReadToEndAsync();
         lock (_gate)
         {
@@ -451,26 +438,13 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
 
     private AudioClip? DecodeSound(string path)
     {
-        var info = new ProcessStartInfo(_ffmpeg)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        foreach (var a in new[]
-        {
-            "-nostdin", "-hide_banner", "-loglevel", "error", "-i", path, "-map", "0:a:0", "-vn",
-            "-ac", _soundChannels.ToString(CultureInfo.InvariantCulture), "-ar", _soundRate.ToString(CultureInfo.InvariantCulture), "-f", "f32le", "pipe:1",
-        })
-        {
-            info.ArgumentList.Add(a);
-        }
-
         try
         {
-            using var process = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg did not start.");
-            process.StandardInput.Close();
+            using var process = ToolProcess.Start(_ffmpeg, new[]
+            {
+                "-nostdin", "-hide_banner", "-loglevel", "error", "-i", path, "-map", "0:a:0", "-vn",
+                "-ac", _soundChannels.ToString(CultureInfo.InvariantCulture), "-ar", _soundRate.ToString(CultureInfo.InvariantCulture), "-f", "f32le", "pipe:1",
+            });
             var errors = process.StandardError.ReadToEndAsync();
             using var bytes = new MemoryStream();
             process.StandardOutput.BaseStream.CopyTo(bytes);

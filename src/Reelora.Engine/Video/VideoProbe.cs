@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Reelora.Engine.Video;
@@ -9,20 +8,7 @@ public sealed record VideoProbe(int Width, int Height, double FrameRate, long Fr
     /// <summary>Asks ffprobe; throws <see cref="InvalidDataException"/> with ffprobe's words when the file is no film it can read.</summary>
     public static VideoProbe Run(string path, string ffprobe = "ffprobe")
     {
-        var info = new ProcessStartInfo(ffprobe)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        foreach (var a in new[] { "-v", "error", "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames,duration", "-of", "default=noprint_wrappers=1", path })
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(info) ?? throw new InvalidOperationException($"{ffprobe} did not start.");
-        process.StandardInput.Close();
+        using var process = ToolProcess.Start(ffprobe, ["-v", "error", "-show_entries", "stream=codec_type,width,height,avg_frame_rate,r_frame_rate,nb_frames,duration", "-of", "default=noprint_wrappers=1", path]);
         var errors = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();

@@ -42,20 +42,8 @@ public static class PreviewMenuScene
 
         var controls = UIFactory.CreateRect("UIControls", canvas.Transform).Stretch();
         float band = landscape ? 260 : 330;
-        var topShade = UIFactory.CreateImage("TopShade", controls.Transform, Color.White);
-        topShade.Texture = PreviewArt.Shade(top: true);
-        topShade.RaycastTarget = false;
-        topShade.RectTransform.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
-        topShade.RectTransform.Pivot = new Vector2(0.5f, 1);
-        topShade.RectTransform.SizeDelta = new Vector2(0, band);
-        topShade.RectTransform.AnchoredPosition = Vector2.Zero;
-        var bottomShade = UIFactory.CreateImage("BottomShade", controls.Transform, Color.White);
-        bottomShade.Texture = PreviewArt.Shade(top: false);
-        bottomShade.RaycastTarget = false;
-        bottomShade.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
-        bottomShade.RectTransform.Pivot = new Vector2(0.5f, 0);
-        bottomShade.RectTransform.SizeDelta = new Vector2(0, band);
-        bottomShade.RectTransform.AnchoredPosition = Vector2.Zero;
+        Shade(controls.Transform, top: true, band);
+        Shade(controls.Transform, top: false, band);
 
         var back = UIFactory.CreateButton("BackButton", controls.Transform, Color.White, _back ??= ButtonArt.Round(ButtonArt.Glyph.Back, new SKColor(0x14, 0x0B, 0x2E, 0xC8)));
         RectTransform.Of(back.GameObject)!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36, -36), new Vector2(130, 130));
@@ -128,5 +116,18 @@ public static class PreviewMenuScene
         share.OnClick.AddListener(controller.ShareVideoFile);
         playPause.OnClick.AddListener(controller.PlayPauseButton);
         home.OnClick.AddListener(controller.GoBacktoMainMenu);
+    }
+
+    /// <summary>A dark fade along the top or bottom edge, <paramref name="height"/> tall, that takes no taps.</summary>
+    private static void Shade(Transform parent, bool top, float height)
+    {
+        var shade = UIFactory.CreateImage(top ? "TopShade" : "BottomShade", parent, Color.White);
+        shade.Texture = PreviewArt.Shade(top);
+        shade.RaycastTarget = false;
+        float edge = top ? 1 : 0;
+        shade.RectTransform.SetAnchors(new Vector2(0, edge), new Vector2(1, edge));
+        shade.RectTransform.Pivot = new Vector2(0.5f, edge);
+        shade.RectTransform.SizeDelta = new Vector2(0, height);
+        shade.RectTransform.AnchoredPosition = Vector2.Zero;
     }
 }
