@@ -81,10 +81,10 @@ public abstract class ShareSheet : IShareSheet
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 860));
         Card = card.RectTransform;
         var top = new Vector2(0.5f, 1f);
-        Label(card.Transform, "Heading", "Share your film", 60, true, look.Ink, top, new Vector2(0, -75), new Vector2(700, 90));
-        Label(card.Transform, "FileName", Path.GetFileName(path), 38, true, look.Ink, top, new Vector2(0, -160), new Vector2(820, 60));
-        Label(card.Transform, "Subject", subject, 32, false, look.SoftInk, top, new Vector2(0, -225), new Vector2(800, 70));
-        Label(card.Transform, "Text", text, 28, false, look.SoftInk, top, new Vector2(0, -310), new Vector2(800, 100));
+        Label(card.Transform, "Heading", "Share your film", 60, true, look.Ink, top, new Vector2(0, -85), new Vector2(700, 90));
+        Label(card.Transform, "FileName", Path.GetFileName(path), 38, true, look.Ink, top, new Vector2(0, -175), new Vector2(820, 60));
+        Label(card.Transform, "Subject", subject, 32, false, look.SoftInk, top, new Vector2(0, -245), new Vector2(800, 70));
+        Label(card.Transform, "Text", text, 28, false, look.SoftInk, top, new Vector2(0, -335), new Vector2(800, 100));
 
         var close = UIFactory.CreateButton("CloseButton", card.Transform, look.Button);
         close.GameObject.GetComponent<Image>()!.Oval = true;
@@ -113,7 +113,7 @@ public abstract class ShareSheet : IShareSheet
     {
         // Two by two under the texts.
         float x = slot % 2 == 0 ? -205 : 205;
-        float y = slot < 2 ? -10 : -150;
+        float y = slot < 2 ? -55 : -195;
         var button = UIFactory.CreateButton(name, card, color);
         button.GameObject.GetComponent<Image>()!.CornerRadius = 55;
         button.GetRectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(380, 110));
