@@ -50,6 +50,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
     private int _outHeight;
     private bool _playing;
     private bool _awaitingFrame;
+    private bool _seekPending;
     private long _shownFrame;
     private long _seekTarget;
     private double _clockBase = double.NaN;
@@ -156,8 +157,16 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         long last = Math.Max(0, FrameCount - 1);
         frame = Math.Clamp(frame, 0, last);
         _seekTarget = frame;
-        _awaitingFrame = true;
         _clockBase = double.NaN;
+        if (_awaitingFrame)
+        {
+            // A drag asks for a frame every step: the seek on its way finishes first, then the
+            // latest one starts, so one ffmpeg runs at a time and the picture keeps following.
+            _seekPending = true;
+            return;
+        }
+
+        _awaitingFrame = true;
         RequestRun(frame);
     }
 
@@ -223,7 +232,20 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
                 }
             }
 
+            // A run that ended without a frame (a count that promised more than the file holds) is not waited for.
+            if (_awaitingFrame && show is null && _endedGeneration == _generation && _ready.Count == 0)
+            {
+                _awaitingFrame = false;
+            }
+
             Monitor.PulseAll(_gate);
+        }
+
+        if (_seekPending && !_awaitingFrame)
+        {
+            _seekPending = false;
+            _awaitingFrame = true;
+            RequestRun(_seekTarget);
         }
 
         if (show is not null)
@@ -510,6 +532,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         Texture = null;
         _playing = false;
         _awaitingFrame = false;
+        _seekPending = false;
         _shownFrame = 0;
         _endedGeneration = -1;
     }

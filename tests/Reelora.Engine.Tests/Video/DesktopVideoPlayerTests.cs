@@ -54,6 +54,25 @@ public sealed class DesktopVideoPlayerTests
     }
 
     [Fact]
+    public void ADragsManySeeksEndOnTheLastFrameAskedFor()
+    {
+        using var player = new DesktopVideoPlayer(NullLogger.Instance);
+        player.Source = TestFilm.Get();
+        double now = 0;
+        WaitFor(player, ref now, () => player.PictureReady, "the first frame");
+        player.Pause();
+        for (long f = 10; f <= 70; f += 3)
+        {
+            player.SetFrame(f);
+            player.Update(now);
+            Assert.Equal(f, player.Frame);
+        }
+
+        WaitFor(player, ref now, () => Shown(player, 70), "frame 70");
+        AssertShows(player, 70);
+    }
+
+    [Fact]
     public void HoldsOnTheLastFrameAndPlayStartsOver()
     {
         using var player = new DesktopVideoPlayer(NullLogger.Instance);
