@@ -77,6 +77,9 @@ public static class PreviewMenuScene
         bar.RectTransform.SizeDelta = new Vector2(-2 * margin, 18);
         bar.RectTransform.AnchoredPosition = new Vector2(0, barY);
         bar.GameObject.AddComponent(new VideoProgressBar { videoPlayer = player });
+        var time = MenuKit.Label(controls.Transform, "TimeText", "", 38, true, MenuKit.Soft, new Vector2(1f, 0f), new Vector2(-margin - 120, barY + 55), new Vector2(240, 56), TextAnchor.MiddleRight);
+        time.RaycastTarget = false;
+        time.GameObject.AddComponent(new VideoTimeLabel { videoPlayer = player, label = time });
 
         // A clear strip above and below the thin bar, so a finger finds it; its presses reach the bar's handlers.
         var hit = UIFactory.CreateImage("SeekArea", bar.Transform, Color.Clear);

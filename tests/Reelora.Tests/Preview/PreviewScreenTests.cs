@@ -135,6 +135,22 @@ public sealed class PreviewScreenTests
         Assert.Equal(preview.Player.Frame / 300f, bar.progress!.FillAmount, 3);
     }
 
+    [Theory]
+    [InlineData(0.0, "0:00")]
+    [InlineData(59.99, "0:59")]
+    [InlineData(65.0, "1:05")]
+    [InlineData(750.0, "12:30")]
+    public void TimesAreMinutesAndTwoDigitSeconds(double seconds, string expected) => Assert.Equal(expected, VideoTimeLabel.Format(seconds));
+
+    [Fact]
+    public void TheTimeBesideTheBarFollowsThePlayer()
+    {
+        using var preview = new PreviewHost(frames: 300).Open();
+        var label = preview.Host.Scene.Find("TimeText")!.GetComponent<Text>()!;
+        preview.RunTo(2.5);
+        Assert.Equal("0:02 / 0:10", label.Value);
+    }
+
     [Fact]
     public void ShareShowsThePanelWithTheFilmSubjectAndText()
     {
