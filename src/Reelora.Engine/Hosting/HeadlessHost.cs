@@ -41,6 +41,8 @@ public sealed class HeadlessHost : EngineHost
         Game.Services.Register<IGalleryBridge>(Gallery);
         Cropper = new HeadlessImageCropper(_loggers.CreateLogger("Engine.Cropper"));
         Game.Services.Register<IImageCropper>(Cropper);
+        Game.Services.Register<IShareSheet>(new HeadlessShareSheet(Game, _loggers.CreateLogger("Engine.Share")));
+        Game.Services.Register<Func<IVideoPlayer>>(() => new HeadlessVideoPlayer());
     }
 
     /// <summary>The name tests run under unless they give their own.</summary>

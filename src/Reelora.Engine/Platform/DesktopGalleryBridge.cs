@@ -83,4 +83,10 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
         _log.LogWarning("The GPU's largest texture size is unknown; images are capped at {Size} pixels a side.", GuaranteedTextureSize);
         return GuaranteedTextureSize;
     }
+
+    /// <summary>The folder the gallery's albums are made in (the Videos folder); null: films cannot be saved.</summary>
+    public string? VideosDirectory { get; set; }
+
+    public string? SaveVideoToGallery(string existingMediaPath, string album, string fileName) =>
+        GalleryVideoSave.Save(existingMediaPath, album, fileName, VideosDirectory, _log);
 }

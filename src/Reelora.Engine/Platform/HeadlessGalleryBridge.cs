@@ -76,4 +76,10 @@ public sealed class HeadlessGalleryBridge : IGalleryBridge
         OpenPick = null;
         onPicked(path);
     }
+
+    /// <summary>The folder the gallery's albums are made in (the Videos folder); null: films cannot be saved.</summary>
+    public string? VideosDirectory { get; set; }
+
+    public string? SaveVideoToGallery(string existingMediaPath, string album, string fileName) =>
+        GalleryVideoSave.Save(existingMediaPath, album, fileName, VideosDirectory, _log);
 }

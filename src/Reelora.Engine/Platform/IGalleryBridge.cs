@@ -37,4 +37,12 @@ public interface IGalleryBridge
 
     /// <summary>The picker is open (its answer has not come yet).</summary>
     bool IsPickerOpen => false;
+
+    /// <summary>
+    /// Copies the film at <paramref name="existingMediaPath"/> into the gallery album
+    /// <paramref name="album"/> under <paramref name="fileName"/> before it returns. An existing
+    /// copy is never replaced: a taken name gets a counter. A failure is logged, not thrown.
+    /// </summary>
+    /// <returns>The copy's path, or null when no copy was made.</returns>
+    string? SaveVideoToGallery(string existingMediaPath, string album, string fileName);
 }

@@ -14,7 +14,7 @@ public static class SceneTable
         game.RegisterScene(SceneNames.SubMenu, SubMenuScene.Build);
         game.RegisterScene(SceneNames.PickImages, PickImagesScene.Build);
         game.RegisterScene(SceneNames.LevelLoader, LevelLoaderScene.Build);
-        game.RegisterScene(SceneNames.PreviewPortMenu, PendingScreen.For(SceneNames.PreviewPortMenu));
-        game.RegisterScene(SceneNames.PreviewLandMenu, PendingScreen.For(SceneNames.PreviewLandMenu));
+        game.RegisterScene(SceneNames.PreviewPortMenu, PreviewMenuScene.BuildPortrait);
+        game.RegisterScene(SceneNames.PreviewLandMenu, PreviewMenuScene.BuildLandscape);
     }
 }

@@ -231,32 +231,3 @@ public class MenuScreenTests
     private static Vector2 UiHost(Engine.Core.GameObject go) =>
         RectTransformUtility.ScreenCenter(go.GetComponent<RectTransform>()!) ?? throw new InvalidOperationException(go.Name + " is not on a canvas.");
 }
-
-public sealed class PendingScreenTests
-{
-    [Theory]
-    [InlineData("PreviewPortMenu", "Your film", false)]
-    [InlineData("PreviewLandMenu", "Your film", true)]
-    public void A_screen_not_built_yet_says_so_and_leads_home_by_button_or_back_key(string scene, string heading, bool useBackKey)
-    {
-        using var menu = new MenuHost();
-        menu.Host.Device.Orientation = Engine.Platform.ScreenOrientation.LandscapeLeft;
-        menu.Open(scene);
-        Assert.Equal(heading, menu.Find("Heading").GetComponent<Text>()!.Value);
-        Assert.Equal(Scenes.PendingScreen.NotYet, menu.Find("Message").GetComponent<Text>()!.Value);
-
-        if (useBackKey)
-        {
-            menu.Host.PressBack();
-        }
-        else
-        {
-            var home = menu.Find("HomeButton").GetComponent<RectTransform>()!;
-            menu.Host.Click(RectTransformUtility.ScreenCenter(home)!.Value);
-        }
-
-        Assert.Equal([("menulevel", (object)0), ("level", "DM")], menu.Writes);
-        Assert.Equal(Engine.Platform.ScreenOrientation.Portrait, menu.Host.Device.Orientation);
-        Assert.Equal("LoadingScreen", menu.Scene.Name);
-    }
-}

@@ -189,5 +189,7 @@ public class PhotoPlacementTests : IDisposable
             Calls.Add((maxSize, markTextureNonReadable, generateMipmaps, linearColorSpace));
             return new Texture2D(1, 1);
         }
+
+        public string? SaveVideoToGallery(string existingMediaPath, string album, string fileName) => null;
     }
 }

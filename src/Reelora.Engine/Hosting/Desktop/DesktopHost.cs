@@ -48,8 +48,10 @@ public sealed class DesktopHost : EngineHost
         Input = (RaylibInput)made.Parts.Input;
         Renderer = (RaylibRenderer)made.Parts.Renderer;
         Device = (DesktopDevice)made.Parts.Device;
-        Game.Services.Register<IGalleryBridge>(new DesktopGalleryBridge(made.Parts.Loggers.CreateLogger("Engine.Gallery"), game: Game));
+        Game.Services.Register<IGalleryBridge>(new DesktopGalleryBridge(made.Parts.Loggers.CreateLogger("Engine.Gallery"), game: Game) { VideosDirectory = VideosFolder.Resolve(made.Parts.Settings) });
         Game.Services.Register<IImageCropper>(new DesktopImageCropper(made.Parts.Loggers.CreateLogger("Engine.Cropper"), Game));
+        Game.Services.Register<IShareSheet>(new DesktopShareSheet(Game, made.Parts.Loggers.CreateLogger("Engine.Share")));
+        Game.Services.Register<Func<IVideoPlayer>>(() => new DesktopVideoPlayer(made.Parts.Loggers.CreateLogger("Engine.Video"), Audio.SampleRate, Audio.Channels));
         _stopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
         _log.LogInformation("Window open: {Width} x {Height}, audio output {Audio}, {Clock} clock.", Renderer.Width, Renderer.Height, AudioOutput.Name, Clock.IsRealTime ? "real" : "stepped");
     }

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Reelora.Art;
+using Reelora.Engine.Core;
+using Reelora.Engine.Platform;
+using Reelora.Engine.Rendering;
+using Reelora.Engine.UI;
+using Reelora.Engine.Video;
+using Reelora.Preview;
+using SkiaSharp;
+
+namespace Reelora.Scenes;
+
+/// <summary>
+/// The two film preview screens, "PreviewPortMenu" and "PreviewLandMenu": the film fills the
+/// screen with its own aspect on black; over it the controls (back, share, play/pause and the
+/// seek bar on dark fades) that hide while the film plays, and a tap on the film brings back.
+/// </summary>
+public static class PreviewMenuScene
+{
+    private static Sprite? _back;
+    private static Sprite? _home;
+
+    public static void BuildPortrait(Scene scene) => Build(scene, landscape: false);
+
+    public static void BuildLandscape(Scene scene) => Build(scene, landscape: true);
+
+    private static void Build(Scene scene, bool landscape)
+    {
+        var cameraObject = new GameObject("Main Camera", scene);
+        cameraObject.AddComponent(new Camera { BackgroundColor = Color.Black });
+        var canvas = UIFactory.CreateCanvas(scene);
+        canvas.ReferenceResolution = landscape ? Canvas.LandscapeReference : Canvas.PortraitReference;
+        ShellArt.StyleFocus(scene);
+
+        var surface = UIFactory.CreateButton("VideoSurface", canvas.Transform, Color.Clear);
+        var picture = surface.GameObject.GetComponent<Image>()!;
+        picture.PreserveAspect = true;
+        picture.RectTransform.Stretch();
+        // The film is not dimmed by the pointer: a tap on it only shows or hides the controls.
+        surface.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White);
+        var player = new GameObject("VideoPlayer", scene).AddComponent(new VideoPlayer { TargetImage = picture });
+
+        var controls = UIFactory.CreateRect("UIControls", canvas.Transform).Stretch();
+        float band = landscape ? 260 : 330;
+        Shade(controls.Transform, top: true, band);
+        Shade(controls.Transform, top: false, band);
+
+        var back = UIFactory.CreateButton("BackButton", controls.Transform, Color.White, _back ??= ButtonArt.Round(ButtonArt.Glyph.Back, new SKColor(0x14, 0x0B, 0x2E, 0xC8)));
+        RectTransform.Of(back.GameObject)!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36, -36), new Vector2(130, 130));
+        back.FocusCornerRadius = 65;
+        var title = MenuKit.Label(controls.Transform, "Title", "Your film", 60, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -101), new Vector2(560, 100));
+        title.RaycastTarget = false;
+        var share = UIFactory.CreateButton("ShareButton", controls.Transform, Color.White, PreviewArt.Share);
+        RectTransform.Of(share.GameObject)!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-36, -36), new Vector2(300, 108));
+        share.FocusCornerRadius = 54;
+
+        var playPause = UIFactory.CreateButton("PlayPauseButton", controls.Transform, Color.White, PreviewArt.Pause);
+        RectTransform.Of(playPause.GameObject)!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 220));
+        playPause.GameObject.GetComponent<Image>()!.Oval = true;
+        playPause.FocusCornerRadius = 110;
+
+        float barY = landscape ? 90 : 150;
+        float margin = landscape ? 140 : 80;
+        var track = UIFactory.CreateImage("SeekTrack", controls.Transform, new Color(1, 1, 1, 0.25f));
+        track.RaycastTarget = false;
+        track.CornerRadius = 9;
+        track.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        track.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        track.RectTransform.SizeDelta = new Vector2(-2 * margin, 18);
+        track.RectTransform.AnchoredPosition = new Vector2(0, barY);
+        var bar = UIFactory.CreateImage("VideoProgressBar", controls.Transform, MenuKit.Accent);
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        bar.RectTransform.SetAnchors(new Vector2(0, 0), new Vector2(1, 0));
+        bar.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        bar.RectTransform.SizeDelta = new Vector2(-2 * margin, 18);
+        bar.RectTransform.AnchoredPosition = new Vector2(0, barY);
+        bar.GameObject.AddComponent(new VideoProgressBar { videoPlayer = player });
+        var time = MenuKit.Label(controls.Transform, "TimeText", "", 38, true, MenuKit.Soft, new Vector2(1f, 0f), new Vector2(-margin - 120, barY + 55), new Vector2(240, 56), TextAnchor.MiddleRight);
+        time.RaycastTarget = false;
+        time.GameObject.AddComponent(new VideoTimeLabel { videoPlayer = player, label = time });
+
+        // A clear strip above and below the thin bar, so a finger finds it; its presses reach the bar's handlers.
+        var hit = UIFactory.CreateImage("SeekArea", bar.Transform, Color.Clear);
+        hit.RectTransform.Stretch(0, -36, 0, -36);
+
+        var (errorPanel, card) = MenuKit.Panel(canvas.Transform, "ErrorPanel", new Vector2(860, 620));
+        var heading = MenuKit.Label(card.Transform, "Heading", "No film to show", 64, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(760, 100));
+        heading.RaycastTarget = false;
+        var message = MenuKit.Label(card.Transform, "Message", "", 36, false, MenuKit.Soft, new Vector2(0.5f, 1f), new Vector2(0, -265), new Vector2(760, 200));
+        var home = UIFactory.CreateButton("HomeButton", card.Transform, Color.White, _home ??= ButtonArt.Pill("HOME", new SKColor(0x6D, 0x5B, 0xFF), new SKColor(0x45, 0x30, 0xC9), ButtonArt.Glyph.Home, 520, 150));
+        RectTransform.Of(home.GameObject)!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(400, 115));
+        home.FocusCornerRadius = 57;
+        errorPanel.SetActive(false);
+
+        var controller = new GameObject("PreviewVideoController", scene).AddComponent(new PreviewVideoController
+        {
+            videoPlayer = player,
+            playPauseButton = playPause.GameObject,
+            PlayBtn = PreviewArt.Play,
+            PauseBtn = PreviewArt.Pause,
+            UIControls = controls.GameObject,
+            errorPanel = errorPanel,
+            errorText = message,
+            shareLook = new ShareSheetLook
+            {
+                Shade = new Color(0.02f, 0.01f, 0.06f, 0.72f),
+                Panel = MenuKit.PanelColor,
+                Accent = MenuKit.Accent,
+                Button = new Color(1, 1, 1, 0.14f),
+                Ink = MenuKit.Ink,
+                SoftInk = MenuKit.Soft,
+                CornerRadius = 48,
+            },
+        });
+        surface.OnClick.AddListener(controller.ShowControls);
+        back.OnClick.AddListener(controller.GoBacktoMainMenu);
+        share.OnClick.AddListener(controller.ShareVideoFile);
+        playPause.OnClick.AddListener(controller.PlayPauseButton);
+        home.OnClick.AddListener(controller.GoBacktoMainMenu);
+    }
+
+    /// <summary>A dark fade along the top or bottom edge, <paramref name="height"/> tall, that takes no taps.</summary>
+    private static void Shade(Transform parent, bool top, float height)
+    {
+        var shade = UIFactory.CreateImage(top ? "TopShade" : "BottomShade", parent, Color.White);
+        shade.Texture = PreviewArt.Shade(top);
+        shade.RaycastTarget = false;
+        float edge = top ? 1 : 0;
+        shade.RectTransform.SetAnchors(new Vector2(0, edge), new Vector2(1, edge));
+        shade.RectTransform.Pivot = new Vector2(0.5f, edge);
+        shade.RectTransform.SizeDelta = new Vector2(0, height);
+        shade.RectTransform.AnchoredPosition = Vector2.Zero;
+    }
+}
