@@ -39,6 +39,7 @@ public sealed class HeadlessHost : EngineHost
         AudioOutput = (NullAudioOutput)base.AudioOutput;
         Gallery = new HeadlessGalleryBridge(_loggers.CreateLogger("Engine.Gallery"));
         Game.Services.Register<IGalleryBridge>(Gallery);
+        Game.Services.Register<IMp4Recorder>(new HeadlessMp4Recorder(Clock, _loggers.CreateLogger("Engine.Recorder")));
     }
 
     /// <summary>The name tests run under unless they give their own.</summary>

@@ -49,6 +49,7 @@ public sealed class DesktopHost : EngineHost
         Renderer = (RaylibRenderer)made.Parts.Renderer;
         Device = (DesktopDevice)made.Parts.Device;
         Game.Services.Register<IGalleryBridge>(new DesktopGalleryBridge(made.Parts.Loggers.CreateLogger("Engine.Gallery")));
+        Game.Services.Register<IMp4Recorder>(new DesktopMp4Recorder(Clock, made.Parts.Loggers.CreateLogger("Engine.Recorder")));
         _stopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
         _log.LogInformation("Window open: {Width} x {Height}, audio output {Audio}, {Clock} clock.", Renderer.Width, Renderer.Height, AudioOutput.Name, Clock.IsRealTime ? "real" : "stepped");
     }
