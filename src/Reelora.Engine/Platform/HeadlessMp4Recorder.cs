@@ -20,6 +20,12 @@ public sealed class HeadlessMp4Recorder(IFrameClock clock, ILogger? log = null) 
     /// <summary>When set, every finish fails with this reason after the film was written (a check that finds it broken).</summary>
     public string? FailFinish { get; set; }
 
+    /// <summary>When set, a finish waits for it before the film is written (a slow encoder), so tests can act while it is pending.</summary>
+    public ManualResetEventSlim? HoldFinish { get; set; }
+
+    /// <summary>Recordings made so far.</summary>
+    public int Created { get; private set; }
+
     /// <summary>The last recording made, for tests to look at.</summary>
     public Mp4Recording? Last { get; private set; }
 
@@ -33,6 +39,7 @@ public sealed class HeadlessMp4Recorder(IFrameClock clock, ILogger? log = null) 
             throw new RecorderUnavailableException(why);
         }
 
-        return Last = new HeadlessRecording(settings, getPath(".mp4"), _log, () => FailFinish);
+        Created++;
+        return Last = new HeadlessRecording(settings, getPath(".mp4"), _log, () => FailFinish, () => HoldFinish);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Extensions.Logging;
 
 namespace Reelora.Engine.Recording;
@@ -7,7 +6,7 @@ namespace Reelora.Engine.Recording;
 /// A recording without an encoder, for tests: it counts frames and sound and, when finished, writes
 /// a small text file with those counts, through the same temporary name and checked move as a real film.
 /// </summary>
-internal sealed class HeadlessRecording(Mp4RecorderSettings settings, string path, ILogger log, Func<string?> failFinish) : Mp4Recording(settings, path, log)
+internal sealed class HeadlessRecording(Mp4RecorderSettings settings, string path, ILogger log, Func<string?> failFinish, Func<ManualResetEventSlim?> holdFinish) : Mp4Recording(settings, path, log)
 {
     private long _frames;
     private long _samples;
@@ -18,6 +17,7 @@ internal sealed class HeadlessRecording(Mp4RecorderSettings settings, string pat
 
     protected override Task CompleteAsync()
     {
+        holdFinish()?.Wait();
         File.WriteAllText(TempPath, HeadlessFilm.Describe(Settings, Interlocked.Read(ref _frames), Interlocked.Read(ref _samples)));
         return Task.CompletedTask;
     }
