@@ -78,14 +78,19 @@ internal sealed partial class FfmpegRecording : Mp4Recording
     public override PixelRows FrameRows => PixelRows.BottomFirst;
 
     /// <summary>ffmpeg's command line for a recording: two raw inputs, one MP4 out.</summary>
+    /// <remarks>
+    /// The picture input's queue holds raw frames of 8.3 MB each: a handful, or ffmpeg alone grows past
+    /// half a gigabyte. Raw inputs need no probing; probed, the picture pipe stood still for a second
+    /// at the start (measured), longer than the frame buffers last.
+    /// </remarks>
     public static IReadOnlyList<string> Arguments(Mp4RecorderSettings s, string audioInput, string output)
     {
         var c = CultureInfo.InvariantCulture;
         return
         [
             "-hide_banner", "-nostats", "-loglevel", "error",
-            "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", s.FrameRate.ToString(c), "-thread_queue_size", "64", "-i", "pipe:0",
-            "-f", "f32le", "-ar", s.SampleRate.ToString(c), "-ac", s.Channels.ToString(c), "-thread_queue_size", "1024", "-i", audioInput,
+            "-probesize", "32", "-analyzeduration", "0", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", s.FrameRate.ToString(c), "-thread_queue_size", "8", "-i", "pipe:0",
+            "-probesize", "32", "-analyzeduration", "0", "-f", "f32le", "-ar", s.SampleRate.ToString(c), "-ac", s.Channels.ToString(c), "-thread_queue_size", "1024", "-i", audioInput,
             "-map", "0:v:0", "-map", "1:a:0",
             "-vf", "vflip",
             "-c:v", "libx264", "-preset", Preset, "-pix_fmt", "yuv420p",

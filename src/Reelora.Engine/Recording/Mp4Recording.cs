@@ -33,6 +33,7 @@ public abstract class Mp4Recording : IDisposable
     private long _framesWritten;
     private long _framesDropped;
     private long _framesRepeated;
+    private long _framesOwed;
     private long _sampleFrames;
     private Task<string>? _finish;
     private volatile Exception? _fault;
@@ -69,10 +70,10 @@ public abstract class Mp4Recording : IDisposable
     /// <summary>Picture frames handed to the encoder so far, repeats included.</summary>
     public long FramesWritten => Interlocked.Read(ref _framesWritten);
 
-    /// <summary>Frames the loop was too late for, filled with a copy of the frame before.</summary>
+    /// <summary>Frame times filled with a copy of a frame: the loop was late for them, or their picture was dropped.</summary>
     public long FramesRepeated => Interlocked.Read(ref _framesRepeated);
 
-    /// <summary>Frames lost because the encoder fell behind.</summary>
+    /// <summary>Frame times whose picture was lost because the encoder fell behind (filled with the next picture).</summary>
     public long FramesDropped => Interlocked.Read(ref _framesDropped);
 
     /// <summary>Sound frames (samples per channel) handed to the encoder so far.</summary>
@@ -130,13 +131,20 @@ public abstract class Mp4Recording : IDisposable
             return;
         }
 
+        // Frame times that got no picture of their own are filled with this one, so the picture keeps
+        // the clock's length and stays in step with the sound.
+        copies += (int)Interlocked.Exchange(ref _framesOwed, 0);
         Interlocked.Add(ref _framesWritten, copies);
         Interlocked.Add(ref _framesRepeated, copies - 1);
         _frames.Add((frame, copies));
     }
 
-    /// <summary>Counts frame times that got no picture (the encoder kept every buffer).</summary>
-    public void CountDropped(long frames) => Interlocked.Add(ref _framesDropped, frames);
+    /// <summary>Counts frame times that got no picture because the encoder kept every buffer; the next frame fills them.</summary>
+    public void CountDropped(long frames)
+    {
+        Interlocked.Add(ref _framesDropped, frames);
+        Interlocked.Add(ref _framesOwed, frames);
+    }
 
     /// <summary>Queues a copy of one sound buffer: interleaved samples at the recording's rate and channel count.</summary>
     public void AddSamples(ReadOnlySpan<float> samples)
@@ -301,7 +309,7 @@ public abstract class Mp4Recording : IDisposable
 
         double seconds = FramesWritten / Settings.FrameRate;
         Log.LogInformation(
-            "Film finished: {Path}, {Frames} frames ({Seconds} s), {Repeated} repeated, {Dropped} dropped, {Sound} s of sound.",
+            "Film finished: {Path}, {Frames} frames ({Seconds} s), {Repeated} repeated, {Dropped} of them for pictures dropped, {Sound} s of sound.",
             Path,
             FramesWritten,
             seconds.ToString("F2", CultureInfo.InvariantCulture),
@@ -310,7 +318,7 @@ public abstract class Mp4Recording : IDisposable
             ((double)SampleFrames / Settings.SampleRate).ToString("F2", CultureInfo.InvariantCulture));
         if (FramesDropped > 0)
         {
-            Log.LogWarning("{Dropped} frames were dropped because the encoder fell behind.", FramesDropped);
+            Log.LogWarning("{Dropped} frame pictures were dropped because the encoder fell behind; the frames after them fill their time.", FramesDropped);
         }
 
         return Path;
