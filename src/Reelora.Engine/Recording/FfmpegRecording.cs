@@ -18,6 +18,12 @@ internal sealed partial class FfmpegRecording : Mp4Recording
     /// <summary>x264's speed preset: the fastest that still looks clean at the film's bitrate, and kept 30 fps live on about two cores here.</summary>
     public const string Preset = "veryfast";
 
+    /// <summary>
+    /// x264's threads: on its own it takes one and a half per core, each with frames of its own (ffmpeg
+    /// near 800 MB at 1080 x 1920 here); four kept 30 fps live at 370 MB (bench/README.md).
+    /// </summary>
+    public const int EncoderThreads = 4;
+
     private const int PipeBytes = 1 << 20;
     private const int FSetPipeSize = 1031;
     private const int FSetFd = 2;
@@ -93,7 +99,7 @@ internal sealed partial class FfmpegRecording : Mp4Recording
             "-probesize", "32", "-analyzeduration", "0", "-f", "f32le", "-ar", s.SampleRate.ToString(c), "-ac", s.Channels.ToString(c), "-thread_queue_size", "1024", "-i", audioInput,
             "-map", "0:v:0", "-map", "1:a:0",
             "-vf", "vflip",
-            "-c:v", "libx264", "-preset", Preset, "-pix_fmt", "yuv420p",
+            "-c:v", "libx264", "-preset", Preset, "-threads", EncoderThreads.ToString(c), "-pix_fmt", "yuv420p",
             "-b:v", s.VideoBitrate.ToString(c), "-maxrate", s.VideoBitrate.ToString(c), "-bufsize", (2L * s.VideoBitrate).ToString(c),
             "-g", s.KeyFrameFrames.ToString(c), "-keyint_min", s.KeyFrameFrames.ToString(c), "-sc_threshold", "0",
             "-c:a", "aac", "-b:a", "192k",

@@ -106,7 +106,7 @@ public sealed class FfmpegRecordingTests
         Assert.Contains("-f f32le -ar 44100 -ac 1", args, StringComparison.Ordinal);
         Assert.Contains("-b:v 5909760", args, StringComparison.Ordinal);
         Assert.Contains("-g 90 -keyint_min 90", args, StringComparison.Ordinal);
-        Assert.Contains("-c:v libx264", args, StringComparison.Ordinal);
+        Assert.Contains("-c:v libx264 -preset veryfast -threads 4", args, StringComparison.Ordinal);
         Assert.Contains("-pix_fmt yuv420p", args, StringComparison.Ordinal);
         Assert.Contains("-c:a aac", args, StringComparison.Ordinal);
         Assert.Contains("-movflags +faststart -f mp4 -y out.tmp", args, StringComparison.Ordinal);
