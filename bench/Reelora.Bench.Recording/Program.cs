@@ -128,7 +128,16 @@ int RunOnce(string theme, string root)
         if (recording is null && loader is { isStartVisible: true, isRecording: false })
         {
             loader.StartButtonClick();
-            recording = loader.recorder ?? throw new InvalidOperationException("Start did not begin a recording.");
+            if (loader.recorder is null)
+            {
+                // No encoder: what the filming screen says instead, a moment later.
+                host.RunUntil(() => false, 90);
+                Console.Error.WriteLine("Start did not begin a recording; the screen: " + host.TakeScreenshot());
+                host.RunFrame();
+                return 3;
+            }
+
+            recording = loader.recorder;
             startFrame = host.Game.Time.FrameCount;
             startTime = host.Clock.Now;
         }

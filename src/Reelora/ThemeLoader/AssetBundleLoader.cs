@@ -393,7 +393,7 @@ public sealed class AssetBundleLoader : Behaviour
     };
 
     /// <summary>
-    /// Says on the screen that the film could not be made, with Home (and Back) to leave; the
+    /// Says on the screen that the film could not be made, with Reload (film again) and Home; the
     /// progress bar goes. The keys the preview screen reads are left as they were.
     /// </summary>
     public void ShowFilmFailure(string detail)
@@ -407,7 +407,7 @@ public sealed class AssetBundleLoader : Behaviour
         }
 
         downloadPanel?.SetActive(true);
-        reloadButton?.SetActive(false);
+        reloadButton?.SetActive(true);
         homeButton?.SetActive(true);
         BackButton?.SetActive(true);
     }

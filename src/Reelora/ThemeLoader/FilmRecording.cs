@@ -62,8 +62,8 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
             game.Log.LogError("The film cannot be recorded: {Message}", ex.Message);
             Abandon(screen);
             screen.ShowFilmFailure(ex is RecorderUnavailableException
-                ? "The video encoder is missing or would not start, so no film can be made. Tap Home to go back."
-                : "The film could not be started. Tap Home to go back.");
+                ? "The video encoder (ffmpeg) is missing or would not start, so no film can be made. Install it and tap Reload, or tap Home."
+                : "The film could not be started. Tap Reload to try again, or Home.");
         }
     }
 
@@ -109,7 +109,7 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
         {
             var error = finish.Exception?.GetBaseException();
             game.Log.LogError(error, "Unhandled error while finishing the film: {Message}", error?.Message ?? "cancelled");
-            screen.ShowFilmFailure("The film could not be made. Tap Home to go back and try again.");
+            screen.ShowFilmFailure("The film could not be made. Tap Reload to film again, or Home.");
             yield break;
         }
 
@@ -134,7 +134,7 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
             {
                 screen.Game!.Log.LogError("The film cannot be recorded: the encoder stopped ({Message}).", fault.Message);
                 Abandon(screen);
-                screen.ShowFilmFailure("The video encoder stopped, so no film can be made. Tap Home to go back.");
+                screen.ShowFilmFailure("The video encoder stopped, so no film can be made. Tap Reload to film again, or Home.");
                 yield break;
             }
 

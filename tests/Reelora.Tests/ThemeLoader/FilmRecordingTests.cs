@@ -152,7 +152,7 @@ public sealed class FilmRecordingTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_failed_finish_is_logged_and_leaves_the_keys_and_the_last_film_with_a_message_and_home()
+    public void A_failed_finish_is_logged_and_leaves_the_keys_and_the_last_film_with_a_message_reload_and_home()
     {
         using var h = new LoaderHarness();
         Directory.CreateDirectory(h.Paths.DataDirectory);
@@ -172,6 +172,7 @@ public sealed class FilmRecordingTests : IAsyncLifetime
         Assert.Equal(FilmRecording.FailedTitle, h.Loader.msgText!.Value);
         Assert.True(h.Loader.downloadPanel!.ActiveSelf);
         Assert.True(h.Loader.homeButton!.ActiveInHierarchy);
+        Assert.True(h.Loader.reloadButton!.ActiveInHierarchy);
         Assert.False(h.Loader.RenderingProgressBar!.ActiveSelf);
         h.Loader.HomeLevel();
         h.Host.RunFrames(1);
@@ -189,6 +190,7 @@ public sealed class FilmRecordingTests : IAsyncLifetime
         Assert.Null(h.Host.Game.CameraTarget);
         Assert.Equal(FilmRecording.FailedTitle, h.Loader.msgText!.Value);
         Assert.True(h.Loader.homeButton!.ActiveInHierarchy);
+        Assert.True(h.Loader.reloadButton!.ActiveInHierarchy);
         h.Host.RunFrames((int)((PathSeconds + 8) * 60));
         Assert.True(OnScene(h, SceneNames.LevelLoader));
         Assert.False(File.Exists(FilmPath(h)));
