@@ -4,6 +4,7 @@ using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Settings;
 using Reelora.ThemeBehaviours;
+using Reelora.ThemeLoader;
 
 namespace Reelora;
 
@@ -17,6 +18,7 @@ public static class AppServices
         var web = WebPlatform.Register(game, DiskBundleCache.RootIn(paths), log, options);
         game.Services.Register<BehaviourRegistry>(ThemeBehaviourTable.Create());
         game.Services.Register(paths);
+        game.Services.Register<IFilmRecording>(new FilmRecording(paths));
         return web;
     }
 }

@@ -1,5 +1,15 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using Reelora.Engine.Bundles;
+using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Recording;
+
+// "film <folder>": records short films into <folder>/ReeloraVideo.mp4 with ffmpeg, one after the
+// other, saying "recording" and "finishing" as it goes, and is meant to be killed.
+if (args.Length == 2 && args[0] == "film")
+{
+    return RecordFilms(args[1]);
+}
 
 // Arguments: cache root, server base address, then one content hash per bundle version the server offers
 // (version v is fetched with "?v=<v>"). The process fetches forever, alternating versions per link so that
@@ -39,5 +49,36 @@ for (long i = 0; ; i++)
     {
         Console.Error.WriteLine(request.Error);
         return 1;
+    }
+}
+
+static int RecordFilms(string folder)
+{
+    var recorder = new DesktopMp4Recorder(new SteppedClock(), NullLogger.Instance);
+    var settings = new Mp4RecorderSettings(160, 90, 30f, 48000, 2, 5909760, 3f);
+    // One frame's worth of stereo sound: 1600 frames of samples at 48 kHz.
+    var sound = new float[1600 * 2];
+    Console.WriteLine("ready");
+    for (int film = 0; ; film++)
+    {
+        using var recording = recorder.Create(settings, ext => Path.Combine(folder, "ReeloraVideo" + ext));
+        Console.WriteLine("recording");
+        for (int f = 0; f < 45; f++)
+        {
+            var frame = recording.RentFrame()!;
+            frame.AsSpan().Fill((byte)(f * 5 + film));
+            recording.SubmitFrame(frame, 1);
+            for (int i = 0; i < 1600; i++)
+            {
+                sound[i * 2] = sound[i * 2 + 1] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * (f * 1600 + i) / 48000f);
+            }
+
+            recording.AddSamples(sound);
+            Thread.Sleep(5);
+        }
+
+        Console.WriteLine("finishing");
+        recording.FinishWriting().GetAwaiter().GetResult();
+        Console.WriteLine("done");
     }
 }

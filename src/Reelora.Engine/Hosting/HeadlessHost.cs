@@ -43,6 +43,7 @@ public sealed class HeadlessHost : EngineHost
         Game.Services.Register<IImageCropper>(Cropper);
         Game.Services.Register<IShareSheet>(new HeadlessShareSheet(Game, _loggers.CreateLogger("Engine.Share")));
         Game.Services.Register<Func<IVideoPlayer>>(() => new HeadlessVideoPlayer());
+        Game.Services.Register<IMp4Recorder>(new HeadlessMp4Recorder(Clock, _loggers.CreateLogger("Engine.Recorder")));
     }
 
     /// <summary>The name tests run under unless they give their own.</summary>

@@ -5,6 +5,7 @@ using Reelora.Engine.Audio;
 using Reelora.Engine.Bundles;
 using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Recording;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.Routines;
 using Reelora.Engine.UI;
@@ -28,9 +29,9 @@ public sealed class AssetBundleLoader : Behaviour
     public string assetBundleURL = "";
 
     // Filled by the recording hand-off while a film is being made.
-    public object? recorder;
-    public object? cameraInput;
-    public object? audioInput;
+    public Mp4Recording? recorder;
+    public RecorderCameraInput? cameraInput;
+    public RecorderAudioInput? audioInput;
 
     public int VideoWidth;
     public int VideoHeight;
@@ -391,6 +392,44 @@ public sealed class AssetBundleLoader : Behaviour
         _ => ("THEME\nDAMAGED !", "This theme's files are damaged. Tap Reload to fetch them again, or Home to pick another."),
     };
 
+    /// <summary>
+    /// Says on the screen that the film could not be made, with Reload (film again) and Home; the
+    /// progress bar goes. The keys the preview screen reads are left as they were.
+    /// </summary>
+    public void ShowFilmFailure(string detail)
+    {
+        RenderingProgressBar?.SetActive(false);
+        SetMessage(FilmRecording.FailedTitle);
+        if (detailText is not null)
+        {
+            detailText.Value = detail;
+            detailText.GameObject.SetActive(true);
+        }
+
+        downloadPanel?.SetActive(true);
+        reloadButton?.SetActive(true);
+        homeButton?.SetActive(true);
+        BackButton?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Lets the inputs go and ends a recording that is not being finished (its film is dropped); a
+    /// finish already asked for runs on by itself and still replaces the film file when it is done.
+    /// </summary>
+    public void ReleaseRecording()
+    {
+        audioInput?.Dispose();
+        cameraInput?.Dispose();
+        audioInput = null;
+        cameraInput = null;
+        if (recorder is { IsFinishing: false } running)
+        {
+            running.Dispose();
+        }
+
+        recorder = null;
+    }
+
     /// <summary>Rounds to the nearest whole number, halves to the even neighbour.</summary>
     public static int RoundPercent(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
 
@@ -475,6 +514,7 @@ public sealed class AssetBundleLoader : Behaviour
 
     public override void OnDestroy()
     {
+        ReleaseRecording();
         foreach (var texture in _themeTextures)
         {
             texture.Dispose();

@@ -1,8 +1,9 @@
 namespace Reelora.ThemeLoader;
 
 /// <summary>
-/// Records the filming run into the film file and hands it to the preview screen. Registered in the
-/// game's services by the host that can record; without one, the filming run plays unrecorded.
+/// Records the filming run into the film file and hands it to the preview screen. Registered with the
+/// app's services (<see cref="FilmRecording"/>); where the platform offers no phone services, or
+/// nothing is registered, the filming run plays unrecorded.
 /// </summary>
 public interface IFilmRecording
 {

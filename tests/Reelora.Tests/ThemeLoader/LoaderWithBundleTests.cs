@@ -230,6 +230,8 @@ public sealed class LoaderWithBundleTests : IAsyncLifetime
     public void The_filming_run_shows_its_percentage_and_ends_when_the_slider_rounds_to_100()
     {
         using var h = new LoaderHarness();
+        // The platform that cannot record: the run plays unrecorded and stays when the path ends.
+        h.Host.Capabilities.PhoneServices = false;
         h.Theme(Link, preview: false);
         h.OpenLoader();
         Assert.True(h.RunUntil(() => !h.Loader.isDownloading));

@@ -52,6 +52,7 @@ public sealed class DesktopHost : EngineHost
         Game.Services.Register<IImageCropper>(new DesktopImageCropper(made.Parts.Loggers.CreateLogger("Engine.Cropper"), Game));
         Game.Services.Register<IShareSheet>(new DesktopShareSheet(Game, made.Parts.Loggers.CreateLogger("Engine.Share")));
         Game.Services.Register<Func<IVideoPlayer>>(() => new DesktopVideoPlayer(made.Parts.Loggers.CreateLogger("Engine.Video"), Audio.SampleRate, Audio.Channels));
+        Game.Services.Register<IMp4Recorder>(new DesktopMp4Recorder(Clock, made.Parts.Loggers.CreateLogger("Engine.Recorder")));
         _stopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
         _log.LogInformation("Window open: {Width} x {Height}, audio output {Audio}, {Clock} clock.", Renderer.Width, Renderer.Height, AudioOutput.Name, Clock.IsRealTime ? "real" : "stepped");
     }

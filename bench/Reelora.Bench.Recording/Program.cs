@@ -1,0 +1,257 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Reelora;
+using Reelora.Engine.Hosting.Desktop;
+using Reelora.Engine.Logging;
+using Reelora.Engine.Recording;
+using Reelora.Engine.Settings;
+using Reelora.Scenes;
+using Reelora.Shell;
+using Reelora.ThemeLoader;
+
+// Films a theme in the real app window as a user's filming run would (the preference keys that the
+// photo picker leaves, then the theme loader screen and its Start button), and measures the film.
+//   film <theme id> [runs]   parent: one child process per run, figures as min / median / max
+//   run <theme id> <root>    child: one filming run; prints a RESULT line
+var c = CultureInfo.InvariantCulture;
+if (args.Length >= 3 && args[0] == "run")
+{
+    return RunOnce(args[1], args[2]);
+}
+
+if (args.Length >= 2 && args[0] == "film")
+{
+    int runs = args.Length >= 3 ? int.Parse(args[2], c) : 3;
+    return Film(args[1], runs);
+}
+
+Console.Error.WriteLine("usage: film <theme id> [runs] | run <theme id> <root>");
+return 2;
+
+int Film(string theme, int runs)
+{
+    var rows = new List<Dictionary<string, double>>();
+    for (int i = 0; i < runs; i++)
+    {
+        string root = Directory.CreateTempSubdirectory("reelora-bench-film-").FullName;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(FilmRecording).Assembly.Location.Replace("Reelora.dll", "Reelora.Bench.Recording.dll", StringComparison.Ordinal), "run", theme, root })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var child = Process.Start(info)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        long peakApp = 0, peakBoth = 0;
+        while (!child.WaitForExit(100))
+        {
+            long app = Rss(child.Id);
+            long encoders = ChildrenOf(child.Id).Sum(Rss);
+            peakApp = Math.Max(peakApp, app);
+            peakBoth = Math.Max(peakBoth, app + encoders);
+        }
+
+        string result = output.Result.Split('\n').LastOrDefault(l => l.StartsWith("RESULT", StringComparison.Ordinal)) ?? "";
+        if (child.ExitCode != 0 || result.Length == 0)
+        {
+            Console.Error.WriteLine($"run {i + 1} failed (exit {child.ExitCode}): {output.Result}");
+            return 1;
+        }
+
+        var row = result.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(kv => kv.Split('=')).Where(kv => kv[0] != "film").ToDictionary(kv => kv[0], kv => double.Parse(kv[1], c));
+        string film = result.Split(' ').First(kv => kv.StartsWith("film=", StringComparison.Ordinal))[5..];
+        var (frames, videoSeconds, audioSeconds, doubled, fps, size) = ProbeFilm(film);
+        row["film frames"] = frames;
+        row["30 x film duration"] = 30 * videoSeconds;
+        row["frames - 30 x duration"] = frames - 30 * videoSeconds;
+        row["frames like the one before"] = doubled;
+        row["sound - picture length (ms)"] = (audioSeconds - videoSeconds) * 1000;
+        row["peak RSS app (MB)"] = peakApp / 1048576.0;
+        row["peak RSS app + ffmpeg (MB)"] = peakBoth / 1048576.0;
+        Console.WriteLine($"run {i + 1}: {size} at {fps}, {frames} frames, picture {videoSeconds:F3} s, sound {audioSeconds:F3} s; " + string.Join(", ", row.Select(kv => $"{kv.Key} {kv.Value:F1}")));
+        rows.Add(row);
+        Console.WriteLine($"  film and screenshot kept in {root}");
+    }
+
+    Console.WriteLine($"theme {theme}, {runs} runs: min / median / max");
+    foreach (var key in rows[0].Keys)
+    {
+        var v = rows.Select(r => r[key]).Order().ToArray();
+        Console.WriteLine($"  {key,-32} {v[0],9:F1} {v[v.Length / 2],9:F1} {v[^1],9:F1}");
+    }
+
+    return 0;
+}
+
+int RunOnce(string theme, string root)
+{
+    var app = ReeloraApp.Identity;
+    var settings = AppSettings.Load(app, [
+        "--AppDataDirectory=" + Path.Combine(root, "data"),
+        "--CacheDirectory=" + Path.Combine(root, "cache"),
+        "--StateDirectory=" + Path.Combine(root, "state"),
+        "--BuiltInThemesPort=47719",
+        "--AudioOutput=null",
+        "--ScreenshotDir=" + root,
+    ]);
+    var paths = new AppPaths(settings, app);
+    using var loggers = EngineLogging.Create(paths.LogFile);
+    var log = loggers.CreateLogger(app.LogCategory);
+    var prefs = AppMain.OpenPreferences(paths, log, new StartupNotice());
+    using var embedded = EmbeddedThemeServer.Start(settings, paths, log);
+    embedded.Build.Wait();
+    settings[ShellSettings.ThemeBaseUrl] = embedded.BaseUrl;
+    var row = ThemeCatalogue.ForTheme(theme) ?? throw new ArgumentException($"no theme {theme}");
+
+    // What the theme tap, the preview run's Start and the photo picker's shoot button leave behind.
+    prefs.SetString(PrefKeys.DownloadLink, ThemeCatalogue.DownloadLink(embedded.BaseUrl, row.BundleName));
+    prefs.SetInt(PrefKeys.PicCount, row.PhotoCount);
+    prefs.SetInt(PrefKeys.IsPotrait, row.IsPotrait);
+    prefs.SetString(PrefKeys.SceneName, theme);
+    prefs.SetString(PrefKeys.IsPreview, "false");
+    prefs.SetString(PrefKeys.Level, ScreenCodes.LevelLoader);
+
+    using var host = new DesktopHost(app, settings, prefs, loggers);
+    using var services = AppServices.Register(host.Game, paths, log);
+    embedded.KeyCacheEntries(host.Game.Services.Get<Reelora.Engine.Platform.IBundleCache>());
+    SceneTable.RegisterAll(host.Game);
+    host.Open(SceneNames.LevelLoader);
+    Mp4Recording? recording = null;
+    long startFrame = 0;
+    double startTime = 0;
+    bool shot = false;
+    var wall = Stopwatch.StartNew();
+    while (host.RunFrame() && wall.Elapsed < TimeSpan.FromMinutes(3))
+    {
+        var loader = host.Game.ActiveScene?.FindObjectOfType<AssetBundleLoader>();
+        if (recording is null && loader is { isStartVisible: true, isRecording: false })
+        {
+            loader.StartButtonClick();
+            if (loader.recorder is null)
+            {
+                // No encoder: what the filming screen says instead, a moment later.
+                host.RunUntil(() => false, 90);
+                Console.Error.WriteLine("Start did not begin a recording; the screen: " + host.TakeScreenshot());
+                host.RunFrame();
+                return 3;
+            }
+
+            recording = loader.recorder;
+            startFrame = host.Game.Time.FrameCount;
+            startTime = host.Clock.Now;
+        }
+
+        if (recording is not null && !shot && host.Clock.Now - startTime > 12)
+        {
+            shot = true;
+            host.TakeScreenshot();
+        }
+
+        if (recording is not null && host.Game.ActiveScene?.Name != SceneNames.LevelLoader)
+        {
+            break;
+        }
+    }
+
+    if (recording is null || !recording.FinishWriting().IsCompletedSuccessfully)
+    {
+        Console.Error.WriteLine("The filming run did not hand a film on.");
+        return 1;
+    }
+
+    // Frames shown while the recording ran: start to the hand-off, which follows the finish by a frame.
+    double seconds = host.Clock.Now - startTime;
+    double windowFps = (host.Game.Time.FrameCount - startFrame) / seconds;
+    Console.WriteLine(string.Create(c, $"RESULT window_fps={windowFps:F1} repeated={recording.FramesRepeated} dropped={recording.FramesDropped} film={recording.Path}"));
+    return 0;
+}
+
+static (long Frames, double VideoSeconds, double AudioSeconds, int Doubled, string Fps, string Size) ProbeFilm(string film)
+{
+    var c = CultureInfo.InvariantCulture;
+    string[] video = Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-count_packets", "-show_entries", "stream=nb_read_packets,duration,avg_frame_rate,width,height", "-of", "csv=p=0", film).Trim().Split(',');
+    string audioDuration = Run("ffprobe", "-v", "error", "-select_streams", "a:0", "-show_entries", "stream=duration", "-of", "csv=p=0", film).Trim();
+    // Frames that look like the frame before (x264 never decodes a repeat bit-identical, so compare
+    // with mpdecimate's tolerance): a doubled frame, or the scene standing quite still.
+    int doubled = RunErrors("ffmpeg", "-v", "debug", "-i", film, "-map", "0:v:0", "-vf", "mpdecimate", "-f", "null", "-")
+        .Split('\n').Count(l => l.Contains("mpdecimate", StringComparison.Ordinal) && l.Contains(" drop pts:", StringComparison.Ordinal));
+    return (long.Parse(video[4], c), double.Parse(video[3], c), double.Parse(audioDuration, c), doubled, video[2], video[0] + "x" + video[1]);
+}
+
+static string Run(string program, params string[] arguments)
+{
+    var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var a in arguments)
+    {
+        info.ArgumentList.Add(a);
+    }
+
+    using var p = Process.Start(info)!;
+    string output = p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    return output;
+}
+
+static string RunErrors(string program, params string[] arguments)
+{
+    var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var a in arguments)
+    {
+        info.ArgumentList.Add(a);
+    }
+
+    using var p = Process.Start(info)!;
+    var output = p.StandardOutput.ReadToEndAsync();
+    string errors = p.StandardError.ReadToEnd();
+    p.WaitForExit();
+    _ = output.Result;
+    return errors;
+}
+
+static long Rss(int pid)
+{
+    try
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+    }
+    catch (IOException)
+    {
+    }
+
+    return 0;
+}
+
+static IEnumerable<int> ChildrenOf(int pid)
+{
+    foreach (var dir in Directory.EnumerateDirectories("/proc"))
+    {
+        if (!int.TryParse(Path.GetFileName(dir), out int p))
+        {
+            continue;
+        }
+
+        string stat;
+        try
+        {
+            stat = File.ReadAllText(Path.Combine(dir, "stat"));
+        }
+        catch (IOException)
+        {
+            continue;
+        }
+
+        // The fields after the command's closing parenthesis: state, then the parent's pid.
+        var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        if (int.TryParse(rest[1], CultureInfo.InvariantCulture, out int parent) && parent == pid)
+        {
+            yield return p;
+        }
+    }
+}

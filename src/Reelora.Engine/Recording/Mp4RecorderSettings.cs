@@ -1,0 +1,25 @@
+namespace Reelora.Engine.Recording;
+
+/// <summary>What a recording is made with: frame size and rate, the sound's rate and channels, the video bitrate and the key frame interval.</summary>
+public sealed record Mp4RecorderSettings(int Width, int Height, float FrameRate, int SampleRate, int Channels, int VideoBitrate, float KeyFrameIntervalSeconds)
+{
+    /// <summary>Bytes of one RGBA frame.</summary>
+    public int FrameBytes => checked(Width * Height * 4);
+
+    /// <summary>Frames between key frames.</summary>
+    public int KeyFrameFrames => Math.Max(1, (int)MathF.Round(KeyFrameIntervalSeconds * FrameRate));
+
+    /// <summary>Throws when a value cannot make a film.</summary>
+    public void Validate()
+    {
+        if (Width <= 0 || Height <= 0 || Width % 2 != 0 || Height % 2 != 0)
+        {
+            throw new ArgumentException($"A film's frame must have a positive, even width and height, not {Width} x {Height}.");
+        }
+
+        if (FrameRate <= 0 || SampleRate <= 0 || Channels is not (1 or 2) || VideoBitrate <= 0 || KeyFrameIntervalSeconds <= 0)
+        {
+            throw new ArgumentException($"Recorder settings out of range: {this}.");
+        }
+    }
+}

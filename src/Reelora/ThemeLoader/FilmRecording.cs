@@ -1,0 +1,153 @@
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Audio;
+using Reelora.Engine.Core;
+using Reelora.Engine.Platform;
+using Reelora.Engine.Recording;
+using Reelora.Engine.Rendering;
+using Reelora.Engine.Routines;
+using Reelora.Engine.Settings;
+using Reelora.Shell;
+
+namespace Reelora.ThemeLoader;
+
+/// <summary>
+/// Records the filming run with the platform's MP4 recorder and hands the finished film to the
+/// preview screen: "videopath", the orientation and "PL" or "PP", then the loading screen. The
+/// recorder, its inputs and its clock belong to the screen that started them and are made anew for
+/// every filming run.
+/// </summary>
+public sealed class FilmRecording(AppPaths paths) : IFilmRecording
+{
+    public const int FrameRate = 30;
+    public const int VideoBitrate = 5909760;
+    public const int KeyFrameSeconds = 3;
+    public const string FileName = "ReeloraVideo";
+
+    public const string FailedTitle = "FILM\nFAILED !";
+
+    // Remembered at the first call, as every film goes to the same place for the life of the app.
+    private string? directory;
+
+    public void StartRecording(AssetBundleLoader screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var game = screen.Game!;
+        screen.isRecording = true;
+        screen.RenderingProgressBar?.SetActive(true);
+        screen.microphoneSource?.Play();
+        screen.playSound?.Play();
+        var mixer = game.Services.Get<AudioMixer>();
+        int sampleRate = mixer.SampleRate;
+        int channels = mixer.Channels;
+        try
+        {
+            var platform = game.Services.TryGet<IMp4Recorder>() ?? throw new RecorderUnavailableException("This platform has no video recorder.");
+            var clock = platform.CreateClock();
+            var recorder = platform.Create(new Mp4RecorderSettings(screen.VideoWidth, screen.VideoHeight, FrameRate, sampleRate, channels, VideoBitrate, KeyFrameSeconds), extension => GetPath(game, extension));
+            screen.recorder = recorder;
+            screen.cameraInput = new RecorderCameraInput(game, recorder, clock, [game.ActiveScene is { } scene ? Camera.FindMain(scene) : null]);
+            if (screen.playSound is { } sound)
+            {
+                screen.audioInput = new RecorderAudioInput(mixer, recorder, clock, sound, mute: true);
+            }
+            else
+            {
+                game.Log.LogWarning("The filming screen has no sound source to record; the film will be silent.");
+            }
+
+            screen.StartRoutine(WatchEncoder(screen, recorder));
+        }
+        catch (Exception ex) when (ex is RecorderUnavailableException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            game.Log.LogError("The film cannot be recorded: {Message}", ex.Message);
+            Abandon(screen);
+            screen.ShowFilmFailure(ex is RecorderUnavailableException
+                ? "The video encoder (ffmpeg) is missing or would not start, so no film can be made. Install it and tap Reload, or tap Home."
+                : "The film could not be started. Tap Reload to try again, or Home.");
+        }
+    }
+
+    public void StopRecording(AssetBundleLoader screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var game = screen.Game!;
+        if (screen.recorder is not { } recorder)
+        {
+            return;
+        }
+
+        // The back key while the finish is pending finds the recording still on: it is stopped and finished once.
+        if (recorder.IsFinishing)
+        {
+            game.Log.LogInformation("The film is already being finished.");
+            return;
+        }
+
+        screen.microphoneSource?.Stop();
+        screen.playSound?.Stop();
+        screen.audioInput?.Dispose();
+        screen.cameraInput?.Dispose();
+        var finish = recorder.FinishWriting();
+        screen.StartRoutine(HandOff(screen, finish));
+    }
+
+    /// <summary>The film's path: the app data directory and "ReeloraVideo" with <paramref name="extension"/>.</summary>
+    public string GetPath(Game game, string extension)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        directory ??= paths.DataDirectory;
+        string path = directory + Path.DirectorySeparatorChar + FileName + extension;
+        game.Log.LogInformation("current path : {Path}", path);
+        return path;
+    }
+
+    private static IEnumerator<Wait> HandOff(AssetBundleLoader screen, Task<string> finish)
+    {
+        yield return Wait.Until(() => finish.IsCompleted);
+        var game = screen.Game!;
+        if (!finish.IsCompletedSuccessfully)
+        {
+            var error = finish.Exception?.GetBaseException();
+            game.Log.LogError(error, "Unhandled error while finishing the film: {Message}", error?.Message ?? "cancelled");
+            screen.ShowFilmFailure("The film could not be made. Tap Reload to film again, or Home.");
+            yield break;
+        }
+
+        screen.isRecording = false;
+        game.Prefs.SetString(PrefKeys.VideoPath, finish.Result);
+        if (game.Prefs.GetInt(PrefKeys.IsPotrait) != 0)
+        {
+            ScreenRoute.To(game, ScreenCodes.PreviewLandscape, ScreenOrientation.LandscapeLeft);
+        }
+        else
+        {
+            ScreenRoute.To(game, ScreenCodes.PreviewPortrait, ScreenOrientation.Portrait);
+        }
+    }
+
+    /// <summary>An encoder that dies while filming (a bad start, a full disk) ends the recording at once, with a message.</summary>
+    private static IEnumerator<Wait> WatchEncoder(AssetBundleLoader screen, Mp4Recording recorder)
+    {
+        while (ReferenceEquals(screen.recorder, recorder) && !recorder.IsFinishing)
+        {
+            if (recorder.Fault is { } fault)
+            {
+                screen.Game!.Log.LogError("The film cannot be recorded: the encoder stopped ({Message}).", fault.Message);
+                Abandon(screen);
+                screen.ShowFilmFailure("The video encoder stopped, so no film can be made. Tap Reload to film again, or Home.");
+                yield break;
+            }
+
+            yield return Wait.NextFrame;
+        }
+    }
+
+    /// <summary>Ends a recording that cannot make a film: sources, inputs and encoder stop; nothing replaces the last film.</summary>
+    private static void Abandon(AssetBundleLoader screen)
+    {
+        screen.microphoneSource?.Stop();
+        screen.playSound?.Stop();
+        screen.ReleaseRecording();
+        screen.isRecording = false;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Reelora.Engine.Core;
+using Reelora.Engine.Platform;
+using Reelora.Engine.Recording;
+using Reelora.Engine.Tests.Platform;
+
+namespace Reelora.Engine.Tests.Recording;
+
+/// <summary>The desktop recorder against the real ffmpeg and ffprobe (installed by scripts/setup.sh).</summary>
+public sealed class FfmpegRecordingTests
+{
+    private static readonly Mp4RecorderSettings Small = new(64, 48, 30f, 48000, 2, 5909760, 3f);
+
+    [Fact]
+    public async Task Frames_and_sound_become_an_h264_and_aac_mp4_that_replaces_the_previous_film()
+    {
+        using var temp = new TempFolder();
+        string path = Path.Combine(temp.Path, "ReeloraVideo.mp4");
+        await File.WriteAllTextAsync(path, "the previous film");
+        var recorder = new DesktopMp4Recorder(new SteppedClock(), NullLogger.Instance);
+        using var recording = recorder.Create(Small, ext => Path.Combine(temp.Path, "ReeloraVideo" + ext));
+        Assert.Equal(path, recording.Path);
+        Assert.True(File.Exists(recording.TempPath), "the film's temporary file exists from the start");
+        Assert.Equal(temp.Path, Path.GetDirectoryName(recording.TempPath));
+
+        // 2 s of picture: a bright square moving over dark frames; 2 s of a 440 Hz tone.
+        for (int f = 0; f < 60; f++)
+        {
+            var frame = recording.RentFrame()!;
+            Array.Clear(frame);
+            for (int y = 10; y < 30; y++)
+            {
+                for (int x = f % 40; x < f % 40 + 20; x++)
+                {
+                    frame.AsSpan((y * Small.Width + x) * 4, 4).Fill(255);
+                }
+            }
+
+            recording.SubmitFrame(frame, 1);
+        }
+
+        var tone = new float[1024 * 2];
+        for (long start = 0; start < 96000; start += 1024)
+        {
+            for (int i = 0; i < 1024; i++)
+            {
+                tone[i * 2] = tone[i * 2 + 1] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * (start + i) / 48000f);
+            }
+
+            recording.AddSamples(tone);
+        }
+
+        Assert.Equal(path, await recording.FinishWriting());
+        Assert.Same(recording.FinishWriting(), recording.FinishWriting());
+        Assert.False(File.Exists(recording.TempPath));
+        Assert.Single(Directory.GetFiles(temp.Path));
+
+        var streams = Probe(path, "stream=codec_name,codec_type,width,height,pix_fmt,avg_frame_rate,nb_frames");
+        Assert.Contains("h264,video,64,48,yuv420p,30/1,60", streams);
+        Assert.Contains(streams, s => s.StartsWith("aac,audio", StringComparison.Ordinal));
+        double duration = double.Parse(Probe(path, "format=duration")[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(duration, 1.95, 2.1);
+        // faststart: the index ("moov") comes before the media data ("mdat").
+        var head = (await File.ReadAllBytesAsync(path)).AsSpan(0, 4096);
+        int moov = head.IndexOf("moov"u8);
+        Assert.True(moov > 0 && (head.IndexOf("mdat"u8) < 0 || moov < head.IndexOf("mdat"u8)), "the index is at the front");
+    }
+
+    [Fact]
+    public async Task An_encoder_that_fails_leaves_the_previous_film_whole_and_no_temporary_file()
+    {
+        using var temp = new TempFolder();
+        string path = Path.Combine(temp.Path, "ReeloraVideo.mp4");
+        await File.WriteAllTextAsync(path, "the previous film");
+        // "false" starts and ends at once with an error, as ffmpeg does when it refuses its arguments.
+        var recorder = new DesktopMp4Recorder(new SteppedClock(), NullLogger.Instance, ffmpeg: "false");
+        using var recording = recorder.Create(Small, _ => path);
+        for (int f = 0; f < 30 && recording.RentFrame() is { } frame; f++)
+        {
+            recording.SubmitFrame(frame, 1);
+            Thread.Sleep(5);
+        }
+
+        var error = await Assert.ThrowsAnyAsync<IOException>(recording.FinishWriting);
+        Assert.Contains("ffmpeg", error.Message, StringComparison.Ordinal);
+        Assert.Equal("the previous film", await File.ReadAllTextAsync(path));
+        Assert.Single(Directory.GetFiles(temp.Path));
+    }
+
+    [Fact]
+    public void A_missing_encoder_is_refused_at_start_and_nothing_is_written()
+    {
+        using var temp = new TempFolder();
+        var recorder = new DesktopMp4Recorder(new SteppedClock(), NullLogger.Instance, ffmpeg: "reelora-no-such-encoder");
+        var error = Assert.Throws<RecorderUnavailableException>(() => recorder.Create(Small, ext => Path.Combine(temp.Path, "ReeloraVideo" + ext)));
+        Assert.Contains("reelora-no-such-encoder", error.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(temp.Path));
+    }
+
+    [Fact]
+    public void The_command_line_asks_for_the_film_settings()
+    {
+        var args = string.Join(' ', FfmpegRecording.Arguments(new Mp4RecorderSettings(1080, 1920, 30f, 44100, 1, 5909760, 3f), "pipe:7", "out.tmp"));
+        Assert.Contains("-s 1080x1920 -framerate 30", args, StringComparison.Ordinal);
+        Assert.Contains("-f f32le -ar 44100 -ac 1", args, StringComparison.Ordinal);
+        Assert.Contains("-b:v 5909760", args, StringComparison.Ordinal);
+        Assert.Contains("-g 90 -keyint_min 90", args, StringComparison.Ordinal);
+        Assert.Contains("-c:v libx264 -preset veryfast -threads 4", args, StringComparison.Ordinal);
+        Assert.Contains("-pix_fmt yuv420p", args, StringComparison.Ordinal);
+        Assert.Contains("-c:a aac", args, StringComparison.Ordinal);
+        Assert.Contains("-movflags +faststart -f mp4 -y out.tmp", args, StringComparison.Ordinal);
+    }
+
+    internal static string[] Probe(string file, string entries)
+    {
+        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-show_entries", entries, "-of", "csv=p=0", file })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+}

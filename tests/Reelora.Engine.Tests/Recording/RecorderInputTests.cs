@@ -1,0 +1,180 @@
+using Reelora.Engine.Audio;
+using Reelora.Engine.Core;
+using Reelora.Engine.Hosting;
+using Reelora.Engine.Platform;
+using Reelora.Engine.Recording;
+using Reelora.Engine.Rendering;
+using Reelora.Engine.Tests.Platform;
+
+namespace Reelora.Engine.Tests.Recording;
+
+/// <summary>The camera and audio inputs on the headless host's real frame loop, stepped clock and null audio output.</summary>
+public sealed class RecorderInputTests
+{
+    private sealed class Stage : IDisposable
+    {
+        private readonly TempFolder _temp = new();
+
+        public Stage(double step)
+        {
+            Host = new HeadlessHost(step: step);
+            Host.Game.RegisterScene("S", scene =>
+            {
+                var o = new GameObject("cam", scene);
+                Camera = o.AddComponent(new Camera());
+                Music = o.AddComponent(new AudioSource { Clip = new AudioClip("tone", Enumerable.Repeat(0.25f, 48000).ToArray(), 1, 48000), Loop = true });
+                Heard = o.AddComponent(new AudioSource { Clip = new AudioClip("other", Enumerable.Repeat(0.5f, 48000).ToArray(), 1, 48000), Loop = true });
+            });
+            Host.Open("S");
+            Host.RunFrames(3);
+        }
+
+        public HeadlessHost Host { get; }
+
+        public Camera Camera { get; private set; } = null!;
+
+        public AudioSource Music { get; private set; } = null!;
+
+        public AudioSource Heard { get; private set; } = null!;
+
+        public HeadlessMp4Recorder Recorder => (HeadlessMp4Recorder)Host.Game.Services.Get<IMp4Recorder>();
+
+        public string FilmPath => Path.Combine(_temp.Path, "ReeloraVideo.mp4");
+
+        public Mp4Recording Start(int width = 108, int height = 192) =>
+            Recorder.Create(new Mp4RecorderSettings(width, height, 30f, Host.Audio.SampleRate, Host.Audio.Channels, 5909760, 3f), ext => Path.Combine(_temp.Path, "ReeloraVideo" + ext));
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            _temp.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60, 0)]
+    [InlineData(1.0 / 30, 0)]
+    [InlineData(1.0 / 20, 1)]
+    [InlineData(1.0 / 12, 1)]
+    public async Task The_film_has_thirty_frames_a_second_of_clock_time_whatever_the_loop_rate(double step, int expectRepeats)
+    {
+        using var s = new Stage(step);
+        using var recording = s.Start();
+        var clock = s.Recorder.CreateClock();
+        var camera = new RecorderCameraInput(s.Host.Game, recording, clock, [s.Camera]);
+        Assert.Same(camera.Target, s.Host.Game.CameraTarget);
+        Assert.Equal((108, 192), (camera.Target.Width, camera.Target.Height));
+        int frames = (int)Math.Round(4.0 / step);
+        // The recording starts within a frame: its first picture is that frame's.
+        s.Host.Clock.NextStep = 0;
+        s.Host.RunFrames(frames);
+        double seconds = clock.Now;
+        camera.Dispose();
+        Assert.Null(s.Host.Game.CameraTarget);
+        Assert.True(camera.Target.IsDisposed);
+
+        var film = HeadlessFilm.Read(await recording.FinishWriting())!;
+        Assert.Equal((long)Math.Floor(seconds * 30 + 0.5) + 1, film.Frames);
+        Assert.Equal(0, recording.FramesDropped);
+        if (expectRepeats == 0)
+        {
+            Assert.Equal(0, recording.FramesRepeated);
+        }
+        else
+        {
+            // Every loop frame was read back once; repeats fill exactly the frame times it never rendered.
+            Assert.Equal(frames, film.Frames - recording.FramesRepeated);
+        }
+    }
+
+    [Fact]
+    public async Task The_tapped_source_is_recorded_in_step_with_the_picture_and_muted_on_the_output()
+    {
+        using var s = new Stage(1.0 / 60);
+        s.Music.Play();
+        s.Heard.Play();
+        using var recording = s.Start();
+        var clock = s.Recorder.CreateClock();
+        var camera = new RecorderCameraInput(s.Host.Game, recording, clock, [s.Camera]);
+        var audio = new RecorderAudioInput(s.Host.Audio, recording, clock, s.Music, mute: true);
+        Assert.Same(s.Music, s.Host.Audio.TappedSource);
+        Assert.True(s.Host.Audio.TapMutesSource);
+        s.Host.RunFrames(600);
+        audio.Dispose();
+        camera.Dispose();
+        Assert.Null(s.Host.Audio.TappedSource);
+
+        // What the output hears now: only the other source (the tap was muting the recorded one).
+        var buffer = new float[s.Host.Audio.BufferSamples];
+        s.Music.Play();
+        s.Host.Audio.SetTap(s.Music, (_, _) => { }, muteSource: true);
+        s.Host.Audio.MixBuffer(buffer);
+        Assert.All(buffer, v => Assert.Equal(0.5f, v, 3));
+
+        var film = HeadlessFilm.Read(await recording.FinishWriting())!;
+        double pictureSeconds = film.Frames / 30.0;
+        double soundSeconds = (double)film.SampleFrames / film.SampleRate;
+        // The null output mixes whole buffers as the clock reaches them: the sound is at most one buffer and one frame off.
+        Assert.InRange(soundSeconds - pictureSeconds, -(1024.0 / 48000 + 1.0 / 30), 1024.0 / 48000 + 1.0 / 30);
+        Assert.True(audio.Buffers > 0);
+    }
+
+    [Fact]
+    public async Task A_recording_finishes_once_and_takes_nothing_after_the_finish_was_asked_for()
+    {
+        using var s = new Stage(1.0 / 60);
+        using var recording = s.Start();
+        var frame = recording.RentFrame()!;
+        recording.SubmitFrame(frame, 2);
+        var first = recording.FinishWriting();
+        Assert.True(recording.IsFinishing);
+        Assert.Null(recording.RentFrame());
+        recording.AddSamples(new float[64]);
+        Assert.Same(first, recording.FinishWriting());
+        var film = HeadlessFilm.Read(await first)!;
+        Assert.Equal((2L, 0L), (film.Frames, film.SampleFrames));
+        Assert.Equal(1, recording.FramesRepeated);
+    }
+
+    [Fact]
+    public async Task A_failed_finish_or_an_abandoned_recording_leaves_the_previous_film_and_no_temporary_file()
+    {
+        using var s = new Stage(1.0 / 60);
+        await File.WriteAllTextAsync(s.FilmPath, "previous");
+        s.Recorder.FailFinish = "checked and found broken";
+        var failing = s.Start();
+        var error = await Assert.ThrowsAsync<IOException>(failing.FinishWriting);
+        Assert.Equal("checked and found broken", error.Message);
+        var dropped = s.Start();
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(s.FilmPath)!).Length);
+        dropped.Dispose();
+        Assert.Equal("previous", await File.ReadAllTextAsync(s.FilmPath));
+        Assert.Equal([s.FilmPath], Directory.GetFiles(Path.GetDirectoryName(s.FilmPath)!));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_killed_recording_are_removed_when_the_next_one_starts()
+    {
+        using var s = new Stage(1.0 / 60);
+        string folder = Path.GetDirectoryName(s.FilmPath)!;
+        Directory.CreateDirectory(folder);
+        string stale = Path.Combine(folder, ".ReeloraVideo.mp4.deadbeef.tmp");
+        File.WriteAllText(stale, "half a film");
+        string unrelated = Path.Combine(folder, "notes.tmp");
+        File.WriteAllText(unrelated, "kept");
+        using var recording = s.Start();
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(unrelated));
+    }
+
+    [Fact]
+    public void The_camera_input_refuses_anything_but_one_camera()
+    {
+        using var s = new Stage(1.0 / 60);
+        using var recording = s.Start();
+        var clock = s.Recorder.CreateClock();
+        Assert.Throws<ArgumentException>(() => new RecorderCameraInput(s.Host.Game, recording, clock, []));
+        Assert.Throws<ArgumentException>(() => new RecorderCameraInput(s.Host.Game, recording, clock, [null]));
+        Assert.Null(s.Host.Game.CameraTarget);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Animation;
+using Reelora.Engine.Platform;
+using Reelora.Engine.Recording;
+using Reelora.Engine.Tests.Platform;
+using Reelora.Shell;
+using Reelora.Themes.Catalog;
+using Reelora.Themes.Studio;
+using Reelora.ThemeLoader;
+
+namespace Reelora.Tests.ThemeLoader;
+
+/// <summary>
+/// The filming run recorded by the headless recorder (which counts frames and sound and writes a
+/// small file by the film's file rules) and handed to the preview screen.
+/// </summary>
+public sealed class FilmRecordingTests : IAsyncLifetime
+{
+    /// <summary>The theme's path is shortened so a film takes a few seconds of stepped time.</summary>
+    private const float PathSeconds = 2f;
+
+    private static readonly Lazy<BuiltTheme> Christmas = new(() => ThemeStudio.Build(ThemeCatalog.Get("s1")));
+
+    private LoopbackServer? _server;
+
+    private string Link => _server!.BaseUrl + "/" + Christmas.Value.Info.BundleName;
+
+    public async Task InitializeAsync()
+    {
+        var built = Christmas.Value;
+        _server = await LoopbackServer.StartAsync(app =>
+        {
+            app.Map("/" + built.Info.BundleName + ".manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes(built.Manifest)));
+            app.Map("/" + built.Info.BundleName, LoopbackServer.Bytes(built.Bundle));
+        });
+    }
+
+    public async Task DisposeAsync() => await _server!.DisposeAsync();
+
+    private static HeadlessMp4Recorder Recorder(LoaderHarness h) => (HeadlessMp4Recorder)h.Host.Game.Services.Get<IMp4Recorder>();
+
+    private static string FilmPath(LoaderHarness h) => Path.Combine(h.Paths.DataDirectory, "ReeloraVideo.mp4");
+
+    // The finish runs on a worker thread: waits for the hand-off are bounded in seconds (h.RunUntil), not frames.
+
+    /// <summary>Opens the filming run, waits for the Start controls and presses Start.</summary>
+    private void StartFilming(LoaderHarness h, int landscape = 0)
+    {
+        h.Theme(Link, preview: false, landscape: landscape);
+        h.OpenLoader();
+        Assert.True(h.RunUntil(() => h.Loader.isStartVisible), "the filming run is ready");
+        h.Host.Scene.Find("CameraPath")!.GetComponent<CameraPathDriver>()!.Duration = PathSeconds;
+        h.Loader.StartButtonClick();
+    }
+
+    private static bool OnScene(LoaderHarness h, string name) => h.Host.Game.ActiveScene?.Name == name;
+
+    [Theory]
+    [InlineData(0, 1080, 1920, "PP", SceneNames.PreviewPortMenu, ScreenOrientation.Portrait)]
+    [InlineData(1, 1920, 1080, "PL", SceneNames.PreviewLandMenu, ScreenOrientation.LandscapeLeft)]
+    public void A_filming_run_records_its_size_for_the_path_and_the_tail_and_ends_on_the_preview(
+        int landscape, int width, int height, string code, string scene, ScreenOrientation orientation)
+    {
+        using var h = new LoaderHarness();
+        StartFilming(h, landscape);
+        var loader = h.Loader;
+        Assert.True(loader.isRecording);
+        Assert.True(loader.RenderingProgressBar!.ActiveSelf);
+        Assert.NotNull(h.Host.Game.CameraTarget);
+        Assert.Equal((width, height), (h.Host.Game.CameraTarget!.Width, h.Host.Game.CameraTarget.Height));
+        // playSound is recorded and silenced on the device; microphoneSource plays on.
+        Assert.Same(loader.playSound, h.Host.Audio.TappedSource);
+        Assert.True(h.Host.Audio.TapMutesSource);
+        Assert.NotSame(loader.microphoneSource, loader.playSound);
+
+        Assert.True(h.RunUntil(() => OnScene(h, SceneNames.LoadingScreen), 60), "the film is handed on");
+        Assert.Equal(FilmPath(h), h.Host.Prefs.GetString(PrefKeys.VideoPath));
+        Assert.Equal(code, h.Host.Prefs.GetString(PrefKeys.Level));
+        Assert.Equal(orientation, h.Host.Device.Orientation);
+        Assert.Null(h.Host.Game.CameraTarget);
+        Assert.Null(h.Host.Audio.TappedSource);
+        Assert.Equal(1, h.Host.Log.Count(LogLevel.Information, "current path : " + FilmPath(h)));
+
+        var film = HeadlessFilm.Read(FilmPath(h))!;
+        Assert.Equal((width, height, 30f), (film.Width, film.Height, film.FrameRate));
+        Assert.Equal((h.Host.Audio.SampleRate, h.Host.Audio.Channels), (film.SampleRate, film.Channels));
+        Assert.InRange(film.Seconds, PathSeconds + 7 - 0.1, PathSeconds + 7 + 0.2);
+        Assert.InRange((double)film.SampleFrames / film.SampleRate - film.Seconds, -0.06, 0.06);
+        Assert.DoesNotContain(Directory.GetFiles(h.Paths.DataDirectory), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.True(h.RunUntil(() => OnScene(h, scene), 30));
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void Two_films_in_a_row_keep_the_same_path_and_the_second_replaces_the_first()
+    {
+        using var h = new LoaderHarness();
+        StartFilming(h);
+        Assert.True(h.RunUntil(() => OnScene(h, SceneNames.LoadingScreen), 60));
+        string first = h.Host.Prefs.GetString(PrefKeys.VideoPath);
+        File.WriteAllText(first, "marked after the first film");
+
+        StartFilming(h);
+        Assert.True(h.RunUntil(() => OnScene(h, SceneNames.LoadingScreen), 60));
+        Assert.Equal(first, h.Host.Prefs.GetString(PrefKeys.VideoPath));
+        Assert.NotNull(HeadlessFilm.Read(first));
+        Assert.Equal(2, Recorder(h).Created);
+        Assert.Equal(2, h.Host.Log.Count(LogLevel.Information, "current path : " + first));
+    }
+
+    [Fact]
+    public async Task The_back_key_while_filming_stops_once_and_goes_to_the_photo_picker()
+    {
+        using var h = new LoaderHarness();
+        StartFilming(h);
+        h.Host.RunFrames(60);
+        var recording = h.Loader.recorder!;
+        h.Host.PressBack();
+        Assert.True(recording.IsFinishing);
+        Assert.Equal("SP", h.Host.Prefs.GetString(PrefKeys.Level));
+        Assert.Equal(ScreenOrientation.Portrait, h.Host.Device.Orientation);
+        Assert.Null(h.Host.Game.CameraTarget);
+
+        // The film is finished by itself; the screen that would hand it on is gone, so "videopath" stays.
+        Assert.Equal(FilmPath(h), await recording.FinishWriting());
+        Assert.NotNull(HeadlessFilm.Read(FilmPath(h)));
+        Assert.Equal("", h.Host.Prefs.GetString(PrefKeys.VideoPath));
+        Assert.Equal(1, Recorder(h).Created);
+    }
+
+    [Fact]
+    public async Task The_back_key_while_the_finish_is_pending_does_not_stop_or_finish_again()
+    {
+        using var h = new LoaderHarness();
+        using var hold = new ManualResetEventSlim();
+        Recorder(h).HoldFinish = hold;
+        StartFilming(h);
+        Assert.True(h.Host.RunUntil(() => h.Loader.recorder is { IsFinishing: true }, 60 * 30), "the tail ends and the finish starts");
+        var recording = h.Loader.recorder!;
+        var finish = recording.FinishWriting();
+        Assert.True(h.Loader.isRecording);
+        h.Host.PressBack();
+        Assert.Equal(1, h.Host.Log.Count(LogLevel.Information, "The film is already being finished."));
+        Assert.Equal("SP", h.Host.Prefs.GetString(PrefKeys.Level));
+        Assert.Same(finish, recording.FinishWriting());
+        hold.Set();
+        Assert.Equal(FilmPath(h), await finish);
+        Assert.Equal(1, Recorder(h).Created);
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void A_failed_finish_is_logged_and_leaves_the_keys_and_the_last_film_with_a_message_reload_and_home()
+    {
+        using var h = new LoaderHarness();
+        Directory.CreateDirectory(h.Paths.DataDirectory);
+        File.WriteAllText(FilmPath(h), "the last good film");
+        h.Host.Prefs.SetString(PrefKeys.VideoPath, "/earlier/film.mp4");
+        h.Host.Prefs.SetString(PrefKeys.Level, "PD");
+        Recorder(h).FailFinish = "the finished film was found broken";
+        StartFilming(h);
+        Assert.True(h.RunUntil(() => h.Errors.Any(), 60), "the failure is logged");
+        h.Host.RunFrames(5);
+        Assert.Contains(h.Errors, e => e.Contains("the finished film was found broken", StringComparison.Ordinal));
+        Assert.Equal("/earlier/film.mp4", h.Host.Prefs.GetString(PrefKeys.VideoPath));
+        Assert.Equal("PD", h.Host.Prefs.GetString(PrefKeys.Level));
+        Assert.True(OnScene(h, SceneNames.LevelLoader));
+        Assert.True(h.Loader.isRecording, "the screen stays in its finishing state");
+        Assert.Equal("the last good film", File.ReadAllText(FilmPath(h)));
+        Assert.Equal(FilmRecording.FailedTitle, h.Loader.msgText!.Value);
+        Assert.True(h.Loader.downloadPanel!.ActiveSelf);
+        Assert.True(h.Loader.homeButton!.ActiveInHierarchy);
+        Assert.True(h.Loader.reloadButton!.ActiveInHierarchy);
+        Assert.False(h.Loader.RenderingProgressBar!.ActiveSelf);
+        h.Loader.HomeLevel();
+        h.Host.RunFrames(1);
+        Assert.Equal("DM", h.Host.Prefs.GetString(PrefKeys.Level));
+    }
+
+    [Fact]
+    public void A_recorder_that_cannot_start_says_so_on_the_screen_and_writes_nothing()
+    {
+        using var h = new LoaderHarness();
+        Recorder(h).FailStart = "The video encoder 'ffmpeg' is not installed.";
+        StartFilming(h);
+        Assert.Contains(h.Errors, e => e.Contains("'ffmpeg' is not installed", StringComparison.Ordinal));
+        Assert.False(h.Loader.isRecording);
+        Assert.Null(h.Host.Game.CameraTarget);
+        Assert.Equal(FilmRecording.FailedTitle, h.Loader.msgText!.Value);
+        Assert.True(h.Loader.homeButton!.ActiveInHierarchy);
+        Assert.True(h.Loader.reloadButton!.ActiveInHierarchy);
+        h.Host.RunFrames((int)((PathSeconds + 8) * 60));
+        Assert.True(OnScene(h, SceneNames.LevelLoader));
+        Assert.False(File.Exists(FilmPath(h)));
+        Assert.Equal("", h.Host.Prefs.GetString(PrefKeys.VideoPath));
+    }
+
+    [Fact]
+    public void Without_the_recording_service_the_path_plays_once_unrecorded()
+    {
+        using var h = new LoaderHarness();
+        h.Host.Capabilities.PhoneServices = false;
+        StartFilming(h);
+        Assert.False(h.Loader.isRecording);
+        Assert.True(h.Host.RunUntil(() => h.Loader.isStopped, 60 * 30));
+        h.Host.RunFrames(8 * 60);
+        Assert.True(OnScene(h, SceneNames.LevelLoader));
+        Assert.False(h.Loader.RenderingProgressBar!.ActiveSelf);
+        Assert.Equal(0, Recorder(h).Created);
+        Assert.False(File.Exists(FilmPath(h)));
+    }
+}
