@@ -5,15 +5,21 @@ public sealed class WindowInputFactAttribute : FactAttribute
 {
     public const string Xdotool = "/usr/bin/xdotool";
 
-    public WindowInputFactAttribute()
+    public WindowInputFactAttribute() => Skip = SkipReason();
+
+    /// <summary>Why a test that sends real input cannot run here, or null when it can.</summary>
+    public static string? SkipReason()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Skip = "No X display: DISPLAY is unset. The windowed tests need one; scripts/test.sh starts Xvfb when there is none.";
+            return "No X display: DISPLAY is unset. The windowed tests need one; scripts/test.sh starts Xvfb when there is none.";
         }
-        else if (!File.Exists(Xdotool))
+
+        if (!File.Exists(Xdotool))
         {
-            Skip = "xdotool is not installed (scripts/setup.sh installs it); it sends the test's clicks and keys.";
+            return "xdotool is not installed (scripts/setup.sh installs it); it sends the test's clicks and keys.";
         }
+
+        return null;
     }
 }

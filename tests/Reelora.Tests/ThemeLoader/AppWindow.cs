@@ -3,15 +3,19 @@ using System.Diagnostics;
 using System.Globalization;
 using Reelora.Engine.Tests;
 using Reelora.Tests.Desktop;
+using SkiaSharp;
 
 namespace Reelora.Tests.ThemeLoader;
 
 /// <summary>
 /// The real app in a 540 x 960 window on the test display, driven with real clicks and keys (xdotool).
-/// Layout points are the 1080 x 1920 reference layout: point (x, y) is pixel (x / 2, y / 2).
+/// Layout points are the reference layout of the window's orientation, 1080 x 1920 upright and
+/// 1920 x 1080 turned: upright, point (x, y) is pixel (x / 2, y / 2); turned, the window is
+/// 1707 x 960 and a point is scaled by 960 / 1080.
 /// </summary>
 internal sealed class AppWindow : IDisposable
 {
+    private const string ShotLine = "Screenshot: ";
     private readonly Process _app;
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly Task<string> _errors;
@@ -94,11 +98,73 @@ internal sealed class AppWindow : IDisposable
         Xdotool.Run("mouseup", "1");
     }
 
+    // The pointer is parked at the bottom edge, off the buttons, in either orientation.
     public void Key(string key)
     {
-        Move(540, 1900);
-        Xdotool.Run("windowfocus", Window());
+        var window = Window();
+        var (width, height) = Size();
+        Xdotool.Run("windowraise", window);
+        Xdotool.Run("mousemove", "--window", window, (width / 2).ToString(CultureInfo.InvariantCulture), (height - 10).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        Xdotool.Run("windowfocus", window);
         Xdotool.Run("key", key);
+    }
+
+    /// <summary>Presses F12 and waits for the app to write that screenshot; returns its path.</summary>
+    public string Screenshot()
+    {
+        int taken = _lines.Count(l => l.Contains(ShotLine, StringComparison.Ordinal));
+        Key("F12");
+        if (!WaitFor(ShotLine, taken + 1, 10))
+        {
+            throw new InvalidOperationException("F12 took no screenshot: " + Log);
+        }
+
+        var line = _lines.Where(l => l.Contains(ShotLine, StringComparison.Ordinal)).ElementAt(taken);
+        var path = line[(line.IndexOf(ShotLine, StringComparison.Ordinal) + ShotLine.Length)..].Trim();
+
+        // The file is written from the frame after the request.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                using var data = SKData.Create(path);
+                using var codec = data is null ? null : SKCodec.Create(data);
+                if (codec is not null && SKBitmap.Decode(codec) is { } complete)
+                {
+                    complete.Dispose();
+                    return path;
+                }
+            }
+            catch (IOException)
+            {
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new InvalidOperationException("The screenshot " + path + " was not written.");
+    }
+
+    /// <summary>The window's size in pixels now; it changes when the app turns the screen.</summary>
+    public (int Width, int Height) Size()
+    {
+        var (_, output) = Xdotool.Run("getwindowgeometry", "--shell", Window());
+        int width = 0, height = 0;
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (line.StartsWith("WIDTH=", StringComparison.Ordinal))
+            {
+                width = int.Parse(line[6..], CultureInfo.InvariantCulture);
+            }
+            else if (line.StartsWith("HEIGHT=", StringComparison.Ordinal))
+            {
+                height = int.Parse(line[7..], CultureInfo.InvariantCulture);
+            }
+        }
+
+        return (width, height);
     }
 
     public void Dispose()
@@ -115,8 +181,10 @@ internal sealed class AppWindow : IDisposable
     private void Move(int layoutX, int layoutY, int settle = 150)
     {
         var window = Window();
+        var (width, height) = Size();
+        double scale = height / (width < height ? 1920.0 : 1080.0);
         Xdotool.Run("windowraise", window);
-        Xdotool.Run("mousemove", "--window", window, (layoutX / 2).ToString(CultureInfo.InvariantCulture), (layoutY / 2).ToString(CultureInfo.InvariantCulture));
+        Xdotool.Run("mousemove", "--window", window, ((int)(layoutX * scale)).ToString(CultureInfo.InvariantCulture), ((int)(layoutY * scale)).ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(settle);
     }
 

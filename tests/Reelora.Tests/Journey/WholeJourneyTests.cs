@@ -1,0 +1,306 @@
+using System.Globalization;
+using Reelora.Tests.Desktop;
+using Reelora.Tests.ThemeLoader;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Reelora.Tests.Journey;
+
+/// <summary>
+/// The whole journey in the real app, with real clicks and keys only: a category and a theme from
+/// the main menu, the theme's preview, Start, marker photos picked from a Pictures folder and
+/// cropped, go, the filming run, and the film on the preview screen paused, moved to its middle,
+/// played on and shared, then home. On the way the film in the gallery folder is read back with
+/// ffprobe and ffmpeg and its middle frame searched for the photos' colours. The screenshots, the
+/// log and the middle frame are kept in the test's output folder under journey/(theme).
+/// </summary>
+[Collection(WindowTestsCollection.Name)]
+public sealed class WholeJourneyTests : IDisposable
+{
+    // Bright colours a theme does not paint with, one photo each, newest first in the gallery.
+    private static readonly SKColor[] Markers = [SKColors.Magenta, new SKColor(0, 255, 0), SKColors.Cyan, new SKColor(120, 0, 255)];
+
+    private readonly string _root = Directory.CreateTempSubdirectory("reelora-journey-").FullName;
+    private readonly ITestOutputHelper _output;
+
+    public WholeJourneyTests(ITestOutputHelper output) => _output = output;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [WindowInputTheory]
+    [InlineData("s1", 0, 3, false)]
+    [InlineData("s7", 2, 4, true)]
+    public void A_new_user_films_their_photos_watches_seeks_and_shares_the_film_and_goes_home(string theme, int category, int photos, bool landscape)
+    {
+        var pictures = Path.Combine(_root, "Pictures");
+        var videos = Path.Combine(_root, "Videos");
+        var data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(pictures);
+        for (int i = 0; i < photos; i++)
+        {
+            var file = Path.Combine(pictures, $"IMG_20261224_{i:D4}.jpg");
+            File.WriteAllBytes(file, Pictures.MarkerJpeg(Markers[i]));
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(-i));
+        }
+
+        var kept = Path.Combine(AppContext.BaseDirectory, "journey", theme);
+        if (Directory.Exists(kept))
+        {
+            Directory.Delete(kept, true);
+        }
+
+        Directory.CreateDirectory(kept);
+        _output.WriteLine("Screenshots, log and middle frame: " + kept);
+        using var app = new AppWindow(_root, "--GalleryFolders=" + pictures, "--VideosDirectory=" + videos, "--BuiltInThemesPort=0", "--ExitAfterSeconds=300");
+        try
+        {
+            Journey(app, theme, category, photos, landscape, data, kept);
+        }
+        finally
+        {
+            File.WriteAllText(Path.Combine(kept, "app.log"), app.Log);
+            if (Directory.Exists(app.Shots))
+            {
+                foreach (var shot in Directory.GetFiles(app.Shots, "*.png"))
+                {
+                    File.Copy(shot, Path.Combine(kept, Path.GetFileName(shot)), true);
+                }
+            }
+        }
+    }
+
+    private void Journey(AppWindow app, string theme, int category, int photos, bool landscape, string data, string kept)
+    {
+        // Layout points: the Start button and the preview screen's controls sit where the theme's orientation puts them.
+        var (wide, high) = landscape ? (1920, 1080) : (1080, 1920);
+        var start = (X: wide / 2, Y: high - 90 - 80);
+        var middle = (X: wide / 2, Y: high / 2);
+        var film = (X: wide * 15 / 100, Y: high / 2);
+        var seekMiddle = (X: wide / 2, Y: high - (landscape ? 90 : 150));
+        var share = (X: wide - 36 - 150, Y: 36 + 54);
+        var back = (X: 36 + 65, Y: 36 + 65);
+        var shareClose = (X: wide / 2 + 450 - 70, Y: high / 2 - 430 + 70);
+        string turned = landscape ? "Window set to LandscapeLeft" : "Window set to Portrait";
+
+        // 1. Main menu, a category, a theme.
+        Assert.True(app.WaitFor("Scene opened: MainMenu", 1, 60), "main menu: " + app.Log);
+        Thread.Sleep(2500);
+        app.Screenshot();
+        app.Click(540, 540 + 390 * category);
+        Assert.True(app.WaitFor("Scene opened: SubMenu", 1, 20), "sub menu: " + app.Log);
+        Thread.Sleep(1500);
+        app.Screenshot();
+        app.Click(290, 620);
+        Assert.True(app.WaitFor("Start Visible", 1, 40), "theme preview: " + app.Log);
+        Assert.True(app.WaitFor(turned, 1, 10), "the preview's orientation: " + app.Log);
+        Thread.Sleep(1500);
+
+        // 2. The preview plays: the camera moves between two screenshots a second apart.
+        using (var first = Shot(app))
+        {
+            Thread.Sleep(1000);
+            using var second = Shot(app);
+            Assert.True(Pictures.FilmDifference(first, second) > 2, "the theme's preview stands still");
+        }
+
+        // 3. Start leads to the photo picker, upright.
+        app.Click(start.X, start.Y);
+        Assert.True(app.WaitFor("Scene opened: PickImages", 1, 20), "photo picker: " + app.Log);
+        Assert.True(app.WaitFor("Window set to Portrait", landscape ? 2 : 1, 10), "the picker is upright: " + app.Log);
+        Thread.Sleep(1500);
+
+        // 4. A photo for every slot the theme shows: the pick control, the photo's cell in the
+        // gallery grid (four a row, newest first), the cropper, and on to the next page with the arrow. The first is
+        // cropped smaller by its bottom-right handle; each is stored as the slot's picture.
+        string level = theme[1..];
+        for (int i = 0; i < photos; i++)
+        {
+            app.Click(540, 1430);
+            Assert.True(app.WaitFor("Gallery: " + photos + " pictures", i + 1, 10), "gallery: " + app.Log);
+            Thread.Sleep(1200);
+            app.Click(152 + 258 * i, 430);
+            Assert.True(app.WaitFor("Image cropper open on a 1200 x 900 picture", i + 1, 10), "cropper: " + app.Log);
+            Thread.Sleep(1000);
+            if (i == 0)
+            {
+                app.Drag(880, 1270, 800, 1190);
+                Thread.Sleep(500);
+                app.Screenshot();
+            }
+
+            app.Click(770, 1795);
+            var stored = Path.Combine(data, $"pictures{level}{i}.png");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(stored), 10_000), $"photo {i} stored: " + app.Log);
+            Thread.Sleep(500);
+            using (var photo = Pictures.Decode(stored))
+            {
+                Assert.True(Pictures.Near(photo.GetPixel(photo.Width / 2, photo.Height / 2), Markers[i], 24), $"slot {i} holds photo {i}");
+                Assert.Equal(photo.Width, photo.Height);
+                if (i == 0)
+                {
+                    Assert.InRange(photo.Width, 600, 860);
+                }
+            }
+
+            // The picker has four pages whatever the theme takes; go is on the last.
+            if (i < 3)
+            {
+                app.Click(1008, 810);
+                Thread.Sleep(900);
+            }
+        }
+
+        app.Screenshot();
+
+        // 5. Go: back on the theme, turned as it films, ready to film.
+        app.Click(760, 1782);
+        Assert.True(app.WaitFor("Start Visible", 2, 30), "ready to film: " + app.Log);
+        Assert.True(app.WaitFor(turned, landscape ? 2 : 1, 10), "the filming run's orientation: " + app.Log);
+        Thread.Sleep(1500);
+        app.Screenshot();
+
+        // 6. The filming run records the size of the theme's orientation.
+        app.Click(start.X, start.Y);
+        string size = string.Create(CultureInfo.InvariantCulture, $"Recording {wide} x {high} at 30 fps");
+        Assert.True(app.WaitFor(size, 1, 10), "recording: " + app.Log);
+        Thread.Sleep(8000);
+        app.Screenshot();
+        Assert.True(app.WaitFor("Film finished: ", 1, 90), "the film is finished: " + app.Log);
+        string scene = landscape ? "PreviewLandMenu" : "PreviewPortMenu";
+        Assert.True(app.WaitFor("Scene opened: " + scene, 1, 20), "the preview screen: " + app.Log);
+        Assert.True(app.WaitFor("The film was saved to the gallery: ", 1, 10), "the gallery copy: " + app.Log);
+        Assert.True(app.WaitFor("Playing ", 1, 10), "the player: " + app.Log);
+
+        // The gallery copy plays anywhere: H.264 and AAC, the film's size, decodable to its end.
+        string copy = Line(app, "The film was saved to the gallery: ");
+        Assert.StartsWith(Path.Combine(_root, "Videos", "ReeloraVideos", "Reelora_"), copy, StringComparison.Ordinal);
+        var probe = FilmFile.Probe(copy);
+        Assert.Equal(("h264", "aac", wide, high), (probe.Video, probe.Audio, probe.Width, probe.Height));
+        Assert.InRange(probe.Seconds, 15, 80);
+        Assert.Equal("", FilmFile.DecodeErrors(copy));
+
+        // Its middle frame shows the photos: a share of the frame in their marker colours.
+        using var middleFrame = FilmFile.Frame(copy, probe.Seconds / 2, Path.Combine(kept, "middle-frame.png"));
+        var shares = Markers.Take(photos).Select(m => Pictures.Share(middleFrame, m)).ToArray();
+        _output.WriteLine("Marker shares of the middle frame: " + string.Join(", ", shares.Select(s => s.ToString("P2", CultureInfo.InvariantCulture))));
+        Assert.True(shares.Sum() > 0.01, "the middle frame does not show the photos: " + string.Join(", ", shares));
+
+        // 7. The preview screen plays the film.
+        Thread.Sleep(1000);
+        using (var first = Shot(app))
+        {
+            Thread.Sleep(1000);
+            using var second = Shot(app);
+            Assert.True(Pictures.FilmDifference(first, second) > 2, "the film does not play on the preview screen");
+        }
+
+        // 8. Pause: the picture holds. The controls hide while the film plays, so the first press may only bring them back.
+        using var paused = Until(app, "pause", () =>
+        {
+            Reveal(app, film, share);
+            app.Click(middle.X, middle.Y);
+            Thread.Sleep(800);
+            var a = Shot(app);
+            Thread.Sleep(1000);
+            var b = Shot(app);
+            bool held = ControlsShown(b, share) && Pictures.FilmDifference(a, b) < 0.5;
+            a.Dispose();
+            return held ? b : Discard(b);
+        });
+
+        // Seek to the middle: the picture becomes the film's middle frame, and stays paused.
+        app.Click(seekMiddle.X, seekMiddle.Y);
+        Thread.Sleep(1500);
+        using (var sought = Shot(app))
+        {
+            double there = Pictures.FilmDifference(sought, middleFrame);
+            double before = Pictures.FilmDifference(paused, middleFrame);
+            _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Difference to the middle frame: {there:F2} after the seek, {before:F2} before it."));
+            Assert.True(there < 25 && there * 2.5 < before, $"the seek did not show the middle frame ({there:F2} after, {before:F2} before)");
+            Thread.Sleep(1000);
+            using var still = Shot(app);
+            Assert.True(Pictures.FilmDifference(sought, still) < 0.5, "the film plays on after a seek while paused");
+        }
+
+        // Play: the film moves on from the middle.
+        app.Click(middle.X, middle.Y);
+        Thread.Sleep(800);
+        using (var first = Shot(app))
+        {
+            Thread.Sleep(1000);
+            using var second = Shot(app);
+            Assert.True(Pictures.FilmDifference(first, second) > 2, "the film does not play on after play");
+        }
+
+        // 9. The share panel, closed again by its X.
+        Until(app, "share", () =>
+        {
+            Reveal(app, film, share);
+            app.Click(share.X, share.Y);
+            return app.WaitFor("Share sheet shown for ", 1, 3) ? Shot(app) : null;
+        }).Dispose();
+        app.Click(shareClose.X, shareClose.Y);
+        Thread.Sleep(800);
+
+        // 10. Back to the main menu, upright.
+        Until(app, "back", () =>
+        {
+            Reveal(app, film, share);
+            app.Click(back.X, back.Y);
+            return app.WaitFor("Scene opened: MainMenu", 2, 5) ? new SKBitmap(1, 1) : null;
+        }).Dispose();
+        Assert.True(app.WaitFor("Window set to Portrait", landscape ? 3 : 1, 10), "the main menu is upright: " + app.Log);
+        Thread.Sleep(1500);
+        app.Screenshot();
+
+        var bad = app.Log.Split('\n').Where(l => l.Contains(" fail: ", StringComparison.Ordinal) || l.Contains(" crit: ", StringComparison.Ordinal) || l.Contains(" warn: ", StringComparison.Ordinal)).ToArray();
+        Assert.True(bad.Length == 0, "the log holds warnings or errors:\n" + string.Join("\n", bad));
+    }
+
+    private static SKBitmap Shot(AppWindow app) => Pictures.Decode(app.Screenshot());
+
+    private static SKBitmap? Discard(SKBitmap picture)
+    {
+        picture.Dispose();
+        return null;
+    }
+
+    // The share button's pink, right of its word: the controls are showing.
+    private static bool ControlsShown(SKBitmap screen, (int X, int Y) share)
+    {
+        double scale = screen.Height / (screen.Width < screen.Height ? 1920.0 : 1080.0);
+        var c = Pictures.Patch(screen, (int)((share.X + 117) * scale), (int)(share.Y * scale));
+        return c.Red > 190 && c.Green < 130 && c.Blue is > 80 and < 200;
+    }
+
+    /// <summary>Brings the controls back with a tap on the film when they have hidden.</summary>
+    private static void Reveal(AppWindow app, (int X, int Y) film, (int X, int Y) share)
+    {
+        using var screen = Shot(app);
+        if (!ControlsShown(screen, share))
+        {
+            app.Click(film.X, film.Y);
+            Thread.Sleep(400);
+        }
+    }
+
+    /// <summary>Up to three tries of a step whose press may land just as the controls hide; the step says by its picture that it worked.</summary>
+    private static SKBitmap Until(AppWindow app, string step, Func<SKBitmap?> attempt)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            if (attempt() is { } done)
+            {
+                return done;
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException($"Three tries at '{step}' did not take: " + app.Log);
+    }
+
+    private static string Line(AppWindow app, string text)
+    {
+        var line = app.Log.Split('\n').First(l => l.Contains(text, StringComparison.Ordinal));
+        return line[(line.IndexOf(text, StringComparison.Ordinal) + text.Length)..].Trim();
+    }
+}
