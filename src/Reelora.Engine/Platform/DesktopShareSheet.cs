@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Core;
+using Reelora.Engine.Hosting.Desktop;
 
 namespace Reelora.Engine.Platform;
 
@@ -35,32 +35,12 @@ public sealed class DesktopShareSheet : ShareSheet
 
     private bool Run(string target)
     {
-        var info = new ProcessStartInfo(Opener)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        info.ArgumentList.Add(target);
         try
         {
-            var process = Process.Start(info);
-            if (process is null)
-            {
-                return false;
-            }
-
-            process.StandardInput.Close();
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            process.EnableRaisingEvents = true;
-            process.Exited += (_, _) => process.Dispose();
+            HelperProcess.Start(Opener, target);
             return true;
         }
-        catch (System.ComponentModel.Win32Exception e)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.LogWarning("{Opener} could not be started for {Target}: {Message}", Opener, target, e.Message);
             return false;

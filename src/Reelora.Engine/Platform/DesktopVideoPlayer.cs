@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Audio;
+using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.Video;
 

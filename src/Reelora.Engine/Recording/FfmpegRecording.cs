@@ -3,6 +3,7 @@ using System.Globalization;
 using System.IO.Pipes;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
+using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Rendering;
 
 namespace Reelora.Engine.Recording;
@@ -139,21 +140,10 @@ internal sealed partial class FfmpegRecording : Mp4Recording
 
     protected override async Task CheckAsync(string file)
     {
-        var info = new ProcessStartInfo(_ffprobe)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "-v", "error", "-show_entries", "stream=codec_type", "-of", "csv=p=0", file })
-        {
-            info.ArgumentList.Add(a);
-        }
-
         string output;
         try
         {
-            using var probe = Process.Start(info) ?? throw new IOException("ffprobe did not start.");
+            using var probe = ToolProcess.Start(_ffprobe, ["-v", "error", "-show_entries", "stream=codec_type", "-of", "csv=p=0", file]);
             var read = probe.StandardOutput.ReadToEndAsync();
             var errors = probe.StandardError.ReadToEndAsync();
             await probe.WaitForExitAsync().ConfigureAwait(false);
@@ -163,7 +153,7 @@ internal sealed partial class FfmpegRecording : Mp4Recording
                 throw new IOException($"ffprobe refused the film: {(await errors.ConfigureAwait(false)).Trim()}");
             }
         }
-        catch (System.ComponentModel.Win32Exception ex)
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             throw new IOException($"The film could not be checked: '{_ffprobe}' would not start ({ex.Message}).", ex);
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Reelora.Engine.Hosting.Desktop;
 
 namespace Reelora.Engine.Video;
 

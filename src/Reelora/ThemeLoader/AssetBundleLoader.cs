@@ -399,17 +399,7 @@ public sealed class AssetBundleLoader : Behaviour
     public void ShowFilmFailure(string detail)
     {
         RenderingProgressBar?.SetActive(false);
-        SetMessage(FilmRecording.FailedTitle);
-        if (detailText is not null)
-        {
-            detailText.Value = detail;
-            detailText.GameObject.SetActive(true);
-        }
-
-        downloadPanel?.SetActive(true);
-        reloadButton?.SetActive(true);
-        homeButton?.SetActive(true);
-        BackButton?.SetActive(true);
+        ShowFailurePanel(FilmRecording.FailedTitle, detail);
     }
 
     /// <summary>
@@ -480,6 +470,13 @@ public sealed class AssetBundleLoader : Behaviour
     {
         failure = kind;
         var (title, detail) = FailureText(kind);
+        ShowFailurePanel(title, detail);
+        Replace(null);
+    }
+
+    /// <summary>The one failure panel, for a fetch and for a film: title, sentence, Reload, Home and Back.</summary>
+    private void ShowFailurePanel(string title, string detail)
+    {
         SetMessage(title);
         if (detailText is not null)
         {
@@ -491,7 +488,6 @@ public sealed class AssetBundleLoader : Behaviour
         reloadButton?.SetActive(true);
         homeButton?.SetActive(true);
         BackButton?.SetActive(true);
-        Replace(null);
     }
 
     private void SetMessage(string text)

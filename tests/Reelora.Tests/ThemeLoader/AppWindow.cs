@@ -83,6 +83,23 @@ internal sealed class AppWindow : IDisposable
         Xdotool.Run("mouseup", "1");
     }
 
+    /// <summary>A press and release microseconds apart, between two frames, as a touchpad tap's are.</summary>
+    public void Tap(int layoutX, int layoutY)
+    {
+        Move(layoutX, layoutY);
+        Xdotool.Run("click", "1");
+    }
+
+    /// <summary>Moves the window to a screen position (off to the side of other tests' windows).</summary>
+    public void MoveWindow(int x, int y) =>
+        Xdotool.Run("windowmove", Window(), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
+    public bool HasExited => _app.HasExited;
+
+    public int ExitCode => _app.ExitCode;
+
+    public bool WaitForExit(int milliseconds) => _app.WaitForExit(milliseconds);
+
     /// <summary>Presses at one layout point, moves to another in ten steps and lets go there.</summary>
     public void Drag(int fromX, int fromY, int toX, int toY)
     {

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 
-namespace Reelora.Engine.Video;
+namespace Reelora.Engine.Hosting.Desktop;
 
-/// <summary>Starts ffmpeg or ffprobe with an argument list (never a shell), its output and errors piped and no input.</summary>
+/// <summary>Starts a program (ffmpeg, ffprobe, xdg-open...) with an argument list, never through a shell: its output and errors piped, its input closed.</summary>
 internal static class ToolProcess
 {
     public static Process Start(string program, IEnumerable<string> arguments)
