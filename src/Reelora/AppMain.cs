@@ -3,6 +3,7 @@ using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Settings;
+using Reelora.Film;
 using Reelora.Scenes;
 using Reelora.Shell;
 using Reelora.ThemeLoader;
@@ -14,6 +15,11 @@ public static class AppMain
 {
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == FilmCommand.Name)
+        {
+            return FilmCommand.Run(args[1..], Console.Out, Console.Error);
+        }
+
         var app = ReeloraApp.Identity;
         var settings = AppSettings.Load(app, args);
         var paths = new AppPaths(settings, app);

@@ -28,6 +28,9 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
     // Remembered at the first call, as every film goes to the same place for the life of the app.
     private string? directory;
 
+    /// <summary>Where the next film goes instead of the app data directory (the film command's output); null for the app's own film.</summary>
+    public string? OutputPath { get; set; }
+
     public void StartRecording(AssetBundleLoader screen)
     {
         ArgumentNullException.ThrowIfNull(screen);
@@ -96,7 +99,7 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
     {
         ArgumentNullException.ThrowIfNull(game);
         directory ??= paths.DataDirectory;
-        string path = directory + Path.DirectorySeparatorChar + FileName + extension;
+        string path = OutputPath ?? directory + Path.DirectorySeparatorChar + FileName + extension;
         game.Log.LogInformation("current path : {Path}", path);
         return path;
     }

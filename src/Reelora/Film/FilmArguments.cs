@@ -1,0 +1,187 @@
+using System.Globalization;
+using Reelora.Shell;
+
+namespace Reelora.Film;
+
+/// <summary>Reads the film command's arguments (those after "film") into the films to render.</summary>
+public static class FilmArguments
+{
+    public const string Usage =
+        "usage: reelora film --theme ID --photo FILE [--photo FILE ...] [--oval] --out FILE.mp4 [--size WxH] [--quiet]\n"
+        + "       reelora film --job JOBS.json [--quiet]\n"
+        + "  --theme and --out may be repeated in pairs; every film takes the same photos.";
+
+    private const int MinSide = 64;
+    private const int MaxSide = 4096;
+
+    /// <param name="args">The arguments after "film".</param>
+    /// <param name="outputIsTerminal">Whether standard output is a terminal: the progress bar is drawn only there.</param>
+    /// <param name="currentDirectory">Against which relative paths are resolved.</param>
+    public static FilmOptions Parse(IReadOnlyList<string> args, bool outputIsTerminal, string currentDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var themes = new List<string>();
+        var outs = new List<string>();
+        var photos = new List<string?>();
+        var settings = new List<string>();
+        bool oval = false, asCropped = false, quiet = false;
+        string? size = null, job = null, progress = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--theme":
+                    themes.Add(Value(args, ref i));
+                    break;
+                case "--out":
+                    outs.Add(Value(args, ref i));
+                    break;
+                case "--photo":
+                    string photo = Value(args, ref i);
+                    photos.Add(photo == "-" ? null : photo);
+                    break;
+                case "--oval":
+                    oval = true;
+                    break;
+                case "--as-cropped":
+                    asCropped = true;
+                    break;
+                case "--size":
+                    size = Value(args, ref i);
+                    break;
+                case "--quiet":
+                    quiet = true;
+                    break;
+                case "--progress":
+                    progress = Value(args, ref i);
+                    break;
+                case "--job":
+                    job = Value(args, ref i);
+                    break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains('=', StringComparison.Ordinal) && a.IndexOf('=', StringComparison.Ordinal) > 2)
+                    {
+                        // An app setting, as the app itself takes them.
+                        settings.Add(a);
+                        break;
+                    }
+
+                    throw new FilmUsageException($"'{a}' is not an option of the film command.");
+            }
+        }
+
+        var mode = progress switch
+        {
+            null => quiet || !outputIsTerminal ? FilmProgressMode.None : FilmProgressMode.Bar,
+            "bar" => FilmProgressMode.Bar,
+            "lines" => FilmProgressMode.Lines,
+            "none" => FilmProgressMode.None,
+            _ => throw new FilmUsageException($"--progress takes bar, lines or none, not '{progress}'."),
+        };
+        if (quiet && progress is not null && mode != FilmProgressMode.None)
+        {
+            throw new FilmUsageException("--quiet and --progress cannot be given together.");
+        }
+
+        List<FilmJob> jobs;
+        if (job is not null)
+        {
+            if (themes.Count > 0 || outs.Count > 0 || photos.Count > 0 || size is not null || oval || asCropped)
+            {
+                throw new FilmUsageException("With --job the films come from the job file; give no --theme, --out, --photo, --size, --oval or --as-cropped.");
+            }
+
+            jobs = FilmJobFile.Read(Resolve(currentDirectory, job));
+        }
+        else
+        {
+            if (themes.Count == 0)
+            {
+                throw new FilmUsageException("Name a theme with --theme (for example --theme s1).");
+            }
+
+            if (outs.Count != themes.Count)
+            {
+                throw new FilmUsageException(outs.Count == 0
+                    ? "Say where the film goes with --out FILE.mp4."
+                    : $"Give one --out for each --theme: {themes.Count} themes, {outs.Count} outputs.");
+            }
+
+            var parsedSize = size is null ? ((int, int)?)null : ParseSize(size);
+            jobs = [];
+            for (int k = 0; k < themes.Count; k++)
+            {
+                jobs.Add(MakeJob(themes[k], photos.Select(p => p is null ? null : Resolve(currentDirectory, p)).ToList(), oval, asCropped, Resolve(currentDirectory, outs[k]), parsedSize));
+            }
+        }
+
+        var twice = jobs.GroupBy(j => j.Out, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1);
+        if (twice is not null)
+        {
+            throw new FilmUsageException($"Two films would be written to '{twice.Key}'; give each film its own --out.");
+        }
+
+        return new FilmOptions(jobs, mode, quiet, settings);
+    }
+
+    /// <summary>Checks one film's settings and makes its job; what is wrong is said in terms of the command line.</summary>
+    public static FilmJob MakeJob(string theme, IReadOnlyList<string?> photos, bool oval, bool asCropped, string output, (int, int)? size)
+    {
+        var row = ThemeCatalogue.ForTheme(theme)
+            ?? throw new FilmUsageException($"There is no theme '{theme}'. The themes are {string.Join(", ", ThemeCatalogue.Rows.Select(r => r.ThemeId))}.");
+        if (photos.Count == 0)
+        {
+            throw new FilmUsageException("Give at least one photo with --photo FILE.");
+        }
+
+        if (Directory.Exists(output))
+        {
+            throw new FilmUsageException($"'{output}' is a folder; --out takes the film's file name.");
+        }
+
+        string? folder = Path.GetDirectoryName(output);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            throw new FilmUsageException($"The output folder '{folder}' does not exist.");
+        }
+
+        return new FilmJob(row, photos, oval, asCropped, output, size);
+    }
+
+    /// <summary>"1080x1920": both sides even (the film's colour format halves them) and between 64 and 4096.</summary>
+    public static (int Width, int Height) ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            if (w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
+            {
+                throw new FilmUsageException($"--size {text}: each side must be between {MinSide} and {MaxSide} pixels.");
+            }
+
+            if (w % 2 != 0 || h % 2 != 0)
+            {
+                throw new FilmUsageException($"--size {text}: both sides must be even numbers.");
+            }
+
+            return (w, h);
+        }
+
+        throw new FilmUsageException($"--size takes WIDTHxHEIGHT, such as 1080x1920, not '{text}'.");
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count)
+        {
+            throw new FilmUsageException($"{args[i]} needs a value.");
+        }
+
+        return args[++i];
+    }
+
+    private static string Resolve(string directory, string path) => Path.GetFullPath(path, directory);
+}

@@ -1,0 +1,76 @@
+using Reelora.Engine.Platform;
+using Reelora.Engine.Rendering;
+
+namespace Reelora.Film;
+
+/// <summary>
+/// Makes the stored photos of a film from the files given: decoded as the gallery load does (upright
+/// by its EXIF orientation, within the same pixel caps), then the largest centred square is cut, as
+/// an oval when asked, at full resolution as the cropper cuts it. Photos already cropped are used as
+/// they are. Each file is made once per run, however many films or slots use it.
+/// </summary>
+public sealed class FilmPhotos
+{
+    /// <summary>The largest side a photo is decoded at: the GPU texture limit every desktop here has.</summary>
+    public const int MaxSide = 4096;
+
+    private readonly Dictionary<(string Path, bool Oval, bool AsCropped), byte[]> _made = new();
+
+    /// <summary>The PNG of each of the job's slots, null where the slot keeps the theme's own picture.</summary>
+    public IReadOnlyList<byte[]?> ForJob(FilmJob job)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        return job.SlotPhotos().Select(p => p is null ? null : Make(p, job.Oval, job.AsCropped)).ToList();
+    }
+
+    /// <summary>Reads and cuts one photo, or throws <see cref="FilmPhotoException"/> saying why it cannot be used.</summary>
+    public byte[] Make(string path, bool oval, bool asCropped)
+    {
+        if (_made.TryGetValue((path, oval, asCropped), out var png))
+        {
+            return png;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (FileNotFoundException)
+        {
+            throw new FilmPhotoException(path, $"The photo '{path}' does not exist.");
+        }
+        catch (DirectoryNotFoundException)
+        {
+            throw new FilmPhotoException(path, $"The photo '{path}' does not exist.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new FilmPhotoException(path, $"The photo '{path}' could not be read: {ex.Message}");
+        }
+
+        using var picture = ImageFileDecoder.Decode(bytes, MaxSide, ImageLoadLimits.Default, out string? refusal)
+            ?? throw new FilmPhotoException(path, $"The photo '{path}' could not be read: {refusal}.");
+        if (asCropped)
+        {
+            png = TexturePng.Encode(picture);
+        }
+        else
+        {
+            using var cut = CutCentre(picture, oval);
+            png = TexturePng.Encode(cut);
+        }
+
+        _made[(path, oval, asCropped)] = png;
+        return png;
+    }
+
+    /// <summary>The largest square in the middle of the picture, as an oval when asked.</summary>
+    public static Texture2D CutCentre(Texture2D picture, bool oval)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        int side = Math.Min(picture.Width, picture.Height);
+        var bounds = ((picture.Width - side) / 2, (picture.Height - side) / 2, side, side);
+        return ImageCrop.Cut(picture.Pixels, picture.Width, picture.Height, bounds, oval);
+    }
+}

@@ -1,0 +1,321 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Reelora.Engine.Animation;
+using Reelora.Engine.Bundles;
+using Reelora.Engine.Core;
+using Reelora.Engine.Hosting.Desktop;
+using Reelora.Engine.Logging;
+using Reelora.Engine.Platform;
+using Reelora.Engine.Recording;
+using Reelora.Engine.Settings;
+using Reelora.Scenes;
+using Reelora.Shell;
+using Reelora.ThemeLoader;
+
+namespace Reelora.Film;
+
+/// <summary>
+/// Renders films faster than real time: the app's own filming run (the theme screen, its
+/// behaviours, the recorder and the hand-off) on a clock that steps one film frame per loop, in a
+/// hidden window, with the sound mixed to the null output that follows that clock. Every frame the
+/// loop runs is one frame of the film, so the film is the same whatever the machine's speed. One
+/// engine renders all the films of a run, one after the other.
+/// </summary>
+public sealed class FilmRenderer
+{
+    /// <summary>How long the filming screen may take to fetch and open its theme.</summary>
+    private static readonly TimeSpan ThemeTimeout = TimeSpan.FromMinutes(2);
+
+    private readonly FilmOptions _options;
+    private readonly TextWriter _output;
+    private readonly TextWriter _errors;
+    private readonly FilmProgress _progress;
+
+    public FilmRenderer(FilmOptions options, TextWriter output, TextWriter errors)
+    {
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _output = output ?? throw new ArgumentNullException(nameof(output));
+        _errors = errors ?? throw new ArgumentNullException(nameof(errors));
+        _progress = new FilmProgress(output, options.Progress, options.Quiet);
+    }
+
+    /// <summary>Renders every film; the exit code of the first that failed, or 0.</summary>
+    public int Run()
+    {
+        var app = ReeloraApp.Identity;
+        string work = Directory.CreateTempSubdirectory("reelora-film-").FullName;
+        try
+        {
+            var settings = AppSettings.Load(app, [.. _options.SettingArguments]);
+            // The film's photos and preferences are this run's own: the user's app data is not touched.
+            settings["AppDataDirectory"] = work;
+            settings["AudioOutput"] = "null";
+            var paths = new AppPaths(settings, app);
+            var sink = new MemoryLogSink();
+            string logFile = FolderProbe.Problem(paths.StateDirectory) is null ? Path.Combine(paths.StateDirectory, "reelora-film.log") : Path.Combine(work, "reelora-film.log");
+            using var loggers = EngineLogging.Create(logFile, console: false, sink);
+            var log = loggers.CreateLogger(app.LogCategory);
+            log.LogInformation("Film command: {Count} film(s).", _options.Jobs.Count);
+
+            // Every photo is read before a window opens, so a bad one is reported at once.
+            var photos = new FilmPhotos();
+            var slotPhotos = new List<IReadOnlyList<byte[]?>>();
+            try
+            {
+                slotPhotos.AddRange(_options.Jobs.Select(photos.ForJob));
+            }
+            catch (FilmPhotoException ex)
+            {
+                return Fail(FilmExitCode.PhotoUnreadable, ex.Message);
+            }
+
+            using var display = OpenDisplay(out string? displayProblem);
+            if (displayProblem is not null)
+            {
+                return Fail(FilmExitCode.Failed, displayProblem);
+            }
+
+            using var embedded = string.IsNullOrWhiteSpace(settings[ShellSettings.ThemeBaseUrl]) ? EmbeddedThemeServer.Start(settings, paths, log) : null;
+            if (embedded is not null)
+            {
+                settings[ShellSettings.ThemeBaseUrl] = embedded.BaseUrl;
+                embedded.Build.Wait();
+            }
+
+            var prefs = new MemoryPreferenceStore();
+            var options = DesktopHostOptions.FromSettings(settings) with { HiddenWindow = true, UseAudioDevice = false, ScreenshotAfterSeconds = null, ExitAfterSeconds = null };
+            DesktopHost host;
+            try
+            {
+                host = new DesktopHost(app, settings, prefs, loggers, options, new SteppedClock(1.0 / FilmRecording.FrameRate));
+            }
+            catch (InvalidOperationException ex)
+            {
+                return Fail(FilmExitCode.Failed, "No window could be opened to render in: " + ex.Message);
+            }
+
+            using (host)
+            {
+                using var services = AppServices.Register(host.Game, paths, log);
+                embedded?.KeyCacheEntries(host.Game.Services.Get<IBundleCache>());
+                SceneTable.RegisterAll(host.Game);
+                int result = FilmExitCode.Done;
+                for (int i = 0; i < _options.Jobs.Count; i++)
+                {
+                    int code = RenderOne(host, paths, sink, _options.Jobs[i], slotPhotos[i], i);
+                    if (code == FilmExitCode.Interrupted)
+                    {
+                        return code;
+                    }
+
+                    if (result == FilmExitCode.Done)
+                    {
+                        result = code;
+                    }
+                }
+
+                return result;
+            }
+        }
+        finally
+        {
+            TryDeleteFolder(work);
+        }
+    }
+
+    private static PrivateDisplay? OpenDisplay(out string? problem)
+    {
+        problem = null;
+        if (PrivateDisplay.Available)
+        {
+            return null;
+        }
+
+        try
+        {
+            var display = PrivateDisplay.Start();
+            try
+            {
+                display.Use();
+            }
+            catch (NoDisplayException)
+            {
+                display.Dispose();
+                throw;
+            }
+
+            return display;
+        }
+        catch (NoDisplayException ex)
+        {
+            problem = ex.Message;
+            return null;
+        }
+    }
+
+    private static void TryDeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Sets the keys the theme tap and the photo picker leave, stores the photos, and runs the filming screen to its hand-off.</summary>
+    private int RenderOne(DesktopHost host, AppPaths paths, MemoryLogSink sink, FilmJob job, IReadOnlyList<byte[]?> photos, int index)
+    {
+        var game = host.Game;
+        var prefs = game.Prefs;
+        var theme = job.Theme;
+        prefs.SetString(PrefKeys.DownloadLink, ThemeCatalogue.DownloadLink(host.Settings[ShellSettings.ThemeBaseUrl]!, theme.BundleName));
+        prefs.SetInt(PrefKeys.PicCount, theme.PhotoCount);
+        prefs.SetInt(PrefKeys.IsPotrait, theme.IsPotrait);
+        prefs.SetString(PrefKeys.SceneName, theme.ThemeId);
+        prefs.SetString(PrefKeys.IsPreview, "false");
+        prefs.SetString(PrefKeys.Level, ScreenCodes.LevelLoader);
+        prefs.SetString(PrefKeys.VideoPath, "");
+        for (int k = 0; k < photos.Count; k++)
+        {
+            string file = PrefKeys.PhotoFile(paths.DataDirectory, theme.ThemeId, k);
+            if (photos[k] is { } png)
+            {
+                File.WriteAllBytes(file, png);
+                prefs.SetString(PrefKeys.ImagePath(theme.ThemeId, k), file);
+            }
+            else
+            {
+                // An empty slot keeps the theme's own picture, also when an earlier film filled it.
+                File.Delete(file);
+            }
+        }
+
+        var film = (FilmRecording)game.Services.Get<IFilmRecording>();
+        film.OutputPath = job.Out;
+        sink.Clear();
+        _progress.Begin(job, index, _options.Jobs.Count);
+        host.Open(SceneNames.LevelLoader);
+
+        var waiting = Stopwatch.StartNew();
+        Mp4Recording? recording = null;
+        AssetBundleLoader? loader = null;
+        long total = 0;
+        while (true)
+        {
+            if (!host.RunFrame())
+            {
+                return Interrupted(loader, recording, job);
+            }
+
+            loader ??= game.ActiveScene?.FindObjectOfType<AssetBundleLoader>();
+            if (recording is null)
+            {
+                if (loader?.failure is { } kind)
+                {
+                    var (title, detail) = AssetBundleLoader.FailureText(kind);
+                    return Fail(FilmExitCode.ThemeFailed, $"The theme {theme.ThemeId} could not be loaded: {title.Replace('\n', ' ').Trim()} {detail}{Cause(sink)}");
+                }
+
+                if (loader is { isStartVisible: true })
+                {
+                    if (job.Size is { } size)
+                    {
+                        (loader.VideoWidth, loader.VideoHeight) = size;
+                    }
+
+                    loader.StartButtonClick();
+                    recording = loader.recorder;
+                    if (recording is null)
+                    {
+                        return Fail(FilmExitCode.EncoderFailed, "The film could not be started" + Cause(sink));
+                    }
+
+                    float duration = loader.GameObject.Scene?.Find(SceneTemplateFormat.CameraPathObject)?.GetComponent<CameraPathDriver>()?.Duration ?? 0f;
+                    total = (long)Math.Ceiling((duration + FilmTail) * FilmRecording.FrameRate);
+                    continue;
+                }
+
+                if (waiting.Elapsed > ThemeTimeout)
+                {
+                    loader?.ReleaseRecording();
+                    return Fail(FilmExitCode.ThemeFailed, $"The theme {theme.ThemeId} was not ready after {ThemeTimeout.TotalMinutes} minutes.");
+                }
+
+                // Fetching and opening the theme takes wall time; a loop spinning at full speed would only take it from the worker.
+                Thread.Sleep(2);
+                continue;
+            }
+
+            if (recording.Fault is { } fault && !recording.IsFinishing)
+            {
+                return Fail(FilmExitCode.EncoderFailed, "The video encoder stopped: " + fault.Message);
+            }
+
+            if (recording.IsFinishing)
+            {
+                var finish = recording.FinishWriting();
+                if (finish.IsFaulted)
+                {
+                    return Fail(FilmExitCode.EncoderFailed, (finish.Exception?.GetBaseException().Message ?? "The film could not be finished.") + Cause(sink));
+                }
+
+                if (finish.IsCompletedSuccessfully && game.ActiveScene?.Name != SceneNames.LevelLoader)
+                {
+                    _progress.Frames(recording.FramesWritten, Math.Max(total, recording.FramesWritten), force: true);
+                    _progress.Done(finish.Result, recording.FramesWritten, recording.Settings.FrameRate);
+                    return FilmExitCode.Done;
+                }
+
+                // The encoder is working through its queue; the loop has nothing to add to the film.
+                Thread.Sleep(5);
+            }
+
+            _progress.Frames(recording.FramesWritten, Math.Max(total, recording.FramesWritten));
+        }
+    }
+
+    /// <summary>The seconds the filming run records after its path ends.</summary>
+    private const float FilmTail = 7f;
+
+    private int Interrupted(AssetBundleLoader? loader, Mp4Recording? recording, FilmJob job)
+    {
+        _progress.EndBar();
+        if (recording is { IsFinishing: true })
+        {
+            // The finish was asked for before the stop: it ends in a whole film or none, never a partial one.
+            try
+            {
+                recording.FinishWriting().Wait();
+                _errors.WriteLine($"Stopped; the film {job.Out} had already been finished.");
+            }
+            catch (AggregateException)
+            {
+                _errors.WriteLine("Stopped; no film was written.");
+            }
+
+            return FilmExitCode.Interrupted;
+        }
+
+        loader?.ReleaseRecording();
+        recording?.Dispose();
+        _errors.WriteLine("Stopped; no film was written.");
+        return FilmExitCode.Interrupted;
+    }
+
+    /// <summary>The last error the engine logged, as the reason behind a failure.</summary>
+    private static string Cause(MemoryLogSink sink)
+    {
+        var last = sink.Messages(LogLevel.Error).LastOrDefault();
+        return last is null ? "." : ": " + last;
+    }
+
+    private int Fail(int code, string message)
+    {
+        _progress.EndBar();
+        _errors.WriteLine("film: " + message);
+        return code;
+    }
+}
