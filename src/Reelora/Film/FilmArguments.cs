@@ -146,7 +146,50 @@ public static class FilmArguments
             throw new FilmUsageException($"The output folder '{folder}' does not exist.");
         }
 
+        if (OutputProblem(output, folder) is { } problem)
+        {
+            throw new FilmUsageException(problem);
+        }
+
         return new FilmJob(row, photos, oval, asCropped, output, size);
+    }
+
+    /// <summary>
+    /// Why the film could not be written to <paramref name="output"/>, found before any rendering: a
+    /// folder that cannot be written, or a file another program holds locked (a player that merely
+    /// reads it is fine: the new film replaces it by a rename, and the player keeps the old one).
+    /// </summary>
+    public static string? OutputProblem(string output, string folder)
+    {
+        string probe = Path.Combine(folder, "." + Path.GetFileName(output) + "." + Guid.NewGuid().ToString("N")[..8] + ".probe");
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"The output folder '{folder}' cannot be written: {ex.Message}";
+        }
+
+        if (File.Exists(output))
+        {
+            try
+            {
+                // A shared lock: refused only while another program holds the file exclusively.
+                using var held = new FileStream(output, FileMode.Open, FileAccess.Read, FileShare.Read);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                // Unreadable but replaceable: the rename does not need to read it.
+            }
+            catch (IOException ex)
+            {
+                return $"The output file '{output}' is open in another program ({ex.Message}); close it there or choose another --out.";
+            }
+        }
+
+        return null;
     }
 
     /// <summary>"1080x1920": both sides even (the film's colour format halves them) and between 64 and 4096.</summary>

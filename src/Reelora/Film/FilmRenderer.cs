@@ -202,6 +202,7 @@ public sealed class FilmRenderer
         var waiting = Stopwatch.StartNew();
         Mp4Recording? recording = null;
         AssetBundleLoader? loader = null;
+        FilmStartPress? press = null;
         long total = 0;
         while (true)
         {
@@ -219,15 +220,16 @@ public sealed class FilmRenderer
                     return Fail(FilmExitCode.ThemeFailed, $"The theme {theme.ThemeId} could not be loaded: {title.Replace('\n', ' ').Trim()} {detail}{Cause(sink)}");
                 }
 
-                if (loader is { isStartVisible: true })
+                if (loader is not null && press is null)
                 {
-                    if (job.Size is { } size)
-                    {
-                        (loader.VideoWidth, loader.VideoHeight) = size;
-                    }
+                    press = new GameObject("FilmStartPress", loader.GameObject.Scene).AddComponent<FilmStartPress>();
+                    press.Loader = loader;
+                    press.Size = job.Size;
+                }
 
-                    loader.StartButtonClick();
-                    recording = loader.recorder;
+                if (press is { Pressed: true })
+                {
+                    recording = loader!.recorder;
                     if (recording is null)
                     {
                         return Fail(FilmExitCode.EncoderFailed, "The film could not be started" + Cause(sink));

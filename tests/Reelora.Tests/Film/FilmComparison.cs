@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Reelora.Tests.Film;
+
+/// <summary>Two films compared from outside, decoded by ffmpeg: their pictures frame by frame at a small size, and their sound.</summary>
+internal static class FilmComparison
+{
+    public const int Width = 135;
+    public const int Height = 240;
+
+    /// <summary>Frames <paramref name="first"/> to <paramref name="last"/> of a film as grey pictures of <see cref="Width"/> x <see cref="Height"/> (turned films are squeezed alike).</summary>
+    public static byte[][] GreyFrames(string film, int first, int last)
+    {
+        byte[] raw = Run("ffmpeg", "-v", "error", "-nostdin", "-i", film, "-map", "0:v:0",
+            "-vf", string.Create(CultureInfo.InvariantCulture, $"select='between(n\\,{first}\\,{last})',scale={Width}:{Height}:flags=area,format=gray"),
+            "-fps_mode", "passthrough", "-f", "rawvideo", "-");
+        int size = Width * Height;
+        Assert.True(raw.Length == size * (last - first + 1), $"{film}: expected frames {first} to {last}, got {raw.Length / size} frames");
+        return Enumerable.Range(0, last - first + 1).Select(i => raw.AsSpan(i * size, size).ToArray()).ToArray();
+    }
+
+    /// <summary>Peak signal to noise ratio of two grey pictures in dB; identical pictures give 99.</summary>
+    public static double Psnr(byte[] a, byte[] b)
+    {
+        double sum = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            int d = a[i] - b[i];
+            sum += d * d;
+        }
+
+        double mse = sum / a.Length;
+        return mse == 0 ? 99 : 10 * Math.Log10(255.0 * 255.0 / mse);
+    }
+
+    /// <summary>The film's sound as mono samples at <paramref name="rate"/> Hz.</summary>
+    public static float[] Sound(string film, int rate)
+    {
+        byte[] raw = Run("ffmpeg", "-v", "error", "-nostdin", "-i", film, "-map", "0:a:0", "-ac", "1", "-ar", rate.ToString(CultureInfo.InvariantCulture), "-f", "f32le", "-");
+        var samples = new float[raw.Length / 4];
+        Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 4);
+        return samples;
+    }
+
+    /// <summary>
+    /// The lag (in samples, b later than a when positive) within ±<paramref name="maxLag"/> at which
+    /// the two sounds' loudness envelopes agree best, and how well (normalised correlation, 1 = same).
+    /// </summary>
+    public static (int Lag, double Correlation) BestLag(float[] a, float[] b, int maxLag)
+    {
+        int n = Math.Min(a.Length, b.Length) - 2 * maxLag;
+        Assert.True(n > 0, "the sounds are too short to compare");
+        (int Lag, double Correlation) best = (0, double.MinValue);
+        for (int lag = -maxLag; lag <= maxLag; lag++)
+        {
+            double ab = 0, aa = 0, bb = 0;
+            for (int i = maxLag; i < maxLag + n; i++)
+            {
+                double x = a[i], y = b[i + lag];
+                ab += x * y;
+                aa += x * x;
+                bb += y * y;
+            }
+
+            double c = aa > 0 && bb > 0 ? ab / Math.Sqrt(aa * bb) : 0;
+            if (c > best.Correlation)
+            {
+                best = (lag, c);
+            }
+        }
+
+        return best;
+    }
+
+    private static byte[] Run(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        using var output = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(output);
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{program} failed: {errors.Result}");
+        return output.ToArray();
+    }
+}

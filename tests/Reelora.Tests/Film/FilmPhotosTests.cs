@@ -1,0 +1,88 @@
+using Reelora.Engine.Platform;
+using Reelora.Film;
+using SkiaSharp;
+
+namespace Reelora.Tests.Film;
+
+public sealed class FilmPhotosTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("reelora-film-photos-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Cuts_the_largest_centred_square_at_full_resolution(bool oval)
+    {
+        // 300 x 100: red left third, green middle, blue right third; the centred square is the green one.
+        string photo = Write("wide.png", 300, 100, (x, _) => x < 100 ? SKColors.Red : x < 200 ? SKColors.Lime : SKColors.Blue);
+
+        using var made = SKBitmap.Decode(new FilmPhotos().Make(photo, oval, asCropped: false));
+
+        Assert.Equal((100, 100), (made.Width, made.Height));
+        Assert.Equal(SKColors.Lime, made.GetPixel(50, 50));
+        Assert.Equal(oval ? 0 : 255, made.GetPixel(1, 1).Alpha);
+        Assert.Equal(SKColors.Lime, made.GetPixel(99, 50).WithAlpha(255));
+    }
+
+    [Fact]
+    public void Uses_a_photo_cropped_already_as_it_is()
+    {
+        string photo = Write("crop.png", 120, 80, (x, _) => x < 60 ? SKColors.Red : SKColors.Blue);
+
+        using var made = SKBitmap.Decode(new FilmPhotos().Make(photo, oval: false, asCropped: true));
+
+        Assert.Equal((120, 80), (made.Width, made.Height));
+        Assert.Equal(SKColors.Red, made.GetPixel(5, 40));
+    }
+
+    [Fact]
+    public void Fills_a_job_slot_by_slot_and_leaves_empty_slots_empty()
+    {
+        string a = Write("a.png", 40, 40, (_, _) => SKColors.Red);
+        var job = FilmArguments.MakeJob("s7", [a, null], oval: false, asCropped: false, Path.Combine(_dir, "f.mp4"), null);
+
+        var slots = new FilmPhotos().ForJob(job);
+
+        Assert.Equal(4, slots.Count);
+        Assert.Equal([true, false, true, false], slots.Select(s => s is not null));
+        Assert.Same(slots[0], slots[2]);
+    }
+
+    [Theory]
+    [InlineData("missing.jpg", null, "does not exist")]
+    [InlineData("empty.jpg", new byte[0], "the file is empty")]
+    [InlineData("text.jpg", new byte[] { 0x68, 0x69, 0x0a }, "not an image format")]
+    public void Names_a_photo_it_cannot_read_and_says_why(string name, byte[]? content, string why)
+    {
+        string path = Path.Combine(_dir, name);
+        if (content is not null)
+        {
+            File.WriteAllBytes(path, content);
+        }
+
+        var ex = Assert.Throws<FilmPhotoException>(() => new FilmPhotos().Make(path, oval: false, asCropped: false));
+
+        Assert.Equal(path, ex.PhotoPath);
+        Assert.Contains($"'{path}'", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(why, ex.Message, StringComparison.Ordinal);
+    }
+
+    private string Write(string name, int width, int height, Func<int, int, SKColor> color)
+    {
+        using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                bitmap.SetPixel(x, y, color(x, y));
+            }
+        }
+
+        string path = Path.Combine(_dir, name);
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        File.WriteAllBytes(path, data.ToArray());
+        return path;
+    }
+}
