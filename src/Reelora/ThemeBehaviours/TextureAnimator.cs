@@ -8,7 +8,7 @@ namespace Reelora.ThemeBehaviours;
 /// <see cref="speed"/> frames per second of scaled time. The material is shared, so every object
 /// drawing with it shows the same frame; a negative speed still runs the frames in rising order.
 /// </summary>
-public sealed class TextureAnimator : Behaviour
+public sealed class TextureAnimator : Behaviour, IRestartsWithFilm
 {
     public float speed;
     public Material? material;
@@ -26,5 +26,14 @@ public sealed class TextureAnimator : Behaviour
         int index = (int)MathF.Abs(frameTime) % textures.Length;
         var target = material ?? throw new InvalidOperationException($"'{Name}' has no material to animate.");
         target.MainTexture = textures[index];
+    }
+
+    public void RestartForFilm()
+    {
+        frameTime = 0;
+        if (textures.Length > 0 && material is not null)
+        {
+            material.MainTexture = textures[0];
+        }
     }
 }

@@ -10,6 +10,7 @@ using Reelora.Engine.Rendering;
 using Reelora.Engine.Routines;
 using Reelora.Engine.UI;
 using Reelora.Shell;
+using Reelora.ThemeBehaviours;
 
 namespace Reelora.ThemeLoader;
 
@@ -209,6 +210,14 @@ public sealed class AssetBundleLoader : Behaviour
         {
             driver.Mode = PathMode.Once;
             driver.Play();
+        }
+
+        if (GameObject.Scene is { } scene)
+        {
+            foreach (var loop in scene.ComponentsOfType<IRestartsWithFilm>())
+            {
+                loop.RestartForFilm();
+            }
         }
         else
         {

@@ -67,6 +67,61 @@ public sealed class WholeJourneyTests : IDisposable
                 }
             }
         }
+
+        TheFastExportMakesTheSameFilm(theme, photos, data, kept);
+    }
+
+    /// <summary>
+    /// The film command, given the photos as the user cropped them, renders the film the user just
+    /// filmed live: the same frame count, size, length and streams; each sampled frame matches the
+    /// live one taken at the same time, or one frame either side of it (the live loop renders a
+    /// frame time's picture at the loop frame nearest to it, up to half a window frame off); and
+    /// the sound is the same clip at the same offset, within a mixer buffer. The length may differ
+    /// by what the live run's end was late.
+    /// </summary>
+    private void TheFastExportMakesTheSameFilm(string theme, int photos, string data, string kept)
+    {
+        string live = Path.Combine(kept, "live.mp4");
+        File.Copy(Path.Combine(data, "ReeloraVideo.mp4"), live, overwrite: true);
+        string fast = Path.Combine(kept, "fast.mp4");
+        var arguments = new List<string> { "--theme", theme, "--as-cropped", "--out", fast, "--quiet" };
+        for (int k = 0; k < photos; k++)
+        {
+            arguments.AddRange(["--photo", Reelora.Shell.PrefKeys.PhotoFile(data, theme, k)]);
+        }
+
+        using (var run = new Reelora.Tests.Film.FilmCommandRun(_root, arguments))
+        {
+            var (code, errors) = run.Wait();
+            Assert.True(code == 0, $"the film command ended with {code}: {errors}");
+        }
+
+        var a = FilmFile.Probe(live);
+        var b = FilmFile.Probe(fast);
+        Assert.Equal((a.Video, a.Audio, a.Width, a.Height), (b.Video, b.Audio, b.Width, b.Height));
+        // Live filming ends at the first window frames past the path's end and past the 7 s after it,
+        // each up to a window frame late (at 20 fps under load, 50 ms); the fast film ends on time.
+        Assert.InRange(b.Seconds, a.Seconds - 0.14, a.Seconds + 0.14);
+
+        int frames = (int)Math.Round(a.Seconds * 30);
+        var offsets = new List<string>();
+        foreach (double share in new[] { 0.1, 0.25, 0.4, 0.55, 0.7 })
+        {
+            int n = (int)(frames * share);
+            var liveFrame = Film.FilmComparison.GreyFrames(live, n, n)[0];
+            var near = Film.FilmComparison.GreyFrames(fast, n - 2, n + 2);
+            var scores = near.Select(f => Film.FilmComparison.Psnr(liveFrame, f)).ToArray();
+            int best = Array.IndexOf(scores, scores.Max()) - 2;
+            offsets.Add(string.Create(CultureInfo.InvariantCulture, $"frame {n}: best {best:+0;-0;0} at {scores.Max():F1} dB, same index {scores[2]:F1} dB"));
+            Assert.True(Math.Abs(best) <= 1 && scores.Max() >= 28, $"live frame {n} is not the fast film's frame at that time: {string.Join("; ", offsets)}");
+        }
+
+        _output.WriteLine("Live vs fast frames: " + string.Join("; ", offsets));
+        const int rate = 8000;
+        var (lag, correlation) = Film.FilmComparison.BestLag(Film.FilmComparison.Sound(live, rate), Film.FilmComparison.Sound(fast, rate), rate / 5);
+        _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Live vs fast sound: lag {lag * 1000.0 / rate:F1} ms, correlation {correlation:F3}"));
+        Assert.InRange(lag * 1000.0 / rate, -25, 25);
+        Assert.True(correlation > 0.9, $"the fast film's sound is not the live film's: correlation {correlation:F3}");
     }
 
     private void Journey(AppWindow app, string theme, int category, int photos, bool landscape, string data, string kept)

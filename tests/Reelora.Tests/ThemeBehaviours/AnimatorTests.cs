@@ -47,6 +47,46 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Filming_restarts_the_loops_that_run_on_their_own_clock_as_they_were_when_the_theme_opened()
+    {
+        var material = new Material();
+        var frames = Frames(4);
+        var tilt = MathUtil.Euler(30, 0, 0);
+        TextureAnimator? flipBook = null;
+        RotateScript? spinner = null;
+        FlashingFireworkScript? blink = null;
+        _stage.Open(scene =>
+        {
+            flipBook = new GameObject("Snow", scene).AddComponent(new TextureAnimator { speed = 3f, material = material, textures = frames });
+            var spin = new GameObject("Star", scene);
+            spin.Transform.LocalRotation = tilt;
+            spinner = spin.AddComponent(new RotateScript());
+            blink = new GameObject("Firework", scene).AddComponent(new FlashingFireworkScript { interval = 0.5f });
+        });
+
+        // 1.3 s in: the flip-book is on frame 3, the spinner 39 degrees round, the blink off (off at 0, on at 0.5, off at 1).
+        RunUntilTime(1.3);
+        Assert.Same(frames[3], material.MainTexture);
+        Assert.False(blink!.GameObject.ActiveSelf);
+        foreach (var loop in _stage.Host.Scene.ComponentsOfType<IRestartsWithFilm>())
+        {
+            loop.RestartForFilm();
+        }
+
+        Assert.Same(frames[0], material.MainTexture);
+        Assert.Equal(0f, flipBook!.frameTime);
+        Assert.True(blink.GameObject.ActiveSelf);
+        Assert.True(MathF.Abs(Quaternion.Dot(tilt, spinner!.Transform.LocalRotation)) > 0.99999f);
+
+        // From there on each runs as from the theme's opening: off at once, on again after 0.5 s.
+        _stage.Host.RunFrames(1);
+        Assert.False(blink.GameObject.ActiveSelf);
+        _stage.Host.RunFrames(32);
+        Assert.True(blink.GameObject.ActiveSelf);
+        Assert.Same(frames[1], material.MainTexture);
+    }
+
+    [Fact]
     public void A_spinner_turns_30_degrees_a_second_about_its_own_y_axis()
     {
         var tilt = MathUtil.Euler(30, 0, 0);
