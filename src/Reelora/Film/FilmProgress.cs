@@ -23,6 +23,13 @@ public sealed class FilmProgress(TextWriter output, FilmProgressMode mode, bool 
         _label = count > 1 ? $"{job.Theme.ThemeId} {index + 1}/{count}" : job.Theme.ThemeId;
         _wall.Restart();
         _sinceShown.Restart();
+        if (mode == FilmProgressMode.Bar)
+        {
+            // The theme is fetched or read from the cache before the first frame; say so meanwhile.
+            output.Write($"\r{_label} getting the theme ready...");
+            output.Flush();
+            _barShown = true;
+        }
     }
 
     /// <summary>Frames rendered so far of the film's expected total; shown a few times a second.</summary>

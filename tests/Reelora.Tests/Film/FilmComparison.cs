@@ -6,18 +6,31 @@ namespace Reelora.Tests.Film;
 /// <summary>Two films compared from outside, decoded by ffmpeg: their pictures frame by frame at a small size, and their sound.</summary>
 internal static class FilmComparison
 {
-    public const int Width = 135;
-    public const int Height = 240;
+    /// <summary>The longer side of the grey pictures compared: small enough to be quick, large enough to see a photo's frame move.</summary>
+    public const int Side = 240;
 
-    /// <summary>Frames <paramref name="first"/> to <paramref name="last"/> of a film as grey pictures of <see cref="Width"/> x <see cref="Height"/> (turned films are squeezed alike).</summary>
-    public static byte[][] GreyFrames(string film, int first, int last)
+    /// <summary>Frames <paramref name="first"/> to <paramref name="last"/> of a film as grey pictures, <see cref="Side"/> pixels on the longer side.</summary>
+    public static byte[][] GreyFrames(string film, int first, int last, bool landscape = false)
     {
+        int width = landscape ? Side : Side * 9 / 16, height = landscape ? Side * 9 / 16 : Side;
         byte[] raw = Run("ffmpeg", "-v", "error", "-nostdin", "-i", film, "-map", "0:v:0",
-            "-vf", string.Create(CultureInfo.InvariantCulture, $"select='between(n\\,{first}\\,{last})',scale={Width}:{Height}:flags=area,format=gray"),
+            "-vf", string.Create(CultureInfo.InvariantCulture, $"select='between(n\\,{first}\\,{last})',scale={width}:{height}:flags=area,format=gray"),
             "-fps_mode", "passthrough", "-f", "rawvideo", "-");
-        int size = Width * Height;
+        int size = width * height;
         Assert.True(raw.Length == size * (last - first + 1), $"{film}: expected frames {first} to {last}, got {raw.Length / size} frames");
         return Enumerable.Range(0, last - first + 1).Select(i => raw.AsSpan(i * size, size).ToArray()).ToArray();
+    }
+
+    /// <summary>The mean of two grey pictures: what a frame taken halfway between them looks like, for small movements.</summary>
+    public static byte[] Between(byte[] a, byte[] b)
+    {
+        var mean = new byte[a.Length];
+        for (int i = 0; i < a.Length; i++)
+        {
+            mean[i] = (byte)((a[i] + b[i] + 1) / 2);
+        }
+
+        return mean;
     }
 
     /// <summary>Peak signal to noise ratio of two grey pictures in dB; identical pictures give 99.</summary>

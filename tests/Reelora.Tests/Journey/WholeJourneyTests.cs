@@ -74,8 +74,10 @@ public sealed class WholeJourneyTests : IDisposable
     /// <summary>
     /// The film command, given the photos as the user cropped them, renders the film the user just
     /// filmed live: the same frame count, size, length and streams; each sampled frame matches the
-    /// live one taken at the same time, or one frame either side of it (the live loop renders a
-    /// frame time's picture at the loop frame nearest to it, up to half a window frame off); and
+    /// live one taken at the same time, within a frame either side of it, halves included (the live
+    /// loop renders a frame time's picture at the loop frame nearest to it, up to half a window
+    /// frame off; a picture half a frame off looks like the mean of its two neighbours), at 30 dB
+    /// or better where a film a few frames off or with a loop out of phase scores 20 to 25; and
     /// the sound is the same clip at the same offset, within a mixer buffer. The length may differ
     /// by what the live run's end was late.
     /// </summary>
@@ -104,16 +106,19 @@ public sealed class WholeJourneyTests : IDisposable
         Assert.InRange(b.Seconds, a.Seconds - 0.14, a.Seconds + 0.14);
 
         int frames = (int)Math.Round(a.Seconds * 30);
+        bool landscape = a.Width > a.Height;
         var offsets = new List<string>();
         foreach (double share in new[] { 0.1, 0.25, 0.4, 0.55, 0.7 })
         {
             int n = (int)(frames * share);
-            var liveFrame = Film.FilmComparison.GreyFrames(live, n, n)[0];
-            var near = Film.FilmComparison.GreyFrames(fast, n - 2, n + 2);
-            var scores = near.Select(f => Film.FilmComparison.Psnr(liveFrame, f)).ToArray();
-            int best = Array.IndexOf(scores, scores.Max()) - 2;
-            offsets.Add(string.Create(CultureInfo.InvariantCulture, $"frame {n}: best {best:+0;-0;0} at {scores.Max():F1} dB, same index {scores[2]:F1} dB"));
-            Assert.True(Math.Abs(best) <= 1 && scores.Max() >= 28, $"live frame {n} is not the fast film's frame at that time: {string.Join("; ", offsets)}");
+            var liveFrame = Film.FilmComparison.GreyFrames(live, n, n, landscape)[0];
+            var near = Film.FilmComparison.GreyFrames(fast, n - 1, n + 1, landscape);
+            // The fast film's frames n - 1, n - 1/2, n, n + 1/2 and n + 1 (a half is the mean of its two neighbours).
+            var candidates = new[] { near[0], Film.FilmComparison.Between(near[0], near[1]), near[1], Film.FilmComparison.Between(near[1], near[2]), near[2] };
+            var scores = candidates.Select(f => Film.FilmComparison.Psnr(liveFrame, f)).ToArray();
+            double best = (Array.IndexOf(scores, scores.Max()) - 2) / 2.0;
+            offsets.Add(string.Create(CultureInfo.InvariantCulture, $"frame {n}: best {best:+0.0;-0.0;0} at {scores.Max():F1} dB, same index {scores[2]:F1} dB"));
+            Assert.True(scores.Max() >= 30, $"live frame {n} is not the fast film's frame at that time: {string.Join("; ", offsets)}");
         }
 
         _output.WriteLine("Live vs fast frames: " + string.Join("; ", offsets));
