@@ -90,8 +90,10 @@ internal sealed class FastExportChild : IFastExportJob
 
         if (!_done.Task.IsCompleted)
         {
+            // A child already asked to stop has had its chance; one that was not is asked first.
+            bool asked = _cancelled;
             Cancel();
-            if (!_done.Task.Wait(StopGrace))
+            if (asked || !_done.Task.Wait(StopGrace))
             {
                 try
                 {

@@ -22,8 +22,11 @@ public static class FastExportFlow
     public const string StoppingTitle = "STOPPING...";
     public const string Caption = "Rendering faster than real time";
 
+    /// <summary>How far the progress bar sits lower while exporting than while filming live.</summary>
+    public const float BarDrop = 50f;
+
     /// <summary>How long Back waits for a cancelled export to clean up before the screen is left anyway (the job is then killed).</summary>
-    public const float CancelWaitSeconds = 5f;
+    public const float CancelWaitSeconds = 3f;
 
     /// <summary>The export of what this filming run would film: the theme, the photos the picker stored, the film path.</summary>
     public static FastExportRequest Request(Game game, string filmPath)
@@ -81,7 +84,17 @@ public static class FastExportFlow
 
         screen.isExporting = true;
         screen.ShowProgressPanel(Title, ProgressLine(FastExportProgress.None, null));
-        screen.RenderingProgressBar?.SetActive(true);
+        if (screen.RenderingProgressBar is { } bar)
+        {
+            // Lower than in live filming, so its percentage stays clear of the card in a landscape window.
+            if (RectTransform.Of(bar) is { } rect)
+            {
+                rect.AnchoredPosition -= new System.Numerics.Vector2(0, BarDrop);
+            }
+
+            bar.SetActive(true);
+        }
+
         screen.ShowFilmProgress(0f);
         string film = game.Services.Get<IFilmRecording>().GetPath(game, ".mp4");
         var job = exporter.Start(Request(game, film));
@@ -103,7 +116,8 @@ public static class FastExportFlow
 
         screen.isCancellingExport = true;
         screen.Game!.Log.LogInformation("Fast export cancelled by the user.");
-        screen.ShowProgressPanel(StoppingTitle, "The film is not made; the last one stays as it was.");
+        screen.RenderingProgressBar?.SetActive(false);
+        screen.ShowProgressPanel(StoppingTitle, "No new film is made;\nyour last film stays as it was.");
         job.Cancel();
         screen.StartRoutine(LeaveWhenStopped(screen, job, leave));
     }

@@ -2,7 +2,8 @@ namespace Reelora.FastExport;
 
 /// <summary>
 /// One running export. <see cref="Progress"/> and <see cref="Completion"/> may be read from any
-/// thread; the filming screen polls them once a frame. Disposing a job that still runs ends it.
+/// thread; the filming screen polls them once a frame. Disposing a job that still runs ends it: asked
+/// to stop first, unless it was already, then made to.
 /// </summary>
 public interface IFastExportJob : IDisposable
 {

@@ -275,6 +275,7 @@ public sealed class FastExportScreenTests : IAsyncLifetime
         Assert.Equal(1, job.Cancels);
         Assert.True(OnScene(h, SceneNames.LevelLoader), "the screen waits for the export to clean up");
         Assert.Equal(FastExportFlow.StoppingTitle, h.Loader.msgText!.Value);
+        Assert.False(h.Loader.RenderingProgressBar!.ActiveSelf);
         // Progress that still comes in while stopping does not overwrite the stopping message.
         job.Progress = new FastExportProgress(520, 1110);
         h.Host.RunFrames(2);
