@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging.Abstractions;
 using Reelora.FastExport;
 
@@ -45,6 +46,25 @@ public sealed class FastExportProcessTests : IDisposable
             "film", "--theme", "s3", "--photo", Path.Combine(_root, "picture s30.png"), "--photo", "-", "--photo", "/p/2.png",
             "--as-cropped", "--out", Film, "--progress", "lines", "--AppDataDirectory=" + _root, "--ThemeBaseUrl=http://127.0.0.1:1/themes",
         ], FastExportProcess.Arguments(Request));
+    }
+
+    [Fact]
+    public void The_app_starts_itself_through_dotnet_with_its_entry_assembly_unless_a_program_is_set()
+    {
+        var app = FastExportProcess.ForThisApp(new ConfigurationBuilder().Build(), NullLogger.Instance).CommandLine(Request);
+        string self = Environment.ProcessPath!;
+        Assert.Equal(self, app[0]);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            Assert.Equal(typeof(Program).Assembly.Location, app[1]);
+            Assert.EndsWith("Reelora.dll", app[1], StringComparison.Ordinal);
+        }
+
+        Assert.Equal(FastExportProcess.Arguments(Request), app.Skip(app.Count - FastExportProcess.Arguments(Request).Count));
+
+        var settings = new ConfigurationBuilder().AddInMemoryCollection([new(FastExportProcess.ProgramSetting, "/opt/stand-in")]).Build();
+        var other = FastExportProcess.ForThisApp(settings, NullLogger.Instance).CommandLine(Request);
+        Assert.Equal(["/opt/stand-in", .. FastExportProcess.Arguments(Request)], other);
     }
 
     [Fact]

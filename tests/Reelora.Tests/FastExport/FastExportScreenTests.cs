@@ -195,6 +195,15 @@ public sealed class FastExportScreenTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(0, 0, -1.0, "Rendering faster than real time\ngetting ready...")]
+    [InlineData(412, 1110, -1.0, "Rendering faster than real time\n412 / 1110 frames")]
+    [InlineData(412, 1110, 11.2, "Rendering faster than real time\n412 / 1110 frames · 12 s left")]
+    [InlineData(10, 1110, 89.0, "Rendering faster than real time\n10 / 1110 frames · 89 s left")]
+    [InlineData(10, 1110, 150.0, "Rendering faster than real time\n10 / 1110 frames · 3 min left")]
+    public void The_progress_words_give_frames_and_round_the_time_left_up(int frame, int total, double left, string words) =>
+        Assert.Equal(words, FastExportFlow.ProgressLine(new FastExportProgress(frame, total), left < 0 ? null : left));
+
+    [Theory]
     [InlineData(0, "PP", SceneNames.PreviewPortMenu, ScreenOrientation.Portrait)]
     [InlineData(1, "PL", SceneNames.PreviewLandMenu, ScreenOrientation.LandscapeLeft)]
     public void A_finished_export_goes_through_the_films_hand_off_to_the_preview(int landscape, string code, string scene, ScreenOrientation orientation)
