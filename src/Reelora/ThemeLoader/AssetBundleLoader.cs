@@ -566,14 +566,7 @@ public sealed class AssetBundleLoader : Behaviour
     /// <summary>The one failure panel, for a fetch and for a film: title, sentence, Reload, Home and Back.</summary>
     private void ShowFailurePanel(string title, string detail)
     {
-        SetMessage(title);
-        if (detailText is not null)
-        {
-            detailText.Value = detail;
-            detailText.GameObject.SetActive(true);
-        }
-
-        downloadPanel?.SetActive(true);
+        ShowProgressPanel(title, detail);
         reloadButton?.SetActive(true);
         homeButton?.SetActive(true);
         BackButton?.SetActive(true);

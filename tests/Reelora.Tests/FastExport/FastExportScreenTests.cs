@@ -1,6 +1,3 @@
-using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Logging;
 using Reelora.Engine.Animation;
 using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
@@ -10,7 +7,6 @@ using Reelora.Engine.UI;
 using Reelora.FastExport;
 using Reelora.Shell;
 using Reelora.Tests.ThemeLoader;
-using Reelora.Themes.Catalog;
 using Reelora.Themes.Studio;
 using Reelora.ThemeLoader;
 
@@ -22,21 +18,13 @@ namespace Reelora.Tests.FastExport;
 /// </summary>
 public sealed class FastExportScreenTests : IAsyncLifetime
 {
-    private static readonly Lazy<BuiltTheme> Christmas = new(() => ThemeStudio.Build(ThemeCatalog.Get("s1")));
+    private static readonly Lazy<BuiltTheme> Christmas = BundleServer.Christmas;
 
     private LoopbackServer? _server;
 
     private string Link => _server!.BaseUrl + "/" + Christmas.Value.Info.BundleName;
 
-    public async Task InitializeAsync()
-    {
-        var built = Christmas.Value;
-        _server = await LoopbackServer.StartAsync(app =>
-        {
-            app.Map("/" + built.Info.BundleName + ".manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes(built.Manifest)));
-            app.Map("/" + built.Info.BundleName, LoopbackServer.Bytes(built.Bundle));
-        });
-    }
+    public async Task InitializeAsync() => _server = await BundleServer.Serve(Christmas.Value);
 
     public async Task DisposeAsync() => await _server!.DisposeAsync();
 
