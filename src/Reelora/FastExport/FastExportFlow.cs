@@ -22,6 +22,9 @@ public static class FastExportFlow
     public const string StoppingTitle = "STOPPING...";
     public const string Caption = "Rendering faster than real time";
 
+    /// <summary>The screen's frame rate while the child renders.</summary>
+    public const int ExportFrameRate = 15;
+
     /// <summary>How far the progress bar sits lower while exporting than while filming live.</summary>
     public const float BarDrop = 50f;
 
@@ -82,6 +85,9 @@ public static class FastExportFlow
         screen.playSound?.Stop();
         screen.go?.SetActive(false);
 
+        // The card and the bar need few frames; every one drawn here is time the child could render with.
+        screen.frameRateBeforeExport = game.Device.TargetFrameRate;
+        game.Device.TargetFrameRate = ExportFrameRate;
         screen.isExporting = true;
         screen.ShowProgressPanel(Title, ProgressLine(FastExportProgress.None, null));
         if (screen.RenderingProgressBar is { } bar)
@@ -161,6 +167,24 @@ public static class FastExportFlow
             };
     }
 
+    /// <summary>
+    /// Ends the screen's part in an export, however it ended: the job is let go (a child still running
+    /// is ended) and the frame rate is what it was before.
+    /// </summary>
+    public static void End(AssetBundleLoader screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        if (!screen.isExporting)
+        {
+            return;
+        }
+
+        screen.exportJob?.Dispose();
+        screen.exportJob = null;
+        screen.isExporting = false;
+        screen.Game!.Device.TargetFrameRate = screen.frameRateBeforeExport;
+    }
+
     private static IEnumerator<Wait> Follow(AssetBundleLoader screen, IFastExportJob job)
     {
         var game = screen.Game!;
@@ -185,19 +209,16 @@ public static class FastExportFlow
         }
 
         var result = job.Completion.Result;
-        screen.exportJob = null;
-        job.Dispose();
+        End(screen);
         if (result.Outcome == FastExportOutcome.Done && result.FilmPath is { } film)
         {
             game.Log.LogInformation("Fast export done: {Path}", film);
-            screen.isExporting = false;
             FilmRecording.HandOff(screen, film);
             yield break;
         }
 
         game.Log.LogError("The fast export failed ({Outcome}, exit code {Code}): {Tail}", result.Outcome, result.ExitCode,
             result.ErrorTail.Count == 0 ? "no error output" : string.Join(" | ", result.ErrorTail));
-        screen.isExporting = false;
         screen.ShowFilmFailure(FailureDetail(result));
     }
 
@@ -216,9 +237,7 @@ public static class FastExportFlow
         }
 
         // A child that has not stopped by now is killed here.
-        screen.exportJob = null;
-        job.Dispose();
-        screen.isExporting = false;
+        End(screen);
         leave();
     }
 

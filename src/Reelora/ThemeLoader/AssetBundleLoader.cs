@@ -73,6 +73,9 @@ public sealed class AssetBundleLoader : Behaviour
     /// <summary>The running fast export; ended with the screen.</summary>
     public IFastExportJob? exportJob;
 
+    /// <summary>The frame rate to go back to when the fast export, which lowers it, is over.</summary>
+    public int frameRateBeforeExport;
+
     /// <summary>How the fetch failed, once it has; null while it runs and after the theme is placed.</summary>
     public ThemeFetchFailure? failure;
 
@@ -593,8 +596,7 @@ public sealed class AssetBundleLoader : Behaviour
     public override void OnDestroy()
     {
         // Leaving the screen any way at all ends a fast export still running, so no child outlives it.
-        exportJob?.Dispose();
-        exportJob = null;
+        FastExportFlow.End(this);
         ReleaseRecording();
         foreach (var texture in _themeTextures)
         {

@@ -53,6 +53,7 @@ public sealed class FastExportScreenTests : IAsyncLifetime
     {
         Ready(h, landscape: landscape);
         Assert.True(h.Loader.FastExportButton!.ActiveSelf);
+        h.Host.Device.TargetFrameRate = 60;
         h.Loader.FastExportButtonClick();
         h.Host.RunFrames(1);
         return fake.Job;
@@ -136,6 +137,7 @@ public sealed class FastExportScreenTests : IAsyncLifetime
         Assert.Null(h.Host.Game.CameraTarget);
         Assert.True(loader.RenderingProgressBar!.ActiveSelf);
         Assert.Equal(FastExportFlow.Title, loader.msgText!.Value);
+        Assert.Equal(FastExportFlow.ExportFrameRate, h.Host.Device.TargetFrameRate);
 
         // A second press, or Start, does not begin anything else.
         loader.FastExportButtonClick();
@@ -209,6 +211,7 @@ public sealed class FastExportScreenTests : IAsyncLifetime
         Assert.Equal(code, h.Host.Prefs.GetString(PrefKeys.Level));
         Assert.Equal(orientation, h.Host.Device.Orientation);
         Assert.True(h.RunUntil(() => OnScene(h, scene)));
+        Assert.Equal(60, h.Host.Device.TargetFrameRate);
         Assert.Equal(1, job.Disposals);
         Assert.Equal(0, job.Cancels);
         Assert.Empty(h.Errors);
@@ -234,6 +237,7 @@ public sealed class FastExportScreenTests : IAsyncLifetime
 
         var loader = h.Loader;
         Assert.True(OnScene(h, SceneNames.LevelLoader));
+        Assert.Equal(60, h.Host.Device.TargetFrameRate);
         Assert.Equal(FilmRecording.FailedTitle, loader.msgText!.Value);
         Assert.StartsWith(sentence, loader.detailText!.Value, StringComparison.Ordinal);
         Assert.Contains("Reload", loader.detailText.Value, StringComparison.Ordinal);
@@ -283,6 +287,7 @@ public sealed class FastExportScreenTests : IAsyncLifetime
         Assert.Equal(ScreenOrientation.Portrait, h.Host.Device.Orientation);
         Assert.Equal("/earlier/film.mp4", h.Host.Prefs.GetString(PrefKeys.VideoPath));
         Assert.Equal(1, job.Disposals);
+        Assert.Equal(60, h.Host.Device.TargetFrameRate);
         Assert.Empty(h.Errors);
     }
 
@@ -308,9 +313,11 @@ public sealed class FastExportScreenTests : IAsyncLifetime
         using var h = new LoaderHarness();
         var fake = Exporter(h);
         var job = Exporting(h, fake);
+        Assert.Equal(FastExportFlow.ExportFrameRate, h.Host.Device.TargetFrameRate);
         h.Host.Game.LoadScene(SceneNames.MainMenu);
         h.Host.RunFrames(2);
         Assert.Equal(1, job.Disposals);
+        Assert.Equal(60, h.Host.Device.TargetFrameRate);
         Assert.Equal("", h.Host.Prefs.GetString(PrefKeys.VideoPath));
     }
 }
