@@ -3,6 +3,7 @@ using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Settings;
+using Reelora.FastExport;
 using Reelora.Film;
 using Reelora.Scenes;
 using Reelora.Shell;
@@ -66,6 +67,8 @@ public static class AppMain
         using (host)
         {
             using var services = AppServices.Register(host.Game, paths, log);
+            using var fastExport = FastExportProcess.ForThisApp(settings, loggers.CreateLogger("Reelora.FastExport"));
+            host.Game.Services.Register<IFastExport>(fastExport);
             host.Game.Services.Register(notice);
             embedded?.KeyCacheEntries(host.Game.Services.Get<IBundleCache>());
             SceneTable.RegisterAll(host.Game);

@@ -16,6 +16,9 @@ public static class ButtonArt
         Reload,
         Home,
         Photos,
+
+        /// <summary>Two arrow heads: faster than real time.</summary>
+        Fast,
     }
 
     /// <summary>A pill-shaped face with a vertical gradient, a glyph at the left and the label.</summary>
@@ -133,6 +136,17 @@ public static class ButtonArt
                 path.Close();
                 c.DrawPath(path, paint);
                 c.DrawCircle(cx + s * 0.2f, cy - s * 0.15f, s * 0.07f, paint);
+                break;
+            case Glyph.Fast:
+                foreach (float dx in (ReadOnlySpan<float>)[-0.5f, 0f])
+                {
+                    path.MoveTo(cx + s * dx, cy - s * 0.4f);
+                    path.LineTo(cx + s * (dx + 0.5f), cy);
+                    path.LineTo(cx + s * dx, cy + s * 0.4f);
+                    path.Close();
+                }
+
+                c.DrawPath(path, paint);
                 break;
         }
     }

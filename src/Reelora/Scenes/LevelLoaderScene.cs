@@ -12,7 +12,7 @@ namespace Reelora.Scenes;
 
 /// <summary>
 /// The theme loader screen: the placed theme fills the screen; over it the download panel, the
-/// Start and Back buttons, the preview caption and the filming progress bar.
+/// Start and Back buttons, the fast export under Start, the preview caption and the filming progress bar.
 /// </summary>
 public static class LevelLoaderScene
 {
@@ -20,6 +20,7 @@ public static class LevelLoaderScene
     private static Sprite? _back;
     private static Sprite? _reload;
     private static Sprite? _home;
+    private static Sprite? _fastExport;
     private static Texture2D? _ring;
 
     private static Texture2D RingTexture() => PaintedTexture.Paint(128, 128, c =>
@@ -94,6 +95,11 @@ public static class LevelLoaderScene
         RectTransform.Of(start.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(640, 160));
         start.FocusCornerRadius = 80;
 
+        // The fast export sits under Start, a size smaller, in the panel's violet: Start stays the first choice.
+        var fast = UIFactory.CreateButton("FastExportButton", canvas.Transform, Color.White, _fastExport ??= ButtonArt.Pill("FAST EXPORT", new SKColor(0x8A, 0x6B, 0xFF), new SKColor(0x4F, 0x34, 0xD8), ButtonArt.Glyph.Fast, 700, 150));
+        RectTransform.Of(fast.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(560, 120));
+        fast.FocusCornerRadius = 60;
+
         var progress = UIFactory.CreateSlider("RenderingProgressBar", canvas.Transform,
             new Color(1f, 1f, 1f, 0.22f), new Color(1f, 0.3f, 0.45f), Color.White, 0f, 100f);
         progress.Interactable = false;
@@ -106,6 +112,8 @@ public static class LevelLoaderScene
         {
             StartButton = start.GameObject,
             BackButton = back.GameObject,
+            FastExportButton = fast.GameObject,
+            startRaise = 150,
             PreviewText = previewText.GameObject,
             SpriteList = _startPictures,
             microphoneSource = microphone,
@@ -120,6 +128,7 @@ public static class LevelLoaderScene
             detailText = detail,
         });
         start.OnClick.AddListener(loader.StartButtonClick);
+        fast.OnClick.AddListener(loader.FastExportButtonClick);
         back.OnClick.AddListener(loader.GobackButton);
         reload.OnClick.AddListener(loader.ReloadLevel);
         home.OnClick.AddListener(loader.HomeLevel);

@@ -9,6 +9,7 @@ using Reelora.Engine.Recording;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.Routines;
 using Reelora.Engine.UI;
+using Reelora.FastExport;
 using Reelora.Shell;
 using Reelora.ThemeBehaviours;
 
@@ -25,6 +26,12 @@ public sealed class AssetBundleLoader : Behaviour
     public bool showTimer;
     public GameObject? StartButton;
     public GameObject? BackButton;
+
+    /// <summary>The offer to render the film faster than real time, under Start in the filming run; see <see cref="FastExportFlow"/>.</summary>
+    public GameObject? FastExportButton;
+
+    /// <summary>How far Start moves up to make room for <see cref="FastExportButton"/> under it.</summary>
+    public float startRaise;
     public GameObject? PreviewText;
     public Sprite[] SpriteList = [];
     public string assetBundleURL = "";
@@ -58,6 +65,18 @@ public sealed class AssetBundleLoader : Behaviour
     /// <summary>The smaller line under <see cref="msgText"/> on the failure panel: what happened and what to do.</summary>
     public Text? detailText;
 
+    /// <summary>Set from the fast export's start until its film is handed on, it failed, or the screen is left.</summary>
+    public bool isExporting;
+
+    /// <summary>Back was pressed during the fast export: the export is stopping and the screen will be left.</summary>
+    public bool isCancellingExport;
+
+    /// <summary>The running fast export; ended with the screen.</summary>
+    public IFastExportJob? exportJob;
+
+    /// <summary>The frame rate to go back to when the fast export, which lowers it, is over.</summary>
+    public int frameRateBeforeExport;
+
     /// <summary>How the fetch failed, once it has; null while it runs and after the theme is placed.</summary>
     public ThemeFetchFailure? failure;
 
@@ -68,6 +87,7 @@ public sealed class AssetBundleLoader : Behaviour
     public const long MaxManifestBytes = 64 * 1024;
 
     private ThemeOpener? _opener;
+    private bool _startRaised;
 
     // The placed theme's own textures: released with the screen, not whenever the collector gets to them.
     private Texture2D[] _themeTextures = [];
@@ -79,6 +99,9 @@ public sealed class AssetBundleLoader : Behaviour
     /// <summary>Whether this platform records films; without it Start plays the path once unrecorded.</summary>
     private bool CanRecord =>
         (Game!.Services.TryGet<PlatformCapabilities>()?.PhoneServices ?? true) && Game.Services.TryGet<IFilmRecording>() is not null;
+
+    /// <summary>Whether the filming run offers the fast export: it films, and the platform has an exporter.</summary>
+    public bool CanFastExport => !isPreview && CanRecord && Game!.Services.TryGet<IFastExport>() is not null;
 
     public override void Start()
     {
@@ -92,6 +115,7 @@ public sealed class AssetBundleLoader : Behaviour
         // Back stays in reach while the theme is fetched, so a slow or failing server never traps the user.
         BackButton?.SetActive(true);
         StartButton?.SetActive(false);
+        FastExportButton?.SetActive(false);
         if (showTimer)
         {
             timer?.GameObject.SetActive(true);
@@ -148,6 +172,7 @@ public sealed class AssetBundleLoader : Behaviour
             BackButton?.SetActive(true);
             reloadButton?.SetActive(false);
             homeButton?.SetActive(false);
+            OfferFastExport();
             Log.LogInformation("Start Visible");
         }
 
@@ -163,23 +188,19 @@ public sealed class AssetBundleLoader : Behaviour
             }
         }
 
-        if (!isStopped && !isDownloading && !isPreview && FindDriver() is { } filmDriver)
+        // The fast export feeds the bar from its own progress, not from the paused path.
+        if (!isStopped && !isDownloading && !isPreview && !isExporting && FindDriver() is { } filmDriver)
         {
             float p = filmDriver.Percentage * 100f;
             Log.LogDebug("{Percent}", RoundPercent(p));
-            if (RenderingProgressBar?.GetComponent<Slider>() is { } slider)
-            {
-                slider.Value = p;
-            }
-
-            if (valTextProgress is not null)
-            {
-                valTextProgress.Color = p < 45f ? Color.Red : Color.White;
-                valTextProgress.Value = RoundPercent(p).ToString(CultureInfo.InvariantCulture) + " %";
-            }
+            ShowFilmProgress(p);
         }
 
-        if (game.Input.BackPressed)
+        if (game.Input.BackPressed && isExporting)
+        {
+            FastExportFlow.Cancel(this, GobackButton);
+        }
+        else if (game.Input.BackPressed)
         {
             if (!isPreview && isRecording)
             {
@@ -201,10 +222,16 @@ public sealed class AssetBundleLoader : Behaviour
             return;
         }
 
+        if (isExporting)
+        {
+            return;
+        }
+
         reloadButton?.SetActive(false);
         homeButton?.SetActive(false);
         StartButton?.SetActive(false);
         BackButton?.SetActive(false);
+        FastExportButton?.SetActive(false);
         PreviewText?.SetActive(false);
         if (FindDriver() is { } driver)
         {
@@ -230,8 +257,55 @@ public sealed class AssetBundleLoader : Behaviour
         }
     }
 
-    public void GobackButton() =>
+    /// <summary>Starts the fast export in place of live filming.</summary>
+    public void FastExportButtonClick()
+    {
+        if (isExporting || isRecording || !CanFastExport)
+        {
+            return;
+        }
+
+        FastExportFlow.Begin(this);
+    }
+
+    public void GobackButton()
+    {
+        if (isExporting && exportJob is not null)
+        {
+            FastExportFlow.Cancel(this, GobackButton);
+            return;
+        }
+
         ScreenRoute.To(Game!, isPreview ? ScreenCodes.SubMenu : ScreenCodes.PickImages, ScreenOrientation.Portrait);
+    }
+
+    /// <summary>Sets the filming progress bar and its percentage, red while under 45 %.</summary>
+    public void ShowFilmProgress(float percent)
+    {
+        if (RenderingProgressBar?.GetComponent<Slider>() is { } slider)
+        {
+            slider.Value = percent;
+        }
+
+        if (valTextProgress is not null)
+        {
+            valTextProgress.Color = percent < 45f ? Color.Red : Color.White;
+            valTextProgress.Value = RoundPercent(percent).ToString(CultureInfo.InvariantCulture) + " %";
+        }
+    }
+
+    /// <summary>The panel's card without its buttons: a title and a line, with the busy ring turning.</summary>
+    public void ShowProgressPanel(string title, string line)
+    {
+        SetMessage(title);
+        if (detailText is not null)
+        {
+            detailText.Value = line;
+            detailText.GameObject.SetActive(true);
+        }
+
+        downloadPanel?.SetActive(true);
+    }
 
     public void ReloadLevel() => Game!.LoadScene(SceneNames.LevelLoader);
 
@@ -239,6 +313,11 @@ public sealed class AssetBundleLoader : Behaviour
 
     public void ValueChangeCheck()
     {
+        if (isExporting)
+        {
+            return;
+        }
+
         var slider = RenderingProgressBar?.GetComponent<Slider>();
         if (slider is null || RoundPercent(slider.Value) < 100)
         {
@@ -408,6 +487,7 @@ public sealed class AssetBundleLoader : Behaviour
     public void ShowFilmFailure(string detail)
     {
         RenderingProgressBar?.SetActive(false);
+        FastExportButton?.SetActive(false);
         ShowFailurePanel(FilmRecording.FailedTitle, detail);
     }
 
@@ -460,6 +540,18 @@ public sealed class AssetBundleLoader : Behaviour
         }
     }
 
+    /// <summary>The fast export shows under Start, which moves up to make room, only in a filming run that can record.</summary>
+    private void OfferFastExport()
+    {
+        bool offer = CanFastExport && FastExportButton is not null;
+        FastExportButton?.SetActive(offer);
+        if (offer && !_startRaised && StartButton is not null && RectTransform.Of(StartButton) is { } rect)
+        {
+            rect.AnchoredPosition += new System.Numerics.Vector2(0, startRaise);
+            _startRaised = true;
+        }
+    }
+
     private CameraPathDriver? FindDriver() =>
         GameObject.Scene?.Find(SceneTemplateFormat.CameraPathObject)?.GetComponent<CameraPathDriver>();
 
@@ -486,14 +578,7 @@ public sealed class AssetBundleLoader : Behaviour
     /// <summary>The one failure panel, for a fetch and for a film: title, sentence, Reload, Home and Back.</summary>
     private void ShowFailurePanel(string title, string detail)
     {
-        SetMessage(title);
-        if (detailText is not null)
-        {
-            detailText.Value = detail;
-            detailText.GameObject.SetActive(true);
-        }
-
-        downloadPanel?.SetActive(true);
+        ShowProgressPanel(title, detail);
         reloadButton?.SetActive(true);
         homeButton?.SetActive(true);
         BackButton?.SetActive(true);
@@ -519,6 +604,8 @@ public sealed class AssetBundleLoader : Behaviour
 
     public override void OnDestroy()
     {
+        // Leaving the screen any way at all ends a fast export still running, so no child outlives it.
+        FastExportFlow.End(this);
         ReleaseRecording();
         foreach (var texture in _themeTextures)
         {

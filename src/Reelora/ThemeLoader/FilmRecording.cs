@@ -91,7 +91,7 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
         screen.audioInput?.Dispose();
         screen.cameraInput?.Dispose();
         var finish = recorder.FinishWriting();
-        screen.StartRoutine(HandOff(screen, finish));
+        screen.StartRoutine(HandOffWhenFinished(screen, finish));
     }
 
     /// <summary>The film's path: the app data directory and "ReeloraVideo" with <paramref name="extension"/>.</summary>
@@ -104,7 +104,28 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
         return path;
     }
 
-    private static IEnumerator<Wait> HandOff(AssetBundleLoader screen, Task<string> finish)
+    /// <summary>
+    /// Gives a finished film to the preview screen: "videopath", then "PL" in landscape-left or "PP"
+    /// in portrait by the theme's orientation, by way of the loading screen. Live filming and the fast
+    /// export both end here.
+    /// </summary>
+    public static void HandOff(AssetBundleLoader screen, string filmPath)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        var game = screen.Game!;
+        screen.isRecording = false;
+        game.Prefs.SetString(PrefKeys.VideoPath, filmPath);
+        if (game.Prefs.GetInt(PrefKeys.IsPotrait) != 0)
+        {
+            ScreenRoute.To(game, ScreenCodes.PreviewLandscape, ScreenOrientation.LandscapeLeft);
+        }
+        else
+        {
+            ScreenRoute.To(game, ScreenCodes.PreviewPortrait, ScreenOrientation.Portrait);
+        }
+    }
+
+    private static IEnumerator<Wait> HandOffWhenFinished(AssetBundleLoader screen, Task<string> finish)
     {
         yield return Wait.Until(() => finish.IsCompleted);
         var game = screen.Game!;
@@ -116,16 +137,7 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
             yield break;
         }
 
-        screen.isRecording = false;
-        game.Prefs.SetString(PrefKeys.VideoPath, finish.Result);
-        if (game.Prefs.GetInt(PrefKeys.IsPotrait) != 0)
-        {
-            ScreenRoute.To(game, ScreenCodes.PreviewLandscape, ScreenOrientation.LandscapeLeft);
-        }
-        else
-        {
-            ScreenRoute.To(game, ScreenCodes.PreviewPortrait, ScreenOrientation.Portrait);
-        }
+        HandOff(screen, finish.Result);
     }
 
     /// <summary>An encoder that dies while filming (a bad start, a full disk) ends the recording at once, with a message.</summary>

@@ -1,3 +1,5 @@
+using Reelora.Engine.Core;
+
 namespace Reelora.ThemeLoader;
 
 /// <summary>
@@ -10,4 +12,7 @@ public interface IFilmRecording
     void StartRecording(AssetBundleLoader screen);
 
     void StopRecording(AssetBundleLoader screen);
+
+    /// <summary>The film's path for <paramref name="extension"/>; every film, live or fast, goes there.</summary>
+    string GetPath(Game game, string extension);
 }

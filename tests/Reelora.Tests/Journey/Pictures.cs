@@ -20,6 +20,22 @@ internal static class Pictures
         return data.ToArray();
     }
 
+    /// <summary>The share of pixels in a region (fractions of width and height), every second one each way, that pass <paramref name="test"/>.</summary>
+    public static double Share(SKBitmap bitmap, float x0, float x1, float y0, float y1, Func<SKColor, bool> test)
+    {
+        int hits = 0, all = 0;
+        for (int y = (int)(bitmap.Height * y0); y < (int)(bitmap.Height * y1); y += 2)
+        {
+            for (int x = (int)(bitmap.Width * x0); x < (int)(bitmap.Width * x1); x += 2)
+            {
+                all++;
+                hits += test(bitmap.GetPixel(x, y)) ? 1 : 0;
+            }
+        }
+
+        return hits / (double)all;
+    }
+
     /// <summary>The fraction of the picture's pixels within <paramref name="tolerance"/> of <paramref name="colour"/> on every channel.</summary>
     public static double Share(SKBitmap picture, SKColor colour, int tolerance = 48)
     {

@@ -134,6 +134,9 @@ public sealed class WholeJourneyTests : IDisposable
         // Layout points: the Start button and the preview screen's controls sit where the theme's orientation puts them.
         var (wide, high) = landscape ? (1920, 1080) : (1080, 1920);
         var start = (X: wide / 2, Y: high - 90 - 80);
+
+        // In the filming run Start moves up to make room for the fast export under it.
+        var filmStart = (X: wide / 2, Y: high - 90 - 150 - 80);
         var middle = (X: wide / 2, Y: high / 2);
         var film = (X: wide * 15 / 100, Y: high / 2);
         var seekMiddle = (X: wide / 2, Y: high - (landscape ? 90 : 150));
@@ -220,7 +223,7 @@ public sealed class WholeJourneyTests : IDisposable
         app.Screenshot();
 
         // 6. The filming run records the size of the theme's orientation.
-        app.Click(start.X, start.Y);
+        app.Click(filmStart.X, filmStart.Y);
         string size = string.Create(CultureInfo.InvariantCulture, $"Recording {wide} x {high} at 30 fps");
         Assert.True(app.WaitFor(size, 1, 10), "recording: " + app.Log);
         Thread.Sleep(8000);

@@ -2,6 +2,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Reelora.Engine.Tests.Platform;
 using Reelora.Tests.Desktop;
+using Reelora.Tests.Journey;
 using SkiaSharp;
 
 namespace Reelora.Tests.ThemeLoader;
@@ -40,30 +41,14 @@ public sealed class FailurePanelWindowTests : IDisposable
         using (var bitmap = SKBitmap.Decode(shot))
         {
             // The Reload pill is orange and the Home pill violet, side by side under the message.
-            Assert.True(Share(bitmap, 0, 1, 0.5f, 1, c => c.Red > 220 && c.Green is > 110 and < 190 && c.Blue < 100) > 0.01, "an orange Reload button in the lower half");
-            Assert.True(Share(bitmap, 0, 1, 0.5f, 1, c => c.Blue > 200 && c.Red is > 70 and < 140 && c.Green < 120) > 0.01, "a violet Home button in the lower half");
+            Assert.True(Pictures.Share(bitmap, 0, 1, 0.5f, 1, c => c.Red > 220 && c.Green is > 110 and < 190 && c.Blue < 100) > 0.01, "an orange Reload button in the lower half");
+            Assert.True(Pictures.Share(bitmap, 0, 1, 0.5f, 1, c => c.Blue > 200 && c.Red is > 70 and < 140 && c.Green < 120) > 0.01, "a violet Home button in the lower half");
             // The message is white text on the dark card in the upper middle.
-            Assert.True(Share(bitmap, 0.2f, 0.8f, 0.35f, 0.5f, c => c.Red > 235 && c.Green > 235 && c.Blue > 235) > 0.02, "white words on the card");
+            Assert.True(Pictures.Share(bitmap, 0.2f, 0.8f, 0.35f, 0.5f, c => c.Red > 235 && c.Green > 235 && c.Blue > 235) > 0.02, "white words on the card");
         }
 
         // Home: card centre (540, 960), 600 high; the pills sit 60 above its bottom, 170 right of the middle.
         app.Click(540 + 170, 960 + 300 - 60 - 46);
         Assert.True(app.WaitFor("Scene opened: MainMenu", 2, 20), app.Log);
-    }
-
-    /// <summary>The share of pixels in a region (fractions of width and height) that pass <paramref name="test"/>.</summary>
-    private static double Share(SKBitmap bitmap, float x0, float x1, float y0, float y1, Func<SKColor, bool> test)
-    {
-        int hits = 0, all = 0;
-        for (int y = (int)(bitmap.Height * y0); y < (int)(bitmap.Height * y1); y += 2)
-        {
-            for (int x = (int)(bitmap.Width * x0); x < (int)(bitmap.Width * x1); x += 2)
-            {
-                all++;
-                hits += test(bitmap.GetPixel(x, y)) ? 1 : 0;
-            }
-        }
-
-        return hits / (double)all;
     }
 }

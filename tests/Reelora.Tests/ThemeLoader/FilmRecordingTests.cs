@@ -1,12 +1,9 @@
-using System.Text;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Animation;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Recording;
 using Reelora.Engine.Tests.Platform;
 using Reelora.Shell;
-using Reelora.Themes.Catalog;
 using Reelora.Themes.Studio;
 using Reelora.ThemeLoader;
 
@@ -21,21 +18,13 @@ public sealed class FilmRecordingTests : IAsyncLifetime
     /// <summary>The theme's path is shortened so a film takes a few seconds of stepped time.</summary>
     private const float PathSeconds = 2f;
 
-    private static readonly Lazy<BuiltTheme> Christmas = new(() => ThemeStudio.Build(ThemeCatalog.Get("s1")));
+    private static readonly Lazy<BuiltTheme> Christmas = BundleServer.Christmas;
 
     private LoopbackServer? _server;
 
     private string Link => _server!.BaseUrl + "/" + Christmas.Value.Info.BundleName;
 
-    public async Task InitializeAsync()
-    {
-        var built = Christmas.Value;
-        _server = await LoopbackServer.StartAsync(app =>
-        {
-            app.Map("/" + built.Info.BundleName + ".manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes(built.Manifest)));
-            app.Map("/" + built.Info.BundleName, LoopbackServer.Bytes(built.Bundle));
-        });
-    }
+    public async Task InitializeAsync() => _server = await BundleServer.Serve(Christmas.Value);
 
     public async Task DisposeAsync() => await _server!.DisposeAsync();
 

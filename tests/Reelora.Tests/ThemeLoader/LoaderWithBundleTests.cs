@@ -20,7 +20,7 @@ namespace Reelora.Tests.ThemeLoader;
 /// <summary>The theme loader against a loopback server publishing a real studio bundle.</summary>
 public sealed class LoaderWithBundleTests : IAsyncLifetime
 {
-    private static readonly Lazy<BuiltTheme> Christmas = new(() => ThemeStudio.Build(ThemeCatalog.Get("s1")));
+    private static readonly Lazy<BuiltTheme> Christmas = BundleServer.Christmas;
 
     private LoopbackServer? _server;
 
@@ -28,15 +28,7 @@ public sealed class LoaderWithBundleTests : IAsyncLifetime
 
     private int BundleRequests => _server!.Requests("/" + Christmas.Value.Info.BundleName);
 
-    public async Task InitializeAsync()
-    {
-        var built = Christmas.Value;
-        _server = await LoopbackServer.StartAsync(app =>
-        {
-            app.Map("/" + built.Info.BundleName + ".manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes(built.Manifest)));
-            app.Map("/" + built.Info.BundleName, LoopbackServer.Bytes(built.Bundle));
-        });
-    }
+    public async Task InitializeAsync() => _server = await BundleServer.Serve(Christmas.Value);
 
     public async Task DisposeAsync() => await _server!.DisposeAsync();
 

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Reelora.Engine.Hosting.Desktop;
 
 /// <summary>Starts a program (ffmpeg, ffprobe, xdg-open...) with an argument list, never through a shell: its output and errors piped, its input closed.</summary>
-internal static class ToolProcess
+public static class ToolProcess
 {
     public static Process Start(string program, IEnumerable<string> arguments)
     {

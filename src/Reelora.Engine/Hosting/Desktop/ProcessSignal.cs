@@ -1,0 +1,26 @@
+using System.Runtime.InteropServices;
+
+namespace Reelora.Engine.Hosting.Desktop;
+
+/// <summary>
+/// Asks a child program to stop the way Ctrl+C in a terminal would, so it can clean up (remove a
+/// half-written file) and exit by itself; <see cref="System.Diagnostics.Process.Kill()"/> gives it no chance to.
+/// </summary>
+public static partial class ProcessSignal
+{
+    private const int SigInt = 2;
+
+    /// <summary>Sends SIGINT to the process <paramref name="pid"/>; false when it is gone or the system has no such signal.</summary>
+    public static bool Interrupt(int pid)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD())
+        {
+            return false;
+        }
+
+        return Kill(pid, SigInt) == 0;
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+}
