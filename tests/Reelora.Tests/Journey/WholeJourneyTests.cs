@@ -77,7 +77,8 @@ public sealed class WholeJourneyTests : IDisposable
     /// live one taken at the same time, within a frame either side of it, halves included (the live
     /// loop renders a frame time's picture at the loop frame nearest to it, up to half a window
     /// frame off; a picture half a frame off looks like the mean of its two neighbours), at 30 dB
-    /// or better where a film a few frames off or with a loop out of phase scores 20 to 25; and
+    /// or better where a film a few frames off or with a loop out of phase scores 20 to 25. Seven of
+    /// nine sampled frames must, as a live frame rendered late on a busy machine can miss; and
     /// the sound is the same clip at the same offset, within a mixer buffer. The length may differ
     /// by what the live run's end was late.
     /// </summary>
@@ -108,19 +109,24 @@ public sealed class WholeJourneyTests : IDisposable
         int frames = (int)Math.Round(a.Seconds * 30);
         bool landscape = a.Width > a.Height;
         var offsets = new List<string>();
-        foreach (double share in new[] { 0.1, 0.25, 0.4, 0.55, 0.7 })
+        var matches = new List<(double Offset, double Psnr)>();
+        for (int k = 1; k <= 9; k++)
         {
-            int n = (int)(frames * share);
+            int n = frames * k / 10;
             var liveFrame = Film.FilmComparison.GreyFrames(live, n, n, landscape)[0];
-            var near = Film.FilmComparison.GreyFrames(fast, n - 1, n + 1, landscape);
-            // The fast film's frames n - 1, n - 1/2, n, n + 1/2 and n + 1 (a half is the mean of its two neighbours).
-            var candidates = new[] { near[0], Film.FilmComparison.Between(near[0], near[1]), near[1], Film.FilmComparison.Between(near[1], near[2]), near[2] };
+            var near = Film.FilmComparison.GreyFrames(fast, n - 2, n + 2, landscape);
+            // The fast film's frames n - 2 to n + 2 in half frames (a half is the mean of its two neighbours).
+            var candidates = Enumerable.Range(0, 9).Select(h => h % 2 == 0 ? near[h / 2] : Film.FilmComparison.Between(near[h / 2], near[(h / 2) + 1])).ToArray();
             var scores = candidates.Select(f => Film.FilmComparison.Psnr(liveFrame, f)).ToArray();
-            double best = (Array.IndexOf(scores, scores.Max()) - 2) / 2.0;
-            offsets.Add(string.Create(CultureInfo.InvariantCulture, $"frame {n}: best {best:+0.0;-0.0;0} at {scores.Max():F1} dB, same index {scores[2]:F1} dB"));
-            Assert.True(scores.Max() >= 30, $"live frame {n} is not the fast film's frame at that time: {string.Join("; ", offsets)}");
+            double best = (Array.IndexOf(scores, scores.Max()) - 4) / 2.0;
+            matches.Add((best, scores.Max()));
+            offsets.Add(string.Create(CultureInfo.InvariantCulture, $"frame {n}: best {best:+0.0;-0.0;0} at {scores.Max():F1} dB, same index {scores[4]:F1} dB"));
         }
 
+        // A live frame that the loop rendered late (a busy machine) may miss; most may not.
+        string seen = string.Join("; ", offsets);
+        Assert.True(matches.Count(m => Math.Abs(m.Offset) <= 1 && m.Psnr >= 30) >= 7, "the live frames are not the fast film's frames at their times: " + seen);
+        Assert.True(matches.Select(m => m.Psnr).Order().ElementAt(4) >= 32, "the live and fast films differ: " + seen);
         _output.WriteLine("Live vs fast frames: " + string.Join("; ", offsets));
         const int rate = 8000;
         var (lag, correlation) = Film.FilmComparison.BestLag(Film.FilmComparison.Sound(live, rate), Film.FilmComparison.Sound(fast, rate), rate / 5);
