@@ -74,7 +74,8 @@ public sealed class RecorderInputTests
         Assert.True(camera.Target.IsDisposed);
 
         var film = HeadlessFilm.Read(await recording.FinishWriting())!;
-        Assert.Equal((long)Math.Floor(seconds * 30 + 0.5) + 1, film.Frames);
+        // Every frame time from the clock's zero to the last frame's start, give or take the one nearest that start.
+        Assert.InRange(film.Frames, (long)Math.Floor(seconds * 30) + 1, (long)Math.Ceiling(seconds * 30) + 1);
         Assert.Equal(0, recording.FramesDropped);
         if (expectRepeats == 0)
         {
@@ -85,6 +86,61 @@ public sealed class RecorderInputTests
             // Every loop frame was read back once; repeats fill exactly the frame times it never rendered.
             Assert.Equal(frames, film.Frames - recording.FramesRepeated);
         }
+    }
+
+    /// <summary>
+    /// The camera renders only on the loop frames that take a picture, each frame time gets one
+    /// picture from the loop frame whose start is nearest it, and the window is drawn on every
+    /// frame, the target's last picture between the recording's frames. The loop's first frame
+    /// after the start is a third of a step long, so the frame times do not sit on the loop's grid.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0 / 60, 2)]
+    [InlineData(1.0 / 30, 1)]
+    [InlineData(1.0 / 120, 4)]
+    public async Task The_camera_renders_once_per_frame_time_on_the_loop_frame_nearest_it(double step, int loopFramesPerPicture)
+    {
+        using var s = new Stage(step);
+        using var recording = s.Start();
+        var clock = s.Recorder.CreateClock();
+        s.Host.Clock.NextStep = step / 3;
+        var camera = new RecorderCameraInput(s.Host.Game, recording, clock, [s.Camera]);
+        var journal = new List<(double Time, bool Rendered, long Pictures, bool Drawn)>();
+        int renders = s.Host.Renderer.SceneRenders;
+        long drawn = s.Host.Renderer.FramesDrawn;
+        for (int i = 0; i < 300; i++)
+        {
+            s.Host.RunFrames(1);
+            bool rendered = s.Host.Renderer.SceneRenders > renders;
+            Assert.Equal(rendered, s.Host.Game.CameraTargetRendered);
+            journal.Add((clock.At(s.Host.Game.Time.RealtimeSinceStartup), rendered, camera.Frames, s.Host.Renderer.FramesDrawn > drawn));
+            renders = s.Host.Renderer.SceneRenders;
+            drawn = s.Host.Renderer.FramesDrawn;
+        }
+
+        camera.Dispose();
+        Assert.Null(s.Host.Game.CameraTargetDue);
+        var film = HeadlessFilm.Read(await recording.FinishWriting())!;
+
+        long before = 0;
+        foreach (var (time, rendered, pictures, windowDrawn) in journal)
+        {
+            Assert.True(windowDrawn, $"the window was not drawn at {time:F4} s");
+            Assert.Equal(rendered, pictures > before);
+            if (rendered)
+            {
+                Assert.Equal(before + 1, pictures);
+                double frameTime = before / 30.0;
+                Assert.True(Math.Abs(time - frameTime) <= step / 2 + 1e-9, $"frame time {frameTime:F4} s was taken at {time:F4} s");
+            }
+
+            before = pictures;
+        }
+
+        Assert.Equal(journal.Count(j => j.Rendered), film.Frames);
+        Assert.InRange(journal.Count / (double)film.Frames, loopFramesPerPicture - 0.05, loopFramesPerPicture + 0.05);
+        Assert.Equal(0, recording.FramesRepeated);
+        Assert.Equal(0, recording.FramesDropped);
     }
 
     [Fact]
