@@ -175,6 +175,81 @@ public sealed class RecorderInputTests
         Assert.True(audio.Buffers > 0);
     }
 
+    /// <summary>
+    /// The mix runs once a frame in whole buffers, so the first buffer the tap gets was mixed for a
+    /// time before the recording began. The film's first sample must be the sound of the clock's
+    /// zero, and the rest follow without a gap: a ramp clip shows which clip sample each one is.
+    /// </summary>
+    [Fact]
+    public async Task The_sound_starts_at_the_recording_clocks_zero_though_the_mix_runs_in_whole_buffers()
+    {
+        using var s = new Stage(1.0 / 60);
+        const float Unit = 1f / (1 << 20);
+        s.Music.Clip = new AudioClip("ramp", Enumerable.Range(0, 48000 * 5).Select(i => i * Unit).ToArray(), 1, 48000);
+        s.Music.Loop = false;
+        s.Music.Play();
+        long playFrame = s.Host.Audio.FramesMixed;
+        s.Host.RunFrames(7);
+        using var recording = new SampleCapture(new Mp4RecorderSettings(108, 192, 30f, s.Host.Audio.SampleRate, s.Host.Audio.Channels, 5909760, 3f), Path.Combine(Path.GetTempPath(), $"reelora-sound-{Guid.NewGuid():N}.mp4"));
+        var clock = s.Recorder.CreateClock();
+        long zeroFrame = (long)Math.Round((clock.Start - s.Host.Audio.StartTime) * s.Host.Audio.SampleRate);
+        // The fixture is only worth something if the clock's zero falls inside a buffer the mix has not finished.
+        Assert.NotEqual(0, (zeroFrame - playFrame) % s.Host.Audio.BufferFrames);
+        Assert.True(zeroFrame < s.Host.Audio.FramesMixed + s.Host.Audio.BufferFrames);
+        var audio = new RecorderAudioInput(s.Host.Audio, recording, clock, s.Music, mute: true);
+        s.Host.RunFrames(30);
+        double seconds = clock.Now;
+        audio.Dispose();
+        await recording.FinishWriting();
+        File.Delete(recording.Path);
+
+        var left = recording.Samples.Where((_, i) => i % 2 == 0).ToArray();
+        Assert.Equal((zeroFrame - playFrame) * Unit, left[0]);
+        for (int i = 1; i < left.Length; i++)
+        {
+            Assert.Equal(left[i - 1] + Unit, left[i]);
+        }
+
+        Assert.InRange(left.Length, (seconds * 48000) - 1024, seconds * 48000);
+    }
+
+    /// <summary>A recording that keeps its sound samples, for checking where they start.</summary>
+    private sealed class SampleCapture(Mp4RecorderSettings settings, string path) : Mp4Recording(settings, path, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)
+    {
+        private readonly List<float> _samples = new();
+
+        public IReadOnlyList<float> Samples
+        {
+            get
+            {
+                lock (_samples)
+                {
+                    return _samples.ToArray();
+                }
+            }
+        }
+
+        protected override void WriteFrame(byte[] frame, int copies)
+        {
+        }
+
+        protected override void WriteSamples(float[] samples, int count)
+        {
+            lock (_samples)
+            {
+                _samples.AddRange(samples.AsSpan(0, count).ToArray());
+            }
+        }
+
+        protected override Task CompleteAsync() => Task.CompletedTask;
+
+        protected override Task CheckAsync(string file) => Task.CompletedTask;
+
+        protected override void Abort()
+        {
+        }
+    }
+
     [Fact]
     public async Task A_recording_finishes_once_and_takes_nothing_after_the_finish_was_asked_for()
     {
