@@ -19,13 +19,15 @@ using Reelora.ThemeLoader;
 // times and a magenta card flashes in front of the camera at the same scene times, so the sound's
 // offset from the picture can be found in the film itself.
 // The theme bundles are built once, before the runs, unless --first-run asks each run to build them
-// itself as the app's first run after an install does.
-//   film <theme id> [runs] [--theme-sound] [--first-run]   parent: one child process per run, figures as min / median / max
-//   run <theme id> <root> [--theme-sound]                  child: one filming run; prints a RESULT line
+// itself as the app's first run after an install does. --camera-every-frame renders the camera into
+// the film's target on every window frame, as before it rendered only on the frames the film takes.
+//   film <theme id> [runs] [options]   parent: one child process per run, figures as min / median / max
+//   run <theme id> <root> [options]    child: one filming run; prints a RESULT line
 var c = CultureInfo.InvariantCulture;
 bool themeSound = args.Contains("--theme-sound");
 bool firstRun = args.Contains("--first-run");
-args = args.Where(a => a is not "--theme-sound" and not "--first-run").ToArray();
+bool everyFrame = args.Contains("--camera-every-frame");
+args = args.Where(a => a is not "--theme-sound" and not "--first-run" and not "--camera-every-frame").ToArray();
 if (args.Length >= 3 && args[0] == "run")
 {
     return RunOnce(args[1], args[2]);
@@ -37,7 +39,7 @@ if (args.Length >= 2 && args[0] == "film")
     return Film(args[1], runs);
 }
 
-Console.Error.WriteLine("usage: film <theme id> [runs] [--theme-sound] [--first-run] | run <theme id> <root> [--theme-sound]");
+Console.Error.WriteLine("usage: film <theme id> [runs] [--theme-sound] [--first-run] [--camera-every-frame] | run <theme id> <root> [--theme-sound] [--camera-every-frame]");
 return 2;
 
 int Film(string theme, int runs)
@@ -69,6 +71,11 @@ int Film(string theme, int runs)
         if (themeSound)
         {
             info.ArgumentList.Add("--theme-sound");
+        }
+
+        if (everyFrame)
+        {
+            info.ArgumentList.Add("--camera-every-frame");
         }
 
         using var child = Process.Start(info)!;
@@ -172,6 +179,7 @@ int RunOnce(string theme, string root)
     ThreadTimes? filmingCpu = null;
     string loadAtStart = "";
     double startClickMs = 0;
+    FramePress? press = null;
     long startFrame = 0;
     double startTime = 0;
     bool shot = false;
@@ -179,7 +187,7 @@ int RunOnce(string theme, string root)
     while (host.RunFrame() && wall.Elapsed < TimeSpan.FromMinutes(3))
     {
         var loader = host.Game.ActiveScene?.FindObjectOfType<AssetBundleLoader>();
-        if (recording is null && loader is { isStartVisible: true, isRecording: false })
+        if (press is null && loader is { isStartVisible: true, isRecording: false })
         {
             if (!themeSound && loader.playSound is { } sound && Camera.FindMain(host.Game.ActiveScene!) is { } camera)
             {
@@ -188,14 +196,21 @@ int RunOnce(string theme, string root)
             }
 
             memory.TakePreview();
-            var click = Stopwatch.StartNew();
-            loader.StartButtonClick();
-            startClickMs = click.Elapsed.TotalMilliseconds;
-            if (marker is not null && loader.playSound is { } tune)
+            press = FramePress.Arm(host.Game.ActiveScene!, () =>
             {
-                marker.Follow(tune);
-            }
+                var click = Stopwatch.StartNew();
+                loader.StartButtonClick();
+                startClickMs = click.Elapsed.TotalMilliseconds;
+                if (marker is not null && loader.playSound is { } tune)
+                {
+                    marker.Follow(tune);
+                }
+            });
+            continue;
+        }
 
+        if (recording is null && press is { Done: true } && loader is not null)
+        {
             if (loader.recorder is null)
             {
                 // No encoder: what the filming screen says instead, a moment later.
@@ -206,6 +221,12 @@ int RunOnce(string theme, string root)
             }
 
             recording = loader.recorder;
+            if (everyFrame)
+            {
+                // As before the camera rendered only on the frames the film takes: for comparison.
+                host.Game.CameraTargetDue = null;
+            }
+
             filmingCpu = ThreadTimes.Now();
             loadAtStart = File.ReadAllText("/proc/loadavg").Split(' ')[0];
             startFrame = host.Game.Time.FrameCount;
