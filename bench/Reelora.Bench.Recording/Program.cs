@@ -4,7 +4,10 @@ using Microsoft.Extensions.Logging;
 using Reelora;
 using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Logging;
+using Reelora.Bench.Recording;
+using Reelora.Engine.Audio;
 using Reelora.Engine.Recording;
+using Reelora.Engine.Rendering;
 using Reelora.Engine.Settings;
 using Reelora.Scenes;
 using Reelora.Shell;
@@ -12,9 +15,19 @@ using Reelora.ThemeLoader;
 
 // Films a theme in the real app window as a user's filming run would (the preference keys that the
 // photo picker leaves, then the theme loader screen and its Start button), and measures the film.
-//   film <theme id> [runs]   parent: one child process per run, figures as min / median / max
-//   run <theme id> <root>    child: one filming run; prints a RESULT line
+// Unless told to keep the theme's sound, the theme's music is replaced by a tune of clicks at known
+// times and a magenta card flashes in front of the camera at the same scene times, so the sound's
+// offset from the picture can be found in the film itself.
+// The theme bundles are built once, before the runs, unless --first-run asks each run to build them
+// itself as the app's first run after an install does. --camera-every-frame renders the camera into
+// the film's target on every window frame, as before it rendered only on the frames the film takes.
+//   film <theme id> [runs] [options]   parent: one child process per run, figures as min / median / max
+//   run <theme id> <root> [options]    child: one filming run; prints a RESULT line
 var c = CultureInfo.InvariantCulture;
+bool themeSound = args.Contains("--theme-sound");
+bool firstRun = args.Contains("--first-run");
+bool everyFrame = args.Contains("--camera-every-frame");
+args = args.Where(a => a is not "--theme-sound" and not "--first-run" and not "--camera-every-frame").ToArray();
 if (args.Length >= 3 && args[0] == "run")
 {
     return RunOnce(args[1], args[2]);
@@ -26,19 +39,43 @@ if (args.Length >= 2 && args[0] == "film")
     return Film(args[1], runs);
 }
 
-Console.Error.WriteLine("usage: film <theme id> [runs] | run <theme id> <root>");
+Console.Error.WriteLine("usage: film <theme id> [runs] [--theme-sound] [--first-run] [--camera-every-frame] | run <theme id> <root> [--theme-sound] [--camera-every-frame]");
 return 2;
 
 int Film(string theme, int runs)
 {
     var rows = new List<Dictionary<string, double>>();
+    // The theme studio builds the bundles once per install; a run that built them itself would film
+    // with the build's garbage in its heap. Each run gets its own cache with a copy of them.
+    // With --first-run every run builds them, as the app's first run after an install does.
+    string built = Path.Combine(Directory.CreateTempSubdirectory("reelora-bench-film-themes-").FullName, "themes");
+    if (!firstRun)
+    {
+        Reelora.Themes.Studio.ThemeStudio.EnsureBuilt(built);
+    }
+
     for (int i = 0; i < runs; i++)
     {
         string root = Directory.CreateTempSubdirectory("reelora-bench-film-").FullName;
+        if (!firstRun)
+        {
+            CopyFolder(built, Path.Combine(root, "cache", "themes"));
+        }
+
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { typeof(FilmRecording).Assembly.Location.Replace("Reelora.dll", "Reelora.Bench.Recording.dll", StringComparison.Ordinal), "run", theme, root })
         {
             info.ArgumentList.Add(a);
+        }
+
+        if (themeSound)
+        {
+            info.ArgumentList.Add("--theme-sound");
+        }
+
+        if (everyFrame)
+        {
+            info.ArgumentList.Add("--camera-every-frame");
         }
 
         using var child = Process.Start(info)!;
@@ -69,6 +106,25 @@ int Film(string theme, int runs)
         row["sound - picture length (ms)"] = (audioSeconds - videoSeconds) * 1000;
         row["peak RSS app (MB)"] = peakApp / 1048576.0;
         row["peak RSS app + ffmpeg (MB)"] = peakBoth / 1048576.0;
+        if (!themeSound)
+        {
+            var sync = FilmSync.Offsets(film);
+            row["sync flashes matched to a click"] = sync.Count;
+            if (sync.Count > 0)
+            {
+                var offsets = sync.Select(o => o.Offset * 1000).ToArray();
+                int ends = Math.Min(5, offsets.Length);
+                row["sound - picture at clicks, mean (ms)"] = offsets.Average();
+                row["sound - picture at clicks, max |x| (ms)"] = offsets.Max(Math.Abs);
+                row["drift, last 5 clicks - first 5 (ms)"] = offsets[^ends..].Average() - offsets[..ends].Average();
+            }
+        }
+
+        string memory = Path.Combine(root, "memory.txt");
+        if (File.Exists(memory))
+        {
+            Console.Write(File.ReadAllText(memory));
+        }
         Console.WriteLine($"run {i + 1}: {size} at {fps}, {frames} frames, picture {videoSeconds:F3} s, sound {audioSeconds:F3} s; " + string.Join(", ", row.Select(kv => $"{kv.Key} {kv.Value:F1}")));
         rows.Add(row);
         Console.WriteLine($"  film and screenshot kept in {root}");
@@ -118,6 +174,12 @@ int RunOnce(string theme, string root)
     SceneTable.RegisterAll(host.Game);
     host.Open(SceneNames.LevelLoader);
     Mp4Recording? recording = null;
+    var memory = new MemoryProbe();
+    SyncMarker? marker = null;
+    ThreadTimes? filmingCpu = null;
+    string loadAtStart = "";
+    double startClickMs = 0;
+    FramePress? press = null;
     long startFrame = 0;
     double startTime = 0;
     bool shot = false;
@@ -125,9 +187,30 @@ int RunOnce(string theme, string root)
     while (host.RunFrame() && wall.Elapsed < TimeSpan.FromMinutes(3))
     {
         var loader = host.Game.ActiveScene?.FindObjectOfType<AssetBundleLoader>();
-        if (recording is null && loader is { isStartVisible: true, isRecording: false })
+        if (press is null && loader is { isStartVisible: true, isRecording: false })
         {
-            loader.StartButtonClick();
+            if (!themeSound && loader.playSound is { } sound && Camera.FindMain(host.Game.ActiveScene!) is { } camera)
+            {
+                sound.Clip = SyncTune.Make(host.Game.Services.Get<AudioMixer>().SampleRate, 60);
+                marker = SyncMarker.AddTo(host.Game.ActiveScene!, camera);
+            }
+
+            memory.TakePreview();
+            press = FramePress.Arm(host.Game.ActiveScene!, () =>
+            {
+                var click = Stopwatch.StartNew();
+                loader.StartButtonClick();
+                startClickMs = click.Elapsed.TotalMilliseconds;
+                if (marker is not null && loader.playSound is { } tune)
+                {
+                    marker.Follow(tune);
+                }
+            });
+            continue;
+        }
+
+        if (recording is null && press is { Done: true } && loader is not null)
+        {
             if (loader.recorder is null)
             {
                 // No encoder: what the filming screen says instead, a moment later.
@@ -138,8 +221,21 @@ int RunOnce(string theme, string root)
             }
 
             recording = loader.recorder;
+            if (everyFrame)
+            {
+                // As before the camera rendered only on the frames the film takes: for comparison.
+                host.Game.CameraTargetDue = null;
+            }
+
+            filmingCpu = ThreadTimes.Now();
+            loadAtStart = File.ReadAllText("/proc/loadavg").Split(' ')[0];
             startFrame = host.Game.Time.FrameCount;
             startTime = host.Clock.Now;
+        }
+
+        if (recording is not null)
+        {
+            memory.Sample(host.Clock.Now);
         }
 
         if (recording is not null && !shot && host.Clock.Now - startTime > 12)
@@ -163,7 +259,12 @@ int RunOnce(string theme, string root)
     // Frames shown while the recording ran: start to the hand-off, which follows the finish by a frame.
     double seconds = host.Clock.Now - startTime;
     double windowFps = (host.Game.Time.FrameCount - startFrame) / seconds;
-    Console.WriteLine(string.Create(c, $"RESULT window_fps={windowFps:F1} repeated={recording.FramesRepeated} dropped={recording.FramesDropped} film={recording.Path}"));
+    string cpu = ThreadTimes.Now().Since(filmingCpu!, seconds);
+    string load = $"load average (1 min) at the start {loadAtStart}, at the end {File.ReadAllText("/proc/loadavg").Split(' ')[0]}\n";
+    var peak = memory.WaitForPeak();
+    var preview = memory.Preview!;
+    File.WriteAllText(Path.Combine(root, "memory.txt"), load + cpu + memory.Report());
+    Console.WriteLine(string.Create(c, $"RESULT window_fps={windowFps:F1} repeated={recording.FramesRepeated} start_click_ms={startClickMs:F1} dropped={recording.FramesDropped} rss_before_filming_mb={preview.Rss / 1048576.0:F1} gc_before_filming_mb={preview.GcCommitted / 1048576.0:F1} anon_at_peak_mb={peak.Anonymous / 1048576.0:F1} files_at_peak_mb={peak.FileBacked / 1048576.0:F1} gc_at_peak_mb={peak.GcCommitted / 1048576.0:F1} film={recording.Path}"));
     return 0;
 }
 
@@ -207,6 +308,17 @@ static string RunErrors(string program, params string[] arguments)
     p.WaitForExit();
     _ = output.Result;
     return errors;
+}
+
+static void CopyFolder(string from, string to)
+{
+    Directory.CreateDirectory(to);
+    foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+    {
+        string target = Path.Combine(to, Path.GetRelativePath(from, file));
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(file, target);
+    }
 }
 
 static long Rss(int pid)

@@ -39,6 +39,16 @@ public sealed class AudioMixer
     /// <summary>Frames mixed so far; the next buffer starts here.</summary>
     public long FramesMixed { get; private set; }
 
+    /// <summary>
+    /// The host clock's time that mixed frame 0 stands for, as the output paces the mix: frame f is
+    /// the sound of <c>StartTime + f / SampleRate</c> (see <see cref="TimeOfFrame"/>). The output sets
+    /// it; NaN until one has paced the mix.
+    /// </summary>
+    public double StartTime { get; set; } = double.NaN;
+
+    /// <summary>The host clock's time of mixed frame <paramref name="frame"/>; NaN while no output paces the mix.</summary>
+    public double TimeOfFrame(long frame) => StartTime + (double)frame / SampleRate;
+
     /// <summary>A fixed list of sources to mix (tools and tests); see <see cref="SceneSources"/> for a running scene's.</summary>
     public Func<IEnumerable<AudioSource>>? Sources { get; set; }
 

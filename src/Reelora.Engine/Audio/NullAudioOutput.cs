@@ -34,6 +34,8 @@ public sealed class NullAudioOutput(Func<double> clock) : IAudioOutput
             due = (long)Math.Floor((now - _start) * mixer.SampleRate);
         }
 
+        mixer.StartTime = _start;
+
         _buffer ??= new float[mixer.BufferSamples];
         while (mixer.FramesMixed + mixer.BufferFrames <= due)
         {

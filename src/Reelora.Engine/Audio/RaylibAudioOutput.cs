@@ -74,6 +74,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             _start = now - (double)mixer.FramesMixed / mixer.SampleRate;
         }
 
+        mixer.StartTime = _start;
+
         long limit = (long)((now - _start) * mixer.SampleRate) + 2L * _deviceBuffer.Length / mixer.Channels;
         while (!_disposed && mixer.FramesMixed + _deviceBuffer.Length / mixer.Channels <= limit && RL.IsAudioStreamProcessed(_stream))
         {

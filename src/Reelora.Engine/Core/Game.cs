@@ -20,9 +20,10 @@ namespace Reelora.Engine.Core;
 ///  5. routines waiting on the next frame, on seconds or on a condition, then repeating calls;
 ///  6. camera stage: behaviours implementing <see cref="ICameraStage"/> (camera path drivers);
 ///  7. late work: <see cref="Behaviour.LateUpdate"/>;
-///  8. render 3D through the main camera, into the window or into <see cref="CameraTarget"/>;
-///     then <see cref="AfterRender3D"/> (the recorder's capture of that target); with a target,
-///     the window then shows it scaled;
+///  8. render 3D through the main camera, into the window or into <see cref="CameraTarget"/>
+///     (with a target, only on the frames <see cref="CameraTargetDue"/> asks for); then
+///     <see cref="AfterRender3D"/> (the recorder's capture of that target); with a target, the
+///     window then shows its latest picture scaled;
 ///  9. render UI: <see cref="IDraw2DStage"/> behaviours by draw order, then the frame is presented;
 /// 10. routines waiting on the end of the frame;
 /// 11. the scene switch, if <see cref="LoadScene"/> asked for one this frame: the old scene's
@@ -105,6 +106,25 @@ public sealed class Game
     /// the UI drawn over it. Who reads the pixels back does so in <see cref="AfterRender3D"/>.
     /// </summary>
     public RenderTarget? CameraTarget { get; set; }
+
+    /// <summary>
+    /// Asked once per frame, at the 3D pass, while <see cref="CameraTarget"/> is set: true renders
+    /// the main camera into the target this frame; false leaves the target's last picture, which
+    /// the window shows again under this frame's UI. Unset, the camera renders every frame. A
+    /// recording asks only for the frames it takes, so the window's own rate costs little more
+    /// than the UI between them.
+    /// </summary>
+    public Func<bool>? CameraTargetDue { get; set; }
+
+    /// <summary>Whether this frame's 3D pass rendered the main camera into <see cref="CameraTarget"/> (for <see cref="AfterRender3D"/>).</summary>
+    public bool CameraTargetRendered { get; private set; }
+
+    /// <summary>
+    /// The loop's expected frame length in seconds: the target rate's on a real clock, the last
+    /// frame's on a stepped one (whose step is its rate). Frame pacing picks frames by it.
+    /// </summary>
+    public double FrameInterval =>
+        _clock.IsRealTime && Device.TargetFrameRate > 0 ? 1.0 / Device.TargetFrameRate : Time.UnscaledDeltaTime;
 
     /// <summary>Systems stepped after the behaviours' fixed updates at each fixed step, in the order added (physics first).</summary>
     public IReadOnlyList<IFixedStepSystem> FixedStepSystems => _fixedSystems;
@@ -315,11 +335,13 @@ public sealed class Game
     {
         Renderer.BeginFrame();
         var camera = scene is null ? null : Camera.FindMain(scene);
+        CameraTargetRendered = false;
         if (CameraTarget is { IsDisposed: false } target)
         {
-            if (scene is not null)
+            if (scene is not null && (CameraTargetDue?.Invoke() ?? true))
             {
                 Renderer.RenderScene(scene, camera, target);
+                CameraTargetRendered = true;
             }
 
             AfterRender3D?.Invoke();

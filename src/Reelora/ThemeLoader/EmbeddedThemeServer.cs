@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Platform;
@@ -76,6 +77,11 @@ public sealed class EmbeddedThemeServer : IDisposable
                 if (ThemeStudio.EnsureBuilt(folder))
                 {
                     log.LogInformation("Built the theme bundles into {Folder} in {Seconds:0.0} s.", folder, started.Elapsed.TotalSeconds);
+                    // The build's pictures and sounds are garbage now, but the managed heap keeps the
+                    // memory they took committed (measured: 230 MB committed, 45 MB in use, through the
+                    // whole first film). One compacting collection that gives it back to the system.
+                    GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 }
             }
             catch (Exception ex)

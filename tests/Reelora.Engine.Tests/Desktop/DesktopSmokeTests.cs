@@ -201,18 +201,43 @@ public sealed class DesktopSmokeTests : IDisposable
         host.Game.CameraTarget = target;
         host.Game.AfterRender3D += capture;
         var path = Path.Combine(_dir, "filming.png");
+        var resting = Path.Combine(_dir, "filming-resting.png");
+        var due = Path.Combine(_dir, "filming-due.png");
         try
         {
             host.RunFrame();
             host.Renderer.SaveScreenshot(path);
             host.RunFrame();
             Assert.False(host.Renderer.LastFrameSkipped);
+
+            // Between the recording's frames the camera rests: the window shows the target's last
+            // picture (red on top, though the quad is yellow by now) under this frame's UI.
+            host.Game.AfterRender3D -= capture;
+            host.Game.ActiveScene!.Find("Top")!.GetComponent<MeshRenderer>()!.SharedMaterials[0].Color = new Color(1, 1, 0);
+            host.Game.CameraTargetDue = () => false;
+            host.Renderer.SaveScreenshot(resting);
+            host.RunFrame();
+            Assert.False(host.Game.CameraTargetRendered);
+            Assert.False(host.Renderer.LastFrameSkipped);
+            host.Game.CameraTargetDue = () => true;
+            host.Renderer.SaveScreenshot(due);
+            host.RunFrame();
+            Assert.True(host.Game.CameraTargetRendered);
         }
         finally
         {
             host.Game.AfterRender3D -= capture;
             host.Game.CameraTarget = null;
+            host.Game.CameraTargetDue = null;
+            host.Game.ActiveScene!.Find("Top")!.GetComponent<MeshRenderer>()!.SharedMaterials[0].Color = Color.Red;
         }
+
+        var restingShot = Screenshot.Load(resting);
+        Assert.True(restingShot.Near(300, 100, Color.Red), $"the resting picture's top shows {restingShot.At(300, 100)}");
+        Assert.True(restingShot.Near(426, 400, new Color(0, 0, 1)), $"the resting picture's lower half shows {restingShot.At(426, 400)}");
+        Assert.True(restingShot.Near(430, 470, Color.Green), $"the UI over the resting picture shows {restingShot.At(430, 470)}");
+        var dueShot = Screenshot.Load(due);
+        Assert.True(dueShot.Near(300, 100, new Color(1, 1, 0)), $"the next due picture's top shows {dueShot.At(300, 100)}");
 
         byte[] Pixel(byte[] p, int x, int y) => p.AsSpan((y * 1080 + x) * 4, 4).ToArray();
         Assert.Equal([255, 0, 0, 255], Pixel(topFirst, 0, 0));

@@ -74,7 +74,8 @@ public sealed class RecorderInputTests
         Assert.True(camera.Target.IsDisposed);
 
         var film = HeadlessFilm.Read(await recording.FinishWriting())!;
-        Assert.Equal((long)Math.Floor(seconds * 30 + 0.5) + 1, film.Frames);
+        // Every frame time from the clock's zero to the last frame's start, give or take the one nearest that start.
+        Assert.InRange(film.Frames, (long)Math.Floor(seconds * 30) + 1, (long)Math.Ceiling(seconds * 30) + 1);
         Assert.Equal(0, recording.FramesDropped);
         if (expectRepeats == 0)
         {
@@ -85,6 +86,61 @@ public sealed class RecorderInputTests
             // Every loop frame was read back once; repeats fill exactly the frame times it never rendered.
             Assert.Equal(frames, film.Frames - recording.FramesRepeated);
         }
+    }
+
+    /// <summary>
+    /// The camera renders only on the loop frames that take a picture, each frame time gets one
+    /// picture from the loop frame whose start is nearest it, and the window is drawn on every
+    /// frame, the target's last picture between the recording's frames. The loop's first frame
+    /// after the start is a third of a step long, so the frame times do not sit on the loop's grid.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0 / 60, 2)]
+    [InlineData(1.0 / 30, 1)]
+    [InlineData(1.0 / 120, 4)]
+    public async Task The_camera_renders_once_per_frame_time_on_the_loop_frame_nearest_it(double step, int loopFramesPerPicture)
+    {
+        using var s = new Stage(step);
+        using var recording = s.Start();
+        var clock = s.Recorder.CreateClock();
+        s.Host.Clock.NextStep = step / 3;
+        var camera = new RecorderCameraInput(s.Host.Game, recording, clock, [s.Camera]);
+        var journal = new List<(double Time, bool Rendered, long Pictures, bool Drawn)>();
+        int renders = s.Host.Renderer.SceneRenders;
+        long drawn = s.Host.Renderer.FramesDrawn;
+        for (int i = 0; i < 300; i++)
+        {
+            s.Host.RunFrames(1);
+            bool rendered = s.Host.Renderer.SceneRenders > renders;
+            Assert.Equal(rendered, s.Host.Game.CameraTargetRendered);
+            journal.Add((clock.At(s.Host.Game.Time.RealtimeSinceStartup), rendered, camera.Frames, s.Host.Renderer.FramesDrawn > drawn));
+            renders = s.Host.Renderer.SceneRenders;
+            drawn = s.Host.Renderer.FramesDrawn;
+        }
+
+        camera.Dispose();
+        Assert.Null(s.Host.Game.CameraTargetDue);
+        var film = HeadlessFilm.Read(await recording.FinishWriting())!;
+
+        long before = 0;
+        foreach (var (time, rendered, pictures, windowDrawn) in journal)
+        {
+            Assert.True(windowDrawn, $"the window was not drawn at {time:F4} s");
+            Assert.Equal(rendered, pictures > before);
+            if (rendered)
+            {
+                Assert.Equal(before + 1, pictures);
+                double frameTime = before / 30.0;
+                Assert.True(Math.Abs(time - frameTime) <= step / 2 + 1e-9, $"frame time {frameTime:F4} s was taken at {time:F4} s");
+            }
+
+            before = pictures;
+        }
+
+        Assert.Equal(journal.Count(j => j.Rendered), film.Frames);
+        Assert.InRange(journal.Count / (double)film.Frames, loopFramesPerPicture - 0.05, loopFramesPerPicture + 0.05);
+        Assert.Equal(0, recording.FramesRepeated);
+        Assert.Equal(0, recording.FramesDropped);
     }
 
     [Fact]
@@ -117,6 +173,81 @@ public sealed class RecorderInputTests
         // The null output mixes whole buffers as the clock reaches them: the sound is at most one buffer and one frame off.
         Assert.InRange(soundSeconds - pictureSeconds, -(1024.0 / 48000 + 1.0 / 30), 1024.0 / 48000 + 1.0 / 30);
         Assert.True(audio.Buffers > 0);
+    }
+
+    /// <summary>
+    /// The mix runs once a frame in whole buffers, so the first buffer the tap gets was mixed for a
+    /// time before the recording began. The film's first sample must be the sound of the clock's
+    /// zero, and the rest follow without a gap: a ramp clip shows which clip sample each one is.
+    /// </summary>
+    [Fact]
+    public async Task The_sound_starts_at_the_recording_clocks_zero_though_the_mix_runs_in_whole_buffers()
+    {
+        using var s = new Stage(1.0 / 60);
+        const float Unit = 1f / (1 << 20);
+        s.Music.Clip = new AudioClip("ramp", Enumerable.Range(0, 48000 * 5).Select(i => i * Unit).ToArray(), 1, 48000);
+        s.Music.Loop = false;
+        s.Music.Play();
+        long playFrame = s.Host.Audio.FramesMixed;
+        s.Host.RunFrames(7);
+        using var recording = new SampleCapture(new Mp4RecorderSettings(108, 192, 30f, s.Host.Audio.SampleRate, s.Host.Audio.Channels, 5909760, 3f), Path.Combine(Path.GetTempPath(), $"reelora-sound-{Guid.NewGuid():N}.mp4"));
+        var clock = s.Recorder.CreateClock();
+        long zeroFrame = (long)Math.Round((clock.Start - s.Host.Audio.StartTime) * s.Host.Audio.SampleRate);
+        // The fixture is only worth something if the clock's zero falls inside a buffer the mix has not finished.
+        Assert.NotEqual(0, (zeroFrame - playFrame) % s.Host.Audio.BufferFrames);
+        Assert.True(zeroFrame < s.Host.Audio.FramesMixed + s.Host.Audio.BufferFrames);
+        var audio = new RecorderAudioInput(s.Host.Audio, recording, clock, s.Music, mute: true);
+        s.Host.RunFrames(30);
+        double seconds = clock.Now;
+        audio.Dispose();
+        await recording.FinishWriting();
+        File.Delete(recording.Path);
+
+        var left = recording.Samples.Where((_, i) => i % 2 == 0).ToArray();
+        Assert.Equal((zeroFrame - playFrame) * Unit, left[0]);
+        for (int i = 1; i < left.Length; i++)
+        {
+            Assert.Equal(left[i - 1] + Unit, left[i]);
+        }
+
+        Assert.InRange(left.Length, (seconds * 48000) - 1024, seconds * 48000);
+    }
+
+    /// <summary>A recording that keeps its sound samples, for checking where they start.</summary>
+    private sealed class SampleCapture(Mp4RecorderSettings settings, string path) : Mp4Recording(settings, path, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance)
+    {
+        private readonly List<float> _samples = new();
+
+        public IReadOnlyList<float> Samples
+        {
+            get
+            {
+                lock (_samples)
+                {
+                    return _samples.ToArray();
+                }
+            }
+        }
+
+        protected override void WriteFrame(byte[] frame, int copies)
+        {
+        }
+
+        protected override void WriteSamples(float[] samples, int count)
+        {
+            lock (_samples)
+            {
+                _samples.AddRange(samples.AsSpan(0, count).ToArray());
+            }
+        }
+
+        protected override Task CompleteAsync() => Task.CompletedTask;
+
+        protected override Task CheckAsync(string file) => Task.CompletedTask;
+
+        protected override void Abort()
+        {
+        }
     }
 
     [Fact]
