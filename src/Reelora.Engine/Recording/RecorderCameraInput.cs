@@ -6,18 +6,27 @@ namespace Reelora.Engine.Recording;
 
 /// <summary>
 /// Feeds a recording with the main camera's picture. While it lives the camera renders into a
-/// target at the recording's size (the window shows it scaled); after each 3D pass it reads the
-/// target back whenever the recording clock has reached the next frame time (of the frame's start). A frame loop slower
+/// target at the recording's size (the window shows it scaled); after each 3D pass it takes the
+/// target's picture whenever the recording clock has reached the next frame time (of the frame's start). A frame loop slower
 /// than the film's rate has its missed frame times filled with the frame it has, so the film keeps
-/// the clock's length and stays in step with its sound. Releasing it stops it.
+/// the clock's length and stays in step with its sound. Releasing it stops it, and hands over the
+/// last picture taken.
 /// </summary>
+/// <remarks>
+/// A picture is read back one taken frame late, from the other of two targets: a read-back waits
+/// until the GL has finished drawing its target, and a software GL draws on threads of its own,
+/// so the picture taken now is read while the next one is being drawn, not waited for at once.
+/// </remarks>
 public sealed class RecorderCameraInput : IDisposable
 {
     private readonly Game _game;
     private readonly Mp4Recording _recording;
     private readonly RecordingClock _clock;
-    private readonly RenderTarget _target;
+    private readonly RenderTarget[] _targets = new RenderTarget[2];
     private readonly Action _capture;
+    private int _drawing;
+    private RenderTarget? _taken;
+    private int _takenCopies;
     private long _frames;
     private bool _disposed;
 
@@ -34,8 +43,9 @@ public sealed class RecorderCameraInput : IDisposable
             throw new ArgumentException("The camera input records exactly one camera, the scene's main camera.", nameof(cameras));
         }
 
-        _target = game.Renderer.CreateRenderTarget(recording.Settings.Width, recording.Settings.Height);
-        game.CameraTarget = _target;
+        _targets[0] = game.Renderer.CreateRenderTarget(recording.Settings.Width, recording.Settings.Height);
+        _targets[1] = game.Renderer.CreateRenderTarget(recording.Settings.Width, recording.Settings.Height);
+        game.CameraTarget = _targets[0];
         _capture = Capture;
         game.AfterRender3D += _capture;
     }
@@ -43,8 +53,11 @@ public sealed class RecorderCameraInput : IDisposable
     /// <summary>Frame times filled so far (read-backs plus repeats plus drops).</summary>
     public long Frames => _frames;
 
-    /// <summary>The offscreen target the camera renders into while recording.</summary>
-    public RenderTarget Target => _target;
+    /// <summary>The offscreen target the camera renders into next while recording (one of two, in turn).</summary>
+    public RenderTarget Target => _targets[_drawing];
+
+    /// <summary>Pictures taken but not yet read back: one at most, until the next is taken or this input is released.</summary>
+    public int PicturesPending => _taken is null ? 0 : 1;
 
     public void Dispose()
     {
@@ -53,14 +66,24 @@ public sealed class RecorderCameraInput : IDisposable
             return;
         }
 
-        _disposed = true;
         _game.AfterRender3D -= _capture;
-        if (ReferenceEquals(_game.CameraTarget, _target))
+        // The last picture taken is still only in its target; it belongs to the film.
+        if (_taken is { IsDisposed: false } last && !_recording.IsFinishing)
+        {
+            ReadBack(last, _takenCopies);
+        }
+
+        _taken = null;
+        _disposed = true;
+        if (_game.CameraTarget is { } shown && Array.IndexOf(_targets, shown) >= 0)
         {
             _game.CameraTarget = null;
         }
 
-        _target.Dispose();
+        foreach (var target in _targets)
+        {
+            target.Dispose();
+        }
     }
 
     private void Capture()
@@ -80,21 +103,35 @@ public sealed class RecorderCameraInput : IDisposable
             return;
         }
 
+        // The picture taken before this one has had this frame's update and 3D pass to be drawn.
+        if (_taken is { } previous)
+        {
+            ReadBack(previous, _takenCopies);
+        }
+
+        _taken = _targets[_drawing];
+        _takenCopies = (int)Math.Min(missing, int.MaxValue);
+        _frames = due;
+        // The next frames draw into the other target; the window still shows this frame's picture.
+        _drawing = 1 - _drawing;
+        _game.CameraTarget = _targets[_drawing];
+    }
+
+    private void ReadBack(RenderTarget target, int copies)
+    {
         var buffer = _recording.RentFrame();
         if (buffer is null)
         {
             if (_recording.Fault is null)
             {
-                _recording.CountDropped(missing);
-                _game.Log.LogWarning("The encoder fell behind: {Count} frames dropped.", missing);
+                _recording.CountDropped(copies);
+                _game.Log.LogWarning("The encoder fell behind: {Count} frames dropped.", copies);
             }
 
-            _frames = due;
             return;
         }
 
-        _game.Renderer.ReadPixels(_target, buffer, _recording.FrameRows);
-        _recording.SubmitFrame(buffer, (int)Math.Min(missing, int.MaxValue));
-        _frames = due;
+        _game.Renderer.ReadPixels(target, buffer, _recording.FrameRows);
+        _recording.SubmitFrame(buffer, copies);
     }
 }

@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging.Abstractions;
 using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting;
@@ -85,6 +88,63 @@ public sealed class RecorderInputTests
             // Every loop frame was read back once; repeats fill exactly the frame times it never rendered.
             Assert.Equal(frames, film.Frames - recording.FramesRepeated);
         }
+    }
+
+    /// <summary>A recording that keeps which render each written picture came from (the null renderer's stamp) and how often it was written.</summary>
+    private sealed class PictureLog(Mp4RecorderSettings settings, string path) : Mp4Recording(settings, path, NullLogger.Instance)
+    {
+        public ConcurrentQueue<(long Render, int Copies)> Written { get; } = new();
+
+        protected override void WriteFrame(byte[] frame, int copies) => Written.Enqueue((BinaryPrimitives.ReadInt64LittleEndian(frame), copies));
+
+        protected override void WriteSamples(float[] samples, int count)
+        {
+        }
+
+        protected override Task CompleteAsync() => File.WriteAllTextAsync(TempPath, "pictures");
+
+        protected override Task CheckAsync(string file) => Task.CompletedTask;
+
+        protected override void Abort()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(1.0 / 30, true)]
+    [InlineData(1.0 / 20, true)]
+    [InlineData(1.0 / 60, false)]
+    public async Task Pictures_read_back_a_frame_late_reach_the_film_once_each_in_order_and_the_last_one_at_the_release(double step, bool everyRenderTaken)
+    {
+        using var s = new Stage(step);
+        using var recording = new PictureLog(new Mp4RecorderSettings(108, 192, 30f, s.Host.Audio.SampleRate, s.Host.Audio.Channels, 5909760, 3f), s.FilmPath);
+        var clock = s.Recorder.CreateClock();
+        var camera = new RecorderCameraInput(s.Host.Game, recording, clock, [s.Camera]);
+        s.Host.Clock.NextStep = 0;
+        long firstRender = s.Host.Renderer.SceneRenders + 1;
+        s.Host.RunFrames(90);
+        Assert.Equal(1, camera.PicturesPending);
+        long lastRender = s.Host.Renderer.SceneRenders;
+        double seconds = clock.Now;
+        camera.Dispose();
+        Assert.Equal(0, camera.PicturesPending);
+        await recording.FinishWriting();
+
+        var renders = recording.Written.Select(w => w.Render).ToArray();
+        Assert.Equal(firstRender, renders[0]);
+        if (everyRenderTaken)
+        {
+            // A loop at or below the film's rate takes every render: all of them, once each and in
+            // order, the one still pending at the release last.
+            Assert.Equal(Enumerable.Range(0, (int)(lastRender - firstRender + 1)).Select(i => firstRender + i), renders);
+        }
+        else
+        {
+            Assert.All(renders.Skip(1).Zip(renders, (next, before) => next - before), gap => Assert.True(gap >= 1, "a picture was written twice or out of order"));
+            Assert.InRange(lastRender - renders[^1], 0, 1);
+        }
+
+        Assert.Equal((long)Math.Floor(seconds * 30 + 0.5) + 1, recording.Written.Sum(w => (long)w.Copies));
     }
 
     [Fact]

@@ -87,6 +87,13 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         set => _gate.MaxRestSeconds = value;
     }
 
+    /// <summary>
+    /// False for a window that is never shown (an offline export): frames are not drawn into it or
+    /// swapped, which would cost a scaled copy of the film's frame and a present per frame for nothing;
+    /// scenes rendered into targets and their read-backs are unaffected, and a screenshot still draws its frame.
+    /// </summary>
+    public bool DrawsWindow { get; set; } = true;
+
     /// <summary>True while screenshots wait for the end of a frame.</summary>
     public bool ScreenshotsPending => _screenshots.Count > 0;
 
@@ -117,6 +124,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         RL.BeginTextureMode(gpu.Target);
         _scenes.Draw(_targetPass, target.Width, target.Height);
         RL.EndTextureMode();
+        PixelReader.RenderingIssued(gpu);
     }
 
     public void Blit(RenderTarget target)
@@ -138,7 +146,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     {
         int width = Width, height = Height;
         bool forced = _forced || _screenshots.Count > 0 || width != _drawnWidth || height != _drawnHeight;
-        if (!_gate.ShouldDraw(_frame.Fingerprint, forced))
+        if ((!DrawsWindow && _screenshots.Count == 0) || !_gate.ShouldDraw(_frame.Fingerprint, forced))
         {
             RL.PollInputEvents();
             return;
