@@ -16,7 +16,9 @@ using Reelora.ThemeLoader;
 // The offline export: the app's filming run on a stepped clock (1/30 s a frame) in a hidden window,
 // as fast as it goes, beside the same run with its frames going nowhere (render-only) and the same
 // encoder fed frames from memory (encode-only).
-//   export <theme id> [runs]                  parent: per run a render-only, an encode-only and an export child
+//   export <theme id> [runs] [--against other/Reelora.Bench.Export.dll]
+//                                             parent: per run a render-only (with and without read-back), an
+//                                             encode-only and an export child, and the other build's export child
 //   run <export|render> <theme id> <root>     child: one filming run; prints a RESULT line
 //   encode <root> <frames>                    child: the recorder fed <frames> frames kept by a render-only run
 //   pipe <root> <frames> <ffmpeg args...>     child: ffmpeg with those output arguments fed the same frames (variants)
@@ -27,27 +29,36 @@ return args switch
     ["run", var mode, var theme, var root] => RunFilm(mode, theme, root),
     ["encode", var root, var frames] => Encode(root, long.Parse(frames, c)),
     ["pipe", var root, var frames, .. var output] => PipeOnly(root, long.Parse(frames, c), output),
-    ["export", var theme] => Export(theme, 3),
-    ["export", var theme, var runs] => Export(theme, int.Parse(runs, c)),
+    ["export", var theme] => Export(theme, 3, null),
+    ["export", var theme, var runs] => Export(theme, int.Parse(runs, c), null),
+    ["export", var theme, var runs, "--against", var other] => Export(theme, int.Parse(runs, c), Path.GetFullPath(other)),
     _ => Usage(),
 };
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: export <theme id> [runs] | run <export|render> <theme id> <root> | encode <root> <frames> | pipe <root> <frames> <ffmpeg output args...>");
+    Console.Error.WriteLine("usage: export <theme id> [runs] [--against other/Reelora.Bench.Export.dll] | run <export|render> <theme id> <root> | encode <root> <frames> | pipe <root> <frames> <ffmpeg output args...>");
     return 2;
 }
 
-int Export(string theme, int runs)
+int Export(string theme, int runs, string? against)
 {
     var rows = new List<Dictionary<string, double>>();
     for (int i = 0; i < runs; i++)
     {
         string root = Directory.CreateTempSubdirectory("reelora-bench-export-").FullName;
         var render = Child(["run", "render", theme, root]);
+        var noRead = Child(["run", "render-noread", theme, root]);
         var encode = Child(["encode", root, render.Result["frames"].ToString(c)]);
+        // With another build, the two exports take turns going first.
+        ChildRun? other = against is not null && i % 2 == 1 ? Child(["run", "export", theme, Path.Combine(root, "other")], against) : null;
         var export = Child(["run", "export", theme, root]);
-        if (render.Result.Count == 0 || encode.Result.Count == 0 || export.Result.Count == 0)
+        if (against is not null && i % 2 == 0)
+        {
+            other = Child(["run", "export", theme, Path.Combine(root, "other")], against);
+        }
+
+        if (render.Result.Count == 0 || noRead.Result.Count == 0 || encode.Result.Count == 0 || export.Result.Count == 0)
         {
             Console.Error.WriteLine($"run {i + 1} failed; kept {root}");
             return 1;
@@ -63,6 +74,7 @@ int Export(string theme, int runs)
             ["film s"] = film,
             ["export / film"] = e["wall"] / film,
             ["render-only s"] = render.Result["wall"],
+            ["render-only, no read-back s"] = noRead.Result["frames_done"],
             ["encode-only s"] = encode.Result["wall"],
             ["export / slower of the two"] = e["wall"] / slower,
             ["peak RSS app + ffmpeg (MB)"] = export.PeakBoth / 1048576.0,
@@ -79,6 +91,7 @@ int Export(string theme, int runs)
             ["ms/frame ffmpeg CPU"] = export.ChildCpuMs / e["frames"],
             ["ms/frame render-only, main thread"] = render.Result["wall_frame"],
             ["ms/frame render-only capture"] = render.Result["capture"],
+            ["ms/frame render-only, no read-back, main thread"] = noRead.Result["wall_frame"],
             ["ms/frame encode-only"] = 1000 * encode.Result["wall"] / encode.Result["frames"],
             ["ms/frame conversion only (ffmpeg, no x264)"] = 1000 * encode.Result["convert"] / encode.Result["frames"],
             ["ms/frame pipe only (ffmpeg, no conversion)"] = 1000 * encode.Result["pipe"] / encode.Result["frames"],
@@ -87,6 +100,18 @@ int Export(string theme, int runs)
             ["repeated"] = e["repeated"],
             ["dropped"] = e["dropped"],
         };
+        if (other is { Result.Count: > 0 } o)
+        {
+            row["other build: export s"] = o.Result["wall"];
+            row["other build: export / film"] = o.Result["wall"] / (o.Result["frames"] / 30.0);
+            row["other build: peak RSS app + ffmpeg (MB)"] = o.PeakBoth / 1048576.0;
+            row["other build: ms/frame 3D pass"] = o.Result["render"];
+            row["other build: ms/frame capture (read-back)"] = o.Result["capture"];
+            row["other build: ms/frame window + 2D + present"] = o.Result["present"];
+            row["other build: ms/frame app CPU"] = o.AppCpuMs / o.Result["frames"];
+            row["export s / other build's"] = e["wall"] / o.Result["wall"];
+        }
+
         Console.WriteLine($"run {i + 1}: {size}, {frames} frames, picture {videoSeconds:F3} s, sound {audioSeconds:F3} s; " + string.Join(", ", row.Select(kv => $"{kv.Key} {kv.Value:F2}")));
         rows.Add(row);
         File.Delete(Path.Combine(root, "frames.raw"));
@@ -103,10 +128,10 @@ int Export(string theme, int runs)
     return 0;
 }
 
-ChildRun Child(string[] arguments)
+ChildRun Child(string[] arguments, string? dll = null)
 {
     var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-    info.ArgumentList.Add(self);
+    info.ArgumentList.Add(dll ?? self);
     foreach (var a in arguments)
     {
         info.ArgumentList.Add(a);
@@ -177,7 +202,7 @@ int RunFilm(string mode, string theme, string root)
     using var services = AppServices.Register(host.Game, paths, log);
     embedded.KeyCacheEntries(host.Game.Services.Get<IBundleCache>());
     DiscardRecorder? discard = null;
-    if (mode == "render")
+    if (mode is "render" or "render-noread")
     {
         discard = new DiscardRecorder(host.Clock, loggers.CreateLogger("Bench.Discard"));
         host.Game.Services.Register<IMp4Recorder>(discard);
@@ -190,6 +215,7 @@ int RunFilm(string mode, string theme, string root)
     Mp4Recording? recording = null;
     var wall = new Stopwatch();
     double framesDone = 0;
+    long peakManaged = 0;
     var limit = Stopwatch.StartNew();
     while (limit.Elapsed < TimeSpan.FromMinutes(5))
     {
@@ -212,9 +238,26 @@ int RunFilm(string mode, string theme, string root)
             }
 
             recording = loader.recorder;
+            if (mode == "render-noread")
+            {
+                // The camera still renders into a target of the film's size every frame, but nothing reads it back.
+                var size = (recording.Settings.Width, recording.Settings.Height);
+                loader.cameraInput?.Dispose();
+                host.Game.CameraTarget = host.Renderer.CreateRenderTarget(size.Width, size.Height);
+                host.Game.AfterRender3D += stamps.Captured;
+            }
+
             new GameObject("bench frame stamps", host.Game.ActiveScene).AddComponent(stamps);
-            host.Game.AfterRender3D += stamps.Captured;
+            if (mode != "render-noread")
+            {
+                host.Game.AfterRender3D += stamps.Captured;
+            }
             stamps.Counting = true;
+        }
+
+        if (stamps.Counting && stamps.Frames % 100 == 0)
+        {
+            peakManaged = Math.Max(peakManaged, GC.GetGCMemoryInfo().TotalCommittedBytes);
         }
 
         if (recording is { IsFinishing: true } && stamps.Counting)
@@ -238,7 +281,7 @@ int RunFilm(string mode, string theme, string root)
     }
 
     var s = recording.Settings;
-    if (discard?.Last is { } kept)
+    if (mode == "render" && discard?.Last is { } kept)
     {
         using var file = File.Create(Path.Combine(root, "frames.raw"));
         foreach (var frame in kept.Kept)
@@ -250,7 +293,7 @@ int RunFilm(string mode, string theme, string root)
     }
 
     double frameMs = framesDone * 1000 / Math.Max(1, stamps.Frames);
-    Console.WriteLine(string.Create(c, $"RESULT wall={wall.Elapsed.TotalSeconds:F3} frames_done={framesDone:F3} loop_frames={stamps.Frames} frames={recording.FramesWritten} repeated={recording.FramesRepeated} dropped={recording.FramesDropped} wall_frame={frameMs:F2} update={stamps.Ms(stamps.UpdateTicks):F2} render={stamps.Ms(stamps.RenderTicks):F2} capture={stamps.Ms(stamps.CaptureTicks):F2} present={stamps.Ms(stamps.PresentTicks):F2} pipe={recording.PictureWriteTime.TotalMilliseconds / Math.Max(1, recording.FramesWritten):F2} film={recording.Path}"));
+    Console.WriteLine(string.Create(c, $"RESULT wall={wall.Elapsed.TotalSeconds:F3} frames_done={framesDone:F3} loop_frames={stamps.Frames} frames={recording.FramesWritten} repeated={recording.FramesRepeated} dropped={recording.FramesDropped} wall_frame={frameMs:F2} update={stamps.Ms(stamps.UpdateTicks):F2} render={stamps.Ms(stamps.RenderTicks):F2} capture={stamps.Ms(stamps.CaptureTicks):F2} present={stamps.Ms(stamps.PresentTicks):F2} pipe={recording.PictureWriteTime.TotalMilliseconds / Math.Max(1, recording.FramesWritten):F2} gc_committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0} gc_peak_mb={peakManaged / 1048576.0:F0} film={recording.Path}"));
     return 0;
 }
 
@@ -296,8 +339,9 @@ int Encode(string root, long count)
 int PipeOnly(string root, long count, string[] output)
 {
     var (settings, frames) = KeptFrames(root);
-    double seconds = FeedFfmpeg(settings, frames, count, output);
-    Console.WriteLine(string.Create(c, $"RESULT wall={seconds:F3} ms_frame={1000 * seconds / count:F2}"));
+    var bench = new List<string>();
+    double seconds = FeedFfmpeg(settings, frames, count, output, bench);
+    Console.WriteLine(string.Create(c, $"RESULT wall={seconds:F3} ms_frame={1000 * seconds / count:F2} {string.Join(' ', bench)}"));
     return 0;
 }
 
@@ -317,17 +361,32 @@ static (Mp4RecorderSettings Settings, List<byte[]> Frames) KeptFrames(string roo
     return (settings, frames);
 }
 
-static double FeedFfmpeg(Mp4RecorderSettings s, List<byte[]> frames, long count, string[] output)
+static double FeedFfmpeg(Mp4RecorderSettings s, List<byte[]> frames, long count, string[] output, List<string>? benchmark = null)
 {
-    var c = CultureInfo.InvariantCulture;
-    var info = new ProcessStartInfo("ffmpeg") { RedirectStandardInput = true, UseShellExecute = false };
-    foreach (var a in new[] { "-hide_banner", "-nostats", "-loglevel", "error", "-probesize", "32", "-analyzeduration", "0", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", "30", "-thread_queue_size", "8", "-i", "pipe:0" }.Concat(output))
+    var info = new ProcessStartInfo("ffmpeg") { RedirectStandardInput = true, RedirectStandardError = benchmark is not null, UseShellExecute = false };
+    string[] logging = benchmark is null ? ["-loglevel", "error"] : ["-loglevel", "info", "-benchmark"];
+    foreach (var a in new[] { "-hide_banner", "-nostats" }.Concat(logging).Concat(new[] { "-probesize", "32", "-analyzeduration", "0", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", "30", "-thread_queue_size", "8", "-i", "pipe:0" }).Concat(output))
     {
         info.ArgumentList.Add(a);
     }
 
     var wall = Stopwatch.StartNew();
     using var p = Process.Start(info)!;
+    if (benchmark is not null)
+    {
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("bench:", StringComparison.Ordinal) == true)
+            {
+                lock (benchmark)
+                {
+                    benchmark.Add(e.Data.Trim());
+                }
+            }
+        };
+        p.BeginErrorReadLine();
+    }
+
     var input = p.StandardInput.BaseStream;
     ProcFs.EnlargePipe(input);
     for (long i = 0; i < count; i++)
@@ -337,7 +396,6 @@ static double FeedFfmpeg(Mp4RecorderSettings s, List<byte[]> frames, long count,
 
     input.Dispose();
     p.WaitForExit();
-    _ = c;
     return wall.Elapsed.TotalSeconds;
 }
 

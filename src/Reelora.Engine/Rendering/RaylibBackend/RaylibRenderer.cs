@@ -36,6 +36,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     private int _drawnWidth = -1;
     private int _drawnHeight = -1;
     private bool _forced;
+    private bool _blitted;
     private bool _disposed;
 
     public RaylibRenderer(ILogger log, string? shaderDirectory = null)
@@ -88,9 +89,11 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     }
 
     /// <summary>
-    /// False for a window that is never shown (an offline export): frames are not drawn into it or
-    /// swapped, which would cost a scaled copy of the film's frame and a present per frame for nothing;
-    /// scenes rendered into targets and their read-backs are unaffected, and a screenshot still draws its frame.
+    /// False for a window that is never shown (an offline export): a frame that shows a target (a
+    /// film frame) is not drawn into it or swapped, which would cost a scaled copy of the film's
+    /// frame and a present per frame for nothing. Scenes rendered into targets and their read-backs
+    /// are unaffected, and a screenshot still draws its frame. Other frames (a theme loading) are
+    /// drawn as usual, so what they show is uploaded and behaves as in a shown window.
     /// </summary>
     public bool DrawsWindow { get; set; } = true;
 
@@ -106,6 +109,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         _gpu.BeginFrame();
         _frame.Reset(Width, Height);
         _forced = false;
+        _blitted = false;
     }
 
     public void RenderScene(Scene scene, Camera? camera, RenderTarget? target = null)
@@ -131,6 +135,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     {
         GpuResources.TargetOf(target);
         _forced = true;
+        _blitted = true;
         _frame.Blit(target);
     }
 
@@ -146,7 +151,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     {
         int width = Width, height = Height;
         bool forced = _forced || _screenshots.Count > 0 || width != _drawnWidth || height != _drawnHeight;
-        if ((!DrawsWindow && _screenshots.Count == 0) || !_gate.ShouldDraw(_frame.Fingerprint, forced))
+        if ((!DrawsWindow && _blitted && _screenshots.Count == 0) || !_gate.ShouldDraw(_frame.Fingerprint, forced))
         {
             RL.PollInputEvents();
             return;
