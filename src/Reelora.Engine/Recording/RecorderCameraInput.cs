@@ -13,16 +13,20 @@ namespace Reelora.Engine.Recording;
 /// last picture taken.
 /// </summary>
 /// <remarks>
-/// A picture is read back one taken frame late, from the other of two targets: a read-back waits
-/// until the GL has finished drawing its target, and a software GL draws on threads of its own,
-/// so the picture taken now is read while the next one is being drawn, not waited for at once.
+/// On a stepped clock (an offline export) a picture is read back one taken frame late, from the
+/// other of two targets: a read-back waits until the GL has finished drawing its target, and a
+/// software GL draws on threads of its own, so the picture taken now is read while the next one is
+/// being drawn, not waited for at once. On a real clock the window's present waits for the
+/// picture anyway, and the late read measured slower there (bench/README.md, "Export"), so live
+/// filming reads each picture at once from one target.
 /// </remarks>
 public sealed class RecorderCameraInput : IDisposable
 {
     private readonly Game _game;
     private readonly Mp4Recording _recording;
     private readonly RecordingClock _clock;
-    private readonly RenderTarget[] _targets = new RenderTarget[2];
+    private readonly RenderTarget[] _targets;
+    private readonly bool _late;
     private readonly Action _capture;
     private int _drawing;
     private RenderTarget? _taken;
@@ -30,7 +34,8 @@ public sealed class RecorderCameraInput : IDisposable
     private long _frames;
     private bool _disposed;
 
-    public RecorderCameraInput(Game game, Mp4Recording recording, RecordingClock clock, IReadOnlyList<Camera?> cameras)
+    /// <param name="readOneFrameLate">Read each picture back a taken frame late (null: on a stepped clock only).</param>
+    public RecorderCameraInput(Game game, Mp4Recording recording, RecordingClock clock, IReadOnlyList<Camera?> cameras, bool? readOneFrameLate = null)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
         _recording = recording ?? throw new ArgumentNullException(nameof(recording));
@@ -43,8 +48,13 @@ public sealed class RecorderCameraInput : IDisposable
             throw new ArgumentException("The camera input records exactly one camera, the scene's main camera.", nameof(cameras));
         }
 
-        _targets[0] = game.Renderer.CreateRenderTarget(recording.Settings.Width, recording.Settings.Height);
-        _targets[1] = game.Renderer.CreateRenderTarget(recording.Settings.Width, recording.Settings.Height);
+        _late = readOneFrameLate ?? !clock.IsRealTime;
+        _targets = new RenderTarget[_late ? 2 : 1];
+        for (int i = 0; i < _targets.Length; i++)
+        {
+            _targets[i] = game.Renderer.CreateRenderTarget(recording.Settings.Width, recording.Settings.Height);
+        }
+
         game.CameraTarget = _targets[0];
         _capture = Capture;
         game.AfterRender3D += _capture;
@@ -53,7 +63,7 @@ public sealed class RecorderCameraInput : IDisposable
     /// <summary>Frame times filled so far (read-backs plus repeats plus drops).</summary>
     public long Frames => _frames;
 
-    /// <summary>The offscreen target the camera renders into next while recording (one of two, in turn).</summary>
+    /// <summary>The offscreen target the camera renders into next while recording (one of two in turn when reading a frame late).</summary>
     public RenderTarget Target => _targets[_drawing];
 
     /// <summary>Pictures taken but not yet read back: one at most, until the next is taken or this input is released.</summary>
@@ -103,6 +113,14 @@ public sealed class RecorderCameraInput : IDisposable
             return;
         }
 
+        int copies = (int)Math.Min(missing, int.MaxValue);
+        _frames = due;
+        if (!_late)
+        {
+            ReadBack(_targets[0], copies);
+            return;
+        }
+
         // The picture taken before this one has had this frame's update and 3D pass to be drawn.
         if (_taken is { } previous)
         {
@@ -110,8 +128,7 @@ public sealed class RecorderCameraInput : IDisposable
         }
 
         _taken = _targets[_drawing];
-        _takenCopies = (int)Math.Min(missing, int.MaxValue);
-        _frames = due;
+        _takenCopies = copies;
         // The next frames draw into the other target; the window still shows this frame's picture.
         _drawing = 1 - _drawing;
         _game.CameraTarget = _targets[_drawing];

@@ -72,6 +72,8 @@ public sealed class RecorderInputTests
         s.Host.Clock.NextStep = 0;
         s.Host.RunFrames(frames);
         double seconds = clock.Now;
+        // On a stepped clock the input reads a frame late: the last picture waits for the release.
+        Assert.Equal(1, camera.PicturesPending);
         camera.Dispose();
         Assert.Null(s.Host.Game.CameraTarget);
         Assert.True(camera.Target.IsDisposed);
@@ -111,19 +113,21 @@ public sealed class RecorderInputTests
     }
 
     [Theory]
-    [InlineData(1.0 / 30, true)]
-    [InlineData(1.0 / 20, true)]
-    [InlineData(1.0 / 60, false)]
-    public async Task Pictures_read_back_a_frame_late_reach_the_film_once_each_in_order_and_the_last_one_at_the_release(double step, bool everyRenderTaken)
+    [InlineData(1.0 / 30, true, true)]
+    [InlineData(1.0 / 20, true, true)]
+    [InlineData(1.0 / 60, false, true)]
+    [InlineData(1.0 / 30, true, false)]
+    [InlineData(1.0 / 60, false, false)]
+    public async Task Pictures_reach_the_film_once_each_in_order_and_one_read_a_frame_late_is_flushed_at_the_release(double step, bool everyRenderTaken, bool late)
     {
         using var s = new Stage(step);
         using var recording = new PictureLog(new Mp4RecorderSettings(108, 192, 30f, s.Host.Audio.SampleRate, s.Host.Audio.Channels, 5909760, 3f), s.FilmPath);
         var clock = s.Recorder.CreateClock();
-        var camera = new RecorderCameraInput(s.Host.Game, recording, clock, [s.Camera]);
+        var camera = new RecorderCameraInput(s.Host.Game, recording, clock, [s.Camera], readOneFrameLate: late);
         s.Host.Clock.NextStep = 0;
         long firstRender = s.Host.Renderer.SceneRenders + 1;
         s.Host.RunFrames(90);
-        Assert.Equal(1, camera.PicturesPending);
+        Assert.Equal(late ? 1 : 0, camera.PicturesPending);
         long lastRender = s.Host.Renderer.SceneRenders;
         double seconds = clock.Now;
         camera.Dispose();
