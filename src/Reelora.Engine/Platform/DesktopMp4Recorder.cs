@@ -8,7 +8,8 @@ namespace Reelora.Engine.Platform;
 /// <summary>
 /// The desktop's recorder: each recording runs an ffmpeg process fed through pipes and is checked
 /// with ffprobe before it replaces the previous film. Both programs are looked up on the PATH when a
-/// recording starts, so installing them later needs no restart.
+/// recording starts, so installing them later needs no restart. On a stepped clock (an offline
+/// export) a recording whose settings name no encoder preset gets the cheaper offline one.
 /// </summary>
 public sealed class DesktopMp4Recorder(IFrameClock clock, ILogger log, string ffmpeg = "ffmpeg", string ffprobe = "ffprobe") : IMp4Recorder
 {
@@ -19,6 +20,11 @@ public sealed class DesktopMp4Recorder(IFrameClock clock, ILogger log, string ff
         ArgumentNullException.ThrowIfNull(getPath);
         string encoder = Locate(ffmpeg) ?? throw new RecorderUnavailableException($"The video encoder '{ffmpeg}' is not installed (not found on the PATH); films cannot be recorded. Install ffmpeg (scripts/setup.sh does).");
         string probe = Locate(ffprobe) ?? throw new RecorderUnavailableException($"'{ffprobe}' is not installed (not found on the PATH); finished films cannot be checked. Install ffmpeg (scripts/setup.sh does).");
+        if (settings.EncoderPreset is null && !clock.IsRealTime)
+        {
+            settings = settings with { EncoderPreset = FfmpegRecording.OfflinePreset };
+        }
+
         return new FfmpegRecording(settings, getPath(".mp4"), encoder, probe, log);
     }
 

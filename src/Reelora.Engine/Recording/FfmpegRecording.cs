@@ -20,6 +20,12 @@ internal sealed partial class FfmpegRecording : Mp4Recording
     public const string Preset = "veryfast";
 
     /// <summary>
+    /// The preset of an offline export: a third less encoder CPU than <see cref="Preset"/>, which an
+    /// export renders with instead; about 1.5 dB less PSNR at the film's bitrate (bench/README.md, "Export").
+    /// </summary>
+    public const string OfflinePreset = "superfast";
+
+    /// <summary>
     /// x264's threads: on its own it takes one and a half per core, each with frames of its own (ffmpeg
     /// near 800 MB at 1080 x 1920 here); four kept 30 fps live at 370 MB (bench/README.md).
     /// </summary>
@@ -79,7 +85,7 @@ internal sealed partial class FfmpegRecording : Mp4Recording
         _video = _process.StandardInput.BaseStream;
         Enlarge(_video is PipeStream pipe ? pipe.SafePipeHandle.DangerousGetHandle() : -1, "picture");
         Enlarge(_audio.SafePipeHandle.DangerousGetHandle(), "sound");
-        log.LogInformation("Recording {Width} x {Height} at {Rate} fps with ffmpeg (pid {Pid}, x264 {Preset}) into {Temp}.", settings.Width, settings.Height, settings.FrameRate, _process.Id, Preset, TempPath);
+        log.LogInformation("Recording {Width} x {Height} at {Rate} fps with ffmpeg (pid {Pid}, x264 {Preset}) into {Temp}.", settings.Width, settings.Height, settings.FrameRate, _process.Id, settings.EncoderPreset ?? Preset, TempPath);
     }
 
     public override PixelRows FrameRows => PixelRows.BottomFirst;
@@ -100,7 +106,7 @@ internal sealed partial class FfmpegRecording : Mp4Recording
             "-probesize", "32", "-analyzeduration", "0", "-f", "f32le", "-ar", s.SampleRate.ToString(c), "-ac", s.Channels.ToString(c), "-thread_queue_size", "1024", "-i", audioInput,
             "-map", "0:v:0", "-map", "1:a:0",
             "-vf", "vflip",
-            "-c:v", "libx264", "-preset", Preset, "-threads", EncoderThreads.ToString(c), "-pix_fmt", "yuv420p",
+            "-c:v", "libx264", "-preset", s.EncoderPreset ?? Preset, "-threads", EncoderThreads.ToString(c), "-pix_fmt", "yuv420p",
             "-b:v", s.VideoBitrate.ToString(c), "-maxrate", s.VideoBitrate.ToString(c), "-bufsize", (2L * s.VideoBitrate).ToString(c),
             "-g", s.KeyFrameFrames.ToString(c), "-keyint_min", s.KeyFrameFrames.ToString(c), "-sc_threshold", "0",
             "-c:a", "aac", "-b:a", "192k",

@@ -3,6 +3,13 @@ namespace Reelora.Engine.Recording;
 /// <summary>What a recording is made with: frame size and rate, the sound's rate and channels, the video bitrate and the key frame interval.</summary>
 public sealed record Mp4RecorderSettings(int Width, int Height, float FrameRate, int SampleRate, int Channels, int VideoBitrate, float KeyFrameIntervalSeconds)
 {
+    /// <summary>
+    /// The encoder's speed preset (x264's names), or null for the recorder's own choice: on a real
+    /// clock the one that keeps up live, on a stepped clock (an offline export, where the encoder's
+    /// CPU is taken from the render) a cheaper one (bench/README.md, "Export").
+    /// </summary>
+    public string? EncoderPreset { get; init; }
+
     /// <summary>Bytes of one RGBA frame.</summary>
     public int FrameBytes => checked(Width * Height * 4);
 
@@ -17,7 +24,7 @@ public sealed record Mp4RecorderSettings(int Width, int Height, float FrameRate,
             throw new ArgumentException($"A film's frame must have a positive, even width and height, not {Width} x {Height}.");
         }
 
-        if (FrameRate <= 0 || SampleRate <= 0 || Channels is not (1 or 2) || VideoBitrate <= 0 || KeyFrameIntervalSeconds <= 0)
+        if (FrameRate <= 0 || SampleRate <= 0 || Channels is not (1 or 2) || VideoBitrate <= 0 || KeyFrameIntervalSeconds <= 0 || EncoderPreset is { Length: 0 })
         {
             throw new ArgumentException($"Recorder settings out of range: {this}.");
         }

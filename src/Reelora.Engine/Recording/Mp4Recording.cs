@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Platform;
@@ -35,6 +36,7 @@ public abstract class Mp4Recording : IDisposable
     private long _framesRepeated;
     private long _framesOwed;
     private long _sampleFrames;
+    private long _pictureWriteTicks;
     private Task<string>? _finish;
     private volatile Exception? _fault;
     private bool _disposed;
@@ -78,6 +80,9 @@ public abstract class Mp4Recording : IDisposable
 
     /// <summary>Sound frames (samples per channel) handed to the encoder so far.</summary>
     public long SampleFrames => Interlocked.Read(ref _sampleFrames);
+
+    /// <summary>Time the picture thread has spent handing frames to the encoder (with a full pipe, waiting for it).</summary>
+    public TimeSpan PictureWriteTime => Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _pictureWriteTicks));
 
     /// <summary>Set once the finish was asked for; no frame or sound is taken after it.</summary>
     public bool IsFinishing => _finish is not null;
@@ -330,6 +335,7 @@ public abstract class Mp4Recording : IDisposable
         {
             if (_fault is null)
             {
+                long started = Stopwatch.GetTimestamp();
                 try
                 {
                     WriteFrame(frame, copies);
@@ -338,6 +344,8 @@ public abstract class Mp4Recording : IDisposable
                 {
                     SetFault(ex);
                 }
+
+                Interlocked.Add(ref _pictureWriteTicks, Stopwatch.GetTimestamp() - started);
             }
 
             _freeFrames.TryAdd(frame);

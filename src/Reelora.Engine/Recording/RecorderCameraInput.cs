@@ -7,26 +7,40 @@ namespace Reelora.Engine.Recording;
 /// <summary>
 /// Feeds a recording with the main camera's picture. While it lives the camera renders into a
 /// target at the recording's size, but only on the loop frames that a frame time falls to (the
-/// window shows the target's latest picture scaled on every frame); after such a 3D pass it reads
-/// the target back. A frame time falls to the loop frame whose start is nearest it, so a loop at
+/// window shows the target's latest picture scaled on every frame); after such a 3D pass it takes
+/// the target's picture. A frame time falls to the loop frame whose start is nearest it, so a loop at
 /// twice the film's rate renders every other frame, one picture per frame time. A frame loop
 /// slower than the film's rate has its missed frame times filled with the frame it has, so the
-/// film keeps the clock's length and stays in step with its sound. Releasing it stops it.
+/// film keeps the clock's length and stays in step with its sound. Releasing it stops it, and
+/// hands over the last picture taken.
 /// </summary>
+/// <remarks>
+/// On a stepped clock (an offline export) a picture is read back one taken frame late, from the
+/// other of two targets: a read-back waits until the GL has finished drawing its target, and a
+/// software GL draws on threads of its own, so the picture taken now is read while the next one is
+/// being drawn, not waited for at once. On a real clock the window's present waits for the
+/// picture anyway, and the late read measured slower there (bench/README.md, "Export"), so live
+/// filming reads each picture at once from one target.
+/// </remarks>
 public sealed class RecorderCameraInput : IDisposable
 {
     private readonly Game _game;
     private readonly Mp4Recording _recording;
     private readonly RecordingClock _clock;
-    private readonly RenderTarget _target;
+    private readonly RenderTarget[] _targets;
+    private readonly bool _late;
     private readonly Action _capture;
     private readonly Func<bool> _isDue;
+    private int _drawing;
+    private RenderTarget? _taken;
+    private int _takenCopies;
     private long _frames;
     private long _dueLoopFrame = -1;
     private long _due;
     private bool _disposed;
 
-    public RecorderCameraInput(Game game, Mp4Recording recording, RecordingClock clock, IReadOnlyList<Camera?> cameras)
+    /// <param name="readOneFrameLate">Read each picture back a taken frame late (null: on a stepped clock only).</param>
+    public RecorderCameraInput(Game game, Mp4Recording recording, RecordingClock clock, IReadOnlyList<Camera?> cameras, bool? readOneFrameLate = null)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
         _recording = recording ?? throw new ArgumentNullException(nameof(recording));
@@ -39,8 +53,14 @@ public sealed class RecorderCameraInput : IDisposable
             throw new ArgumentException("The camera input records exactly one camera, the scene's main camera.", nameof(cameras));
         }
 
-        _target = game.Renderer.CreateRenderTarget(recording.Settings.Width, recording.Settings.Height);
-        game.CameraTarget = _target;
+        _late = readOneFrameLate ?? !clock.IsRealTime;
+        _targets = new RenderTarget[_late ? 2 : 1];
+        for (int i = 0; i < _targets.Length; i++)
+        {
+            _targets[i] = game.Renderer.CreateRenderTarget(recording.Settings.Width, recording.Settings.Height);
+        }
+
+        game.CameraTarget = _targets[0];
         _isDue = IsDue;
         game.CameraTargetDue = _isDue;
         _capture = Capture;
@@ -50,8 +70,11 @@ public sealed class RecorderCameraInput : IDisposable
     /// <summary>Frame times filled so far (read-backs plus repeats plus drops).</summary>
     public long Frames => _frames;
 
-    /// <summary>The offscreen target the camera renders into while recording.</summary>
-    public RenderTarget Target => _target;
+    /// <summary>The offscreen target the camera renders into next while recording (one of two in turn when reading a frame late).</summary>
+    public RenderTarget Target => _targets[_drawing];
+
+    /// <summary>Pictures taken but not yet read back: one at most, until the next is taken or this input is released.</summary>
+    public int PicturesPending => _taken is null ? 0 : 1;
 
     public void Dispose()
     {
@@ -60,9 +83,16 @@ public sealed class RecorderCameraInput : IDisposable
             return;
         }
 
-        _disposed = true;
         _game.AfterRender3D -= _capture;
-        if (ReferenceEquals(_game.CameraTarget, _target))
+        // The last picture taken is still only in its target; it belongs to the film.
+        if (_taken is { IsDisposed: false } last && !_recording.IsFinishing)
+        {
+            ReadBack(last, _takenCopies);
+        }
+
+        _taken = null;
+        _disposed = true;
+        if (_game.CameraTarget is { } shown && Array.IndexOf(_targets, shown) >= 0)
         {
             _game.CameraTarget = null;
         }
@@ -72,7 +102,10 @@ public sealed class RecorderCameraInput : IDisposable
             _game.CameraTargetDue = null;
         }
 
-        _target.Dispose();
+        foreach (var target in _targets)
+        {
+            target.Dispose();
+        }
     }
 
     private void Capture()
@@ -89,22 +122,43 @@ public sealed class RecorderCameraInput : IDisposable
             return;
         }
 
+        int copies = (int)Math.Min(missing, int.MaxValue);
+        _frames = due;
+        if (!_late)
+        {
+            ReadBack(_targets[0], copies);
+            return;
+        }
+
+        // The picture taken before this one has had this frame's update and 3D pass to be drawn.
+        if (_taken is { } previous)
+        {
+            ReadBack(previous, _takenCopies);
+        }
+
+        _taken = _targets[_drawing];
+        _takenCopies = copies;
+        // The next frames draw into the other target; the window still shows this frame's picture.
+        _drawing = 1 - _drawing;
+        _game.CameraTarget = _targets[_drawing];
+    }
+
+    private void ReadBack(RenderTarget target, int copies)
+    {
         var buffer = _recording.RentFrame();
         if (buffer is null)
         {
             if (_recording.Fault is null)
             {
-                _recording.CountDropped(missing);
-                _game.Log.LogWarning("The encoder fell behind: {Count} frames dropped.", missing);
+                _recording.CountDropped(copies);
+                _game.Log.LogWarning("The encoder fell behind: {Count} frames dropped.", copies);
             }
 
-            _frames = due;
             return;
         }
 
-        _game.Renderer.ReadPixels(_target, buffer, _recording.FrameRows);
-        _recording.SubmitFrame(buffer, (int)Math.Min(missing, int.MaxValue));
-        _frames = due;
+        _game.Renderer.ReadPixels(target, buffer, _recording.FrameRows);
+        _recording.SubmitFrame(buffer, copies);
     }
 
     private bool IsDue() => !_disposed && !_recording.IsFinishing && DueFrames() > _frames;

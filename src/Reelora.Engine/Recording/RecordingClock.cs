@@ -19,6 +19,9 @@ public sealed class RecordingClock
     /// <summary>The host clock's reading when the recording started.</summary>
     public double Start { get; }
 
+    /// <summary>Whether the host's clock follows the wall (live filming) rather than stepping (an offline export).</summary>
+    public bool IsRealTime => _source.IsRealTime;
+
     /// <summary>Seconds since the recording started.</summary>
     public double Now => At(_source.Now);
 

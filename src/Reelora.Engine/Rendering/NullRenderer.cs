@@ -7,6 +7,8 @@ namespace Reelora.Engine.Rendering;
 /// A renderer that draws nothing, for the headless host. It runs the same scene pass and frame
 /// recording as the window's renderer, so tests can check what a frame would draw
 /// (<see cref="LastPass"/>, <see cref="LastFrameTexts"/>) and which frames would be skipped as idle.
+/// A read-back gives zeros except for its first eight bytes, which hold the number of the scene
+/// render (1 for the first) that last drew the target, so a test can tell which picture it got.
 /// </summary>
 public sealed class NullRenderer : IRenderer, IDraw2D
 {
@@ -67,6 +69,7 @@ public sealed class NullRenderer : IRenderer, IDraw2D
         }
         else
         {
+            target.RendererData = (long)SceneRenders;
             _forced = true;
         }
     }
@@ -100,6 +103,10 @@ public sealed class NullRenderer : IRenderer, IDraw2D
         ObjectDisposedException.ThrowIf(target.IsDisposed, target);
         _forced = true;
         destination.Clear();
+        if (destination.Length >= sizeof(long) && target.RendererData is long render)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(destination, render);
+        }
     }
 
     public void SaveScreenshot(string path) => _forced = true;

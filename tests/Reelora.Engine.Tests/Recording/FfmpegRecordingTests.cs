@@ -110,6 +110,21 @@ public sealed class FfmpegRecordingTests
         Assert.Contains("-pix_fmt yuv420p", args, StringComparison.Ordinal);
         Assert.Contains("-c:a aac", args, StringComparison.Ordinal);
         Assert.Contains("-movflags +faststart -f mp4 -y out.tmp", args, StringComparison.Ordinal);
+        var chosen = string.Join(' ', FfmpegRecording.Arguments(new Mp4RecorderSettings(1080, 1920, 30f, 44100, 1, 5909760, 3f) { EncoderPreset = "medium" }, "pipe:7", "out.tmp"));
+        Assert.Contains("-c:v libx264 -preset medium -threads 4", chosen, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(true, null, FfmpegRecording.Preset)]
+    [InlineData(false, null, FfmpegRecording.OfflinePreset)]
+    [InlineData(false, "veryfast", "veryfast")]
+    public void An_offline_export_encodes_with_the_cheaper_preset_unless_the_settings_name_one(bool realClock, string? asked, string expected)
+    {
+        using var temp = new TempFolder();
+        IFrameClock clock = realClock ? new RealClock() : new SteppedClock();
+        var recorder = new DesktopMp4Recorder(clock, NullLogger.Instance);
+        using var recording = recorder.Create(Small with { EncoderPreset = asked }, ext => Path.Combine(temp.Path, "ReeloraVideo" + ext));
+        Assert.Equal(expected, recording.Settings.EncoderPreset ?? FfmpegRecording.Preset);
     }
 
     internal static string[] Probe(string file, string entries)

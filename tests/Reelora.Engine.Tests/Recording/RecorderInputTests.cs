@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging.Abstractions;
 using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting;
@@ -69,6 +72,8 @@ public sealed class RecorderInputTests
         s.Host.Clock.NextStep = 0;
         s.Host.RunFrames(frames);
         double seconds = clock.Now;
+        // On a stepped clock the input reads a frame late: the last picture waits for the release.
+        Assert.Equal(1, camera.PicturesPending);
         camera.Dispose();
         Assert.Null(s.Host.Game.CameraTarget);
         Assert.True(camera.Target.IsDisposed);
@@ -141,6 +146,65 @@ public sealed class RecorderInputTests
         Assert.InRange(journal.Count / (double)film.Frames, loopFramesPerPicture - 0.05, loopFramesPerPicture + 0.05);
         Assert.Equal(0, recording.FramesRepeated);
         Assert.Equal(0, recording.FramesDropped);
+    }
+
+    /// <summary>A recording that keeps which render each written picture came from (the null renderer's stamp) and how often it was written.</summary>
+    private sealed class PictureLog(Mp4RecorderSettings settings, string path) : Mp4Recording(settings, path, NullLogger.Instance)
+    {
+        public ConcurrentQueue<(long Render, int Copies)> Written { get; } = new();
+
+        protected override void WriteFrame(byte[] frame, int copies) => Written.Enqueue((BinaryPrimitives.ReadInt64LittleEndian(frame), copies));
+
+        protected override void WriteSamples(float[] samples, int count)
+        {
+        }
+
+        protected override Task CompleteAsync() => File.WriteAllTextAsync(TempPath, "pictures");
+
+        protected override Task CheckAsync(string file) => Task.CompletedTask;
+
+        protected override void Abort()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(1.0 / 30, true, true)]
+    [InlineData(1.0 / 20, true, true)]
+    [InlineData(1.0 / 60, false, true)]
+    [InlineData(1.0 / 30, true, false)]
+    [InlineData(1.0 / 60, false, false)]
+    public async Task Pictures_reach_the_film_once_each_in_order_and_one_read_a_frame_late_is_flushed_at_the_release(double step, bool everyRenderTaken, bool late)
+    {
+        using var s = new Stage(step);
+        using var recording = new PictureLog(new Mp4RecorderSettings(108, 192, 30f, s.Host.Audio.SampleRate, s.Host.Audio.Channels, 5909760, 3f), s.FilmPath);
+        var clock = s.Recorder.CreateClock();
+        var camera = new RecorderCameraInput(s.Host.Game, recording, clock, [s.Camera], readOneFrameLate: late);
+        s.Host.Clock.NextStep = 0;
+        long firstRender = s.Host.Renderer.SceneRenders + 1;
+        s.Host.RunFrames(90);
+        Assert.Equal(late ? 1 : 0, camera.PicturesPending);
+        long lastRender = s.Host.Renderer.SceneRenders;
+        double seconds = clock.Now;
+        camera.Dispose();
+        Assert.Equal(0, camera.PicturesPending);
+        await recording.FinishWriting();
+
+        var renders = recording.Written.Select(w => w.Render).ToArray();
+        Assert.Equal(firstRender, renders[0]);
+        if (everyRenderTaken)
+        {
+            // A loop at or below the film's rate takes every render: all of them, once each and in
+            // order, the one still pending at the release last.
+            Assert.Equal(Enumerable.Range(0, (int)(lastRender - firstRender + 1)).Select(i => firstRender + i), renders);
+        }
+        else
+        {
+            Assert.All(renders.Skip(1).Zip(renders, (next, before) => next - before), gap => Assert.True(gap >= 1, "a picture was written twice or out of order"));
+            Assert.InRange(lastRender - renders[^1], 0, 1);
+        }
+
+        Assert.Equal((long)Math.Floor(seconds * 30 + 0.5) + 1, recording.Written.Sum(w => (long)w.Copies));
     }
 
     [Fact]

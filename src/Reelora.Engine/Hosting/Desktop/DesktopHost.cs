@@ -48,6 +48,7 @@ public sealed class DesktopHost : EngineHost
         Input = (RaylibInput)made.Parts.Input;
         Renderer = (RaylibRenderer)made.Parts.Renderer;
         Device = (DesktopDevice)made.Parts.Device;
+        Renderer.DrawsWindow = !Options.HiddenWindow;
         Game.Services.Register<IGalleryBridge>(new DesktopGalleryBridge(made.Parts.Loggers.CreateLogger("Engine.Gallery"), game: Game) { VideosDirectory = VideosFolder.Resolve(made.Parts.Settings) });
         Game.Services.Register<IImageCropper>(new DesktopImageCropper(made.Parts.Loggers.CreateLogger("Engine.Cropper"), Game));
         Game.Services.Register<IShareSheet>(new DesktopShareSheet(Game, made.Parts.Loggers.CreateLogger("Engine.Share")));

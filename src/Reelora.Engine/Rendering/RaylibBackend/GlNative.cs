@@ -10,6 +10,11 @@ internal static unsafe partial class GlNative
     public const int Samples = 0x80A9;
     public const int SampleBuffers = 0x80A8;
     public const int PackAlignment = 0x0D05;
+    public const int ReadFramebuffer = 0x8CA8;
+    public const int SyncGpuCommandsComplete = 0x9117;
+    public const int SyncFlushCommandsBit = 0x1;
+    public const int TimeoutExpired = 0x911B;
+    public const int WaitFailed = 0x911D;
 
     private const string LibGL = "libGL.so.1";
 
@@ -21,6 +26,18 @@ internal static unsafe partial class GlNative
 
     [LibraryImport(LibGL, EntryPoint = "glPixelStorei")]
     public static partial void PixelStorei(int name, int value);
+
+    [LibraryImport(LibGL, EntryPoint = "glBindFramebuffer")]
+    public static partial void BindFramebuffer(int target, uint framebuffer);
+
+    [LibraryImport(LibGL, EntryPoint = "glFenceSync")]
+    public static partial nint FenceSync(int condition, int flags);
+
+    [LibraryImport(LibGL, EntryPoint = "glClientWaitSync")]
+    public static partial int ClientWaitSync(nint sync, int flags, ulong timeoutNs);
+
+    [LibraryImport(LibGL, EntryPoint = "glDeleteSync")]
+    public static partial void DeleteSync(nint sync);
 
     public static int GetInteger(int name)
     {

@@ -43,6 +43,7 @@ internal sealed unsafe class GpuResources : IDisposable
             }
             else if (release.Target is { RendererData: GpuTarget gpu } target)
             {
+                PixelReader.ForgetRendering(gpu);
                 RL.UnloadRenderTexture(gpu.Target);
                 target.RendererData = null;
             }

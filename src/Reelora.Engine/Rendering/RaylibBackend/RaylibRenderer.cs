@@ -36,6 +36,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     private int _drawnWidth = -1;
     private int _drawnHeight = -1;
     private bool _forced;
+    private bool _blitted;
     private bool _disposed;
 
     public RaylibRenderer(ILogger log, string? shaderDirectory = null)
@@ -87,6 +88,15 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         set => _gate.MaxRestSeconds = value;
     }
 
+    /// <summary>
+    /// False for a window that is never shown (an offline export): a frame that shows a target (a
+    /// film frame) is not drawn into it or swapped, which would cost a scaled copy of the film's
+    /// frame and a present per frame for nothing. Scenes rendered into targets and their read-backs
+    /// are unaffected, and a screenshot still draws its frame. Other frames (a theme loading) are
+    /// drawn as usual, so what they show is uploaded and behaves as in a shown window.
+    /// </summary>
+    public bool DrawsWindow { get; set; } = true;
+
     /// <summary>True while screenshots wait for the end of a frame.</summary>
     public bool ScreenshotsPending => _screenshots.Count > 0;
 
@@ -99,6 +109,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         _gpu.BeginFrame();
         _frame.Reset(Width, Height);
         _forced = false;
+        _blitted = false;
     }
 
     public void RenderScene(Scene scene, Camera? camera, RenderTarget? target = null)
@@ -117,12 +128,14 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         RL.BeginTextureMode(gpu.Target);
         _scenes.Draw(_targetPass, target.Width, target.Height);
         RL.EndTextureMode();
+        PixelReader.RenderingIssued(gpu);
     }
 
     public void Blit(RenderTarget target)
     {
         GpuResources.TargetOf(target);
         _forced = true;
+        _blitted = true;
         _frame.Blit(target);
     }
 
@@ -138,7 +151,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     {
         int width = Width, height = Height;
         bool forced = _forced || _screenshots.Count > 0 || width != _drawnWidth || height != _drawnHeight;
-        if (!_gate.ShouldDraw(_frame.Fingerprint, forced))
+        if ((!DrawsWindow && _blitted && _screenshots.Count == 0) || !_gate.ShouldDraw(_frame.Fingerprint, forced))
         {
             RL.PollInputEvents();
             return;
