@@ -79,7 +79,8 @@ public sealed class WholeJourneyTests : IDisposable
     /// frame off; a picture half a frame off looks like the mean of its two neighbours), at 30 dB
     /// or better where a film a few frames off or with a loop out of phase scores 20 to 25. Seven of
     /// nine sampled frames must, as a live frame rendered late on a busy machine can miss; and
-    /// the sound is the same clip at the same offset, within a mixer buffer. The length may differ
+    /// the sound is the same clip at the same offset, within the 40 ms that sound may lead or trail
+    /// the picture by. The length may differ
     /// by what the live run's end was late.
     /// </summary>
     private void TheFastExportMakesTheSameFilm(string theme, int photos, string data, string kept)
@@ -131,7 +132,10 @@ public sealed class WholeJourneyTests : IDisposable
         const int rate = 8000;
         var (lag, correlation) = Film.FilmComparison.BestLag(Film.FilmComparison.Sound(live, rate), Film.FilmComparison.Sound(fast, rate), rate / 5);
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Live vs fast sound: lag {lag * 1000.0 / rate:F1} ms, correlation {correlation:F3}"));
-        Assert.InRange(lag * 1000.0 / rate, -25, 25);
+        // Each film's sound is lined up with its own picture's clock; the live one to within a mixer
+        // buffer (21 ms) and the time its frame took to the mix, so the two differ by at most the
+        // 40 ms that sound and picture may differ by.
+        Assert.InRange(lag * 1000.0 / rate, -40, 40);
         Assert.True(correlation > 0.9, $"the fast film's sound is not the live film's: correlation {correlation:F3}");
     }
 
