@@ -213,6 +213,7 @@ int RunFilm(string mode, string theme, string root)
     host.Game.AfterRender3D += stamps.Rendered;
     host.Open(SceneNames.LevelLoader);
     Mp4Recording? recording = null;
+    StartPress? press = null;
     var wall = new Stopwatch();
     double framesDone = 0;
     long peakManaged = 0;
@@ -227,10 +228,16 @@ int RunFilm(string mode, string theme, string root)
             break;
         }
 
-        if (recording is null && host.Game.ActiveScene?.FindObjectOfType<AssetBundleLoader>() is { isStartVisible: true, isRecording: false } loader)
+        if (press is null && host.Game.ActiveScene?.FindObjectOfType<AssetBundleLoader>() is { isStartVisible: true, isRecording: false } ready)
         {
-            wall.Start();
-            loader.StartButtonClick();
+            press = new GameObject("bench start press", host.Game.ActiveScene).AddComponent<StartPress>();
+            press.Loader = ready;
+            press.Wall = wall;
+            continue;
+        }
+
+        if (recording is null && press is { Pressed: true, Loader: { } loader })
+        {
             if (loader.recorder is null)
             {
                 Console.Error.WriteLine("Start did not begin a recording.");

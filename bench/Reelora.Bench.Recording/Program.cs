@@ -27,7 +27,10 @@ var c = CultureInfo.InvariantCulture;
 bool themeSound = args.Contains("--theme-sound");
 bool firstRun = args.Contains("--first-run");
 bool everyFrame = args.Contains("--camera-every-frame");
-args = args.Where(a => a is not "--theme-sound" and not "--first-run" and not "--camera-every-frame").ToArray();
+// A screenshot of the filming screen 12 s in: its PNG is encoded on the main thread and holds the loop
+// up for a few frame times (repeats in the film), so it is taken only when asked for.
+bool screenshot = args.Contains("--screenshot");
+args = args.Where(a => a is not "--theme-sound" and not "--first-run" and not "--camera-every-frame" and not "--screenshot").ToArray();
 if (args.Length >= 3 && args[0] == "run")
 {
     return RunOnce(args[1], args[2]);
@@ -39,7 +42,7 @@ if (args.Length >= 2 && args[0] == "film")
     return Film(args[1], runs);
 }
 
-Console.Error.WriteLine("usage: film <theme id> [runs] [--theme-sound] [--first-run] [--camera-every-frame] | run <theme id> <root> [--theme-sound] [--camera-every-frame]");
+Console.Error.WriteLine("usage: film <theme id> [runs] [--theme-sound] [--first-run] [--camera-every-frame] [--screenshot] | run <theme id> <root> [--theme-sound] [--camera-every-frame] [--screenshot]");
 return 2;
 
 int Film(string theme, int runs)
@@ -76,6 +79,11 @@ int Film(string theme, int runs)
         if (everyFrame)
         {
             info.ArgumentList.Add("--camera-every-frame");
+        }
+
+        if (screenshot)
+        {
+            info.ArgumentList.Add("--screenshot");
         }
 
         using var child = Process.Start(info)!;
@@ -127,7 +135,7 @@ int Film(string theme, int runs)
         }
         Console.WriteLine($"run {i + 1}: {size} at {fps}, {frames} frames, picture {videoSeconds:F3} s, sound {audioSeconds:F3} s; " + string.Join(", ", row.Select(kv => $"{kv.Key} {kv.Value:F1}")));
         rows.Add(row);
-        Console.WriteLine($"  film and screenshot kept in {root}");
+        Console.WriteLine($"  film kept in {root}");
     }
 
     Console.WriteLine($"theme {theme}, {runs} runs: min / median / max");
@@ -238,7 +246,7 @@ int RunOnce(string theme, string root)
             memory.Sample(host.Clock.Now);
         }
 
-        if (recording is not null && !shot && host.Clock.Now - startTime > 12)
+        if (screenshot && recording is not null && !shot && host.Clock.Now - startTime > 12)
         {
             shot = true;
             host.TakeScreenshot();

@@ -35,6 +35,8 @@ public sealed class RecorderCameraInput : IDisposable
     private RenderTarget? _taken;
     private int _takenCopies;
     private long _frames;
+    private const int LateFramesLogged = 5;
+    private int _lateFramesLogged;
     private long _dueLoopFrame = -1;
     private long _due;
     private bool _disposed;
@@ -123,6 +125,17 @@ public sealed class RecorderCameraInput : IDisposable
         }
 
         int copies = (int)Math.Min(missing, int.MaxValue);
+        if (copies > 1 && _lateFramesLogged < LateFramesLogged)
+        {
+            // Which frame times the loop missed says what held it up (a photo's upload, a collection, the machine).
+            _lateFramesLogged++;
+            _game.Log.LogInformation(
+                "The loop was late for film frame {Frame} ({Time:F3} s): its picture fills {Copies} frame times.",
+                _frames,
+                _clock.At(_game.Time.RealtimeSinceStartup),
+                copies);
+        }
+
         _frames = due;
         if (!_late)
         {
