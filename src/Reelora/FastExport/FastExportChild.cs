@@ -16,6 +16,12 @@ internal sealed class FastExportChild : IFastExportJob
     /// <summary>How long a child that was asked to stop gets before it is killed.</summary>
     public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(3);
 
+    /// <summary>
+    /// How long a child asked to stop with SIGINT has before it gets SIGTERM: a child started with
+    /// SIGINT ignored (inherited from an app run as a background job) never hears the first.
+    /// </summary>
+    public static readonly TimeSpan TerminateAfter = TimeSpan.FromSeconds(1);
+
     private readonly Process? _process;
     private readonly string _filmPath;
     private readonly Action<FastExportChild>? _ended;
@@ -70,10 +76,25 @@ internal sealed class FastExportChild : IFastExportJob
                 return;
             }
 
-            if (!ProcessSignal.Interrupt(_process.Id))
+            int pid = _process.Id;
+            if (!ProcessSignal.Interrupt(pid))
             {
                 _process.Kill(entireProcessTree: true);
+                return;
             }
+
+            var done = _done.Task;
+            _ = Task.Delay(TerminateAfter).ContinueWith(
+                _ =>
+                {
+                    if (!done.IsCompleted)
+                    {
+                        ProcessSignal.Terminate(pid);
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
         }
         catch (InvalidOperationException)
         {

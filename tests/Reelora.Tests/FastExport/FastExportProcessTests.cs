@@ -123,8 +123,12 @@ public sealed class FastExportProcessTests : IDisposable
     public async Task Cancel_sends_sigint_and_the_child_that_cleans_up_is_reported_cancelled()
     {
         string got = Marker("got-sigint");
+        // A test host started as a background job ignores SIGINT, and so do its children: they can
+        // only hear the SIGTERM that follows a second later.
+        bool sigintIgnored = SigintIgnoredHere();
         using var launcher = Script($$"""
-            trap 'echo yes > "{{got}}"; rm -f "$out.part"; exit 130' INT
+            trap 'echo int > "{{got}}"; rm -f "$out.part"; exit 130' INT
+            trap 'echo term > "{{got}}"; rm -f "$out.part"; exit 130' TERM
             echo partial > "$out.part"
             f=0; while true; do echo "progress $f 9000"; f=$((f+1)); sleep 0.05; done
             """);
@@ -135,7 +139,8 @@ public sealed class FastExportProcessTests : IDisposable
 
         Assert.Equal(FastExportOutcome.Cancelled, result.Outcome);
         Assert.Equal(130, result.ExitCode);
-        Assert.True(File.Exists(got), "the child received SIGINT");
+        Assert.True(File.Exists(got), "the child received no signal it could clean up on");
+        Assert.Equal(sigintIgnored ? "term" : "int", File.ReadAllText(got).Trim());
         Assert.False(File.Exists(Film + ".part"));
         Assert.False(File.Exists(Film));
     }
@@ -171,5 +176,13 @@ public sealed class FastExportProcessTests : IDisposable
         Assert.True(job.Completion.IsCompleted, "the child is gone when Dispose returns");
         Assert.False(Directory.Exists("/proc/" + pid) && !File.ReadAllText("/proc/" + pid + "/stat").Contains(" Z ", StringComparison.Ordinal), "no child process is left");
         Assert.Throws<ObjectDisposedException>(() => launcher.Start(Request));
+    }
+
+    /// <summary>Whether this process ignores SIGINT (the SigIgn mask of /proc/self/status, bit 2 for signal 2).</summary>
+    private static bool SigintIgnoredHere()
+    {
+        string line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        ulong mask = ulong.Parse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+        return (mask & 0x2) != 0;
     }
 }
