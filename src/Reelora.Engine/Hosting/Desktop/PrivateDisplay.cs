@@ -33,7 +33,8 @@ public sealed partial class PrivateDisplay : IDisposable
         Process xvfb;
         try
         {
-            xvfb = ToolProcess.Start(program, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"]);
+            // -terminate: should this process die without ending it, it ends itself once the window's connection drops.
+            xvfb = ToolProcess.Start(program, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-terminate"]);
         }
         catch (Win32Exception ex)
         {
