@@ -236,7 +236,7 @@ public sealed class FilmRenderer
                     }
 
                     float duration = loader.GameObject.Scene?.Find(SceneTemplateFormat.CameraPathObject)?.GetComponent<CameraPathDriver>()?.Duration ?? 0f;
-                    total = (long)Math.Ceiling((duration + FilmTail) * FilmRecording.FrameRate);
+                    total = (long)Math.Ceiling((duration + AssetBundleLoader.FilmTailSeconds) * FilmRecording.FrameRate);
                     continue;
                 }
 
@@ -278,9 +278,6 @@ public sealed class FilmRenderer
             _progress.Frames(recording.FramesWritten, Math.Max(total, recording.FramesWritten));
         }
     }
-
-    /// <summary>The seconds the filming run records after its path ends.</summary>
-    private const float FilmTail = 7f;
 
     private int Interrupted(AssetBundleLoader? loader, Mp4Recording? recording, FilmJob job)
     {

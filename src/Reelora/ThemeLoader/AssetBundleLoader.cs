@@ -83,6 +83,9 @@ public sealed class AssetBundleLoader : Behaviour
     public const string GettingReady = "GETTING \n READY !";
     public const string NoInternet = "NO INTERNET !";
 
+    /// <summary>The seconds a filming run records after its path reaches 100 %.</summary>
+    public const float FilmTailSeconds = 7f;
+
     /// <summary>A manifest is a few hundred bytes; anything far larger is not one and is not read on.</summary>
     public const long MaxManifestBytes = 64 * 1024;
 
@@ -520,7 +523,7 @@ public sealed class AssetBundleLoader : Behaviour
 
     private IEnumerator<Wait> StopRec()
     {
-        yield return Wait.Seconds(7f);
+        yield return Wait.Seconds(FilmTailSeconds);
         StopRecording();
     }
 

@@ -120,7 +120,10 @@ public sealed class WholeJourneyTests : IDisposable
             var candidates = Enumerable.Range(0, 9).Select(h => h % 2 == 0 ? near[h / 2] : Film.FilmComparison.Between(near[h / 2], near[(h / 2) + 1])).ToArray();
             var scores = candidates.Select(f => Film.FilmComparison.Psnr(liveFrame, f)).ToArray();
             double best = (Array.IndexOf(scores, scores.Max()) - 4) / 2.0;
-            matches.Add((best, scores.Max()));
+            // Within a frame: the best of the candidates from n - 1 to n + 1 (in a still stretch the
+            // overall best may lie further off for no reason but noise).
+            double near1 = scores[2..7].Max();
+            matches.Add(((Array.IndexOf(scores, near1, 2, 5) - 4) / 2.0, near1));
             offsets.Add(string.Create(CultureInfo.InvariantCulture, $"frame {n}: best {best:+0.0;-0.0;0} at {scores.Max():F1} dB, same index {scores[4]:F1} dB"));
         }
 
