@@ -1,9 +1,9 @@
 using System.Numerics;
 using Reelora.Art;
 using Reelora.Engine.Core;
-using Reelora.Engine.Platform;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.UI;
+using Reelora.Engine.UI.Dialogs;
 using Reelora.Engine.Video;
 using Reelora.Preview;
 using SkiaSharp;

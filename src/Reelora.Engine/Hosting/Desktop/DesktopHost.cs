@@ -8,6 +8,7 @@ using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Input;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 using Reelora.Engine.Rendering.RaylibBackend;
 using Reelora.Engine.Settings;
 using RL = Raylib_cs.Raylib;
@@ -40,20 +41,20 @@ public sealed class DesktopHost : EngineHost
     {
     }
 
-    private DesktopHost((HostParts Parts, DesktopHostOptions Options, ILogger Log) made)
-        : base(made.Parts)
+    private DesktopHost((HostSetup Setup, DesktopHostOptions Options, ILogger Log) made)
+        : base(made.Setup)
     {
         Options = made.Options;
         _log = made.Log;
-        Input = (RaylibInput)made.Parts.Input;
-        Renderer = (RaylibRenderer)made.Parts.Renderer;
-        Device = (DesktopDevice)made.Parts.Device;
+        Input = (RaylibInput)made.Setup.Input;
+        Renderer = (RaylibRenderer)made.Setup.Renderer;
+        Device = (DesktopDevice)made.Setup.Device;
         Renderer.DrawsWindow = !Options.HiddenWindow;
-        Game.Services.Register<IGalleryBridge>(new DesktopGalleryBridge(made.Parts.Loggers.CreateLogger("Engine.Gallery"), game: Game) { VideosDirectory = VideosFolder.Resolve(made.Parts.Settings) });
-        Game.Services.Register<IImageCropper>(new DesktopImageCropper(made.Parts.Loggers.CreateLogger("Engine.Cropper"), Game));
-        Game.Services.Register<IShareSheet>(new DesktopShareSheet(Game, made.Parts.Loggers.CreateLogger("Engine.Share")));
-        Game.Services.Register<Func<IVideoPlayer>>(() => new DesktopVideoPlayer(made.Parts.Loggers.CreateLogger("Engine.Video"), Audio.SampleRate, Audio.Channels));
-        Game.Services.Register<IMp4Recorder>(new DesktopMp4Recorder(Clock, made.Parts.Loggers.CreateLogger("Engine.Recorder")));
+        Game.Services.Register<IGalleryBridge>(new DesktopGalleryBridge(made.Setup.Loggers.CreateLogger("Engine.Gallery"), game: Game) { VideosDirectory = VideosFolder.Resolve(made.Setup.Settings) });
+        Game.Services.Register<IImageCropper>(new DesktopImageCropper(made.Setup.Loggers.CreateLogger("Engine.Cropper"), Game));
+        Game.Services.Register<IShareSheet>(new DesktopShareSheet(Game, made.Setup.Loggers.CreateLogger("Engine.Share")));
+        Game.Services.Register<Func<IVideoPlayer>>(() => new DesktopVideoPlayer(made.Setup.Loggers.CreateLogger("Engine.Video"), Audio.SampleRate, Audio.Channels));
+        Game.Services.Register<IMp4Recorder>(new DesktopMp4Recorder(Clock, made.Setup.Loggers.CreateLogger("Engine.Recorder")));
         _stopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
         _log.LogInformation("Window open: {Width} x {Height}, audio output {Audio}, {Clock} clock.", Renderer.Width, Renderer.Height, AudioOutput.Name, Clock.IsRealTime ? "real" : "stepped");
     }
@@ -172,7 +173,7 @@ public sealed class DesktopHost : EngineHost
         context.Cancel = true;
     }
 
-    private static (HostParts, DesktopHostOptions, ILogger) OpenWindow(AppIdentity app, IConfiguration settings, IPreferenceStore prefs, ILoggerFactory loggers, DesktopHostOptions options, IFrameClock clock)
+    private static (HostSetup, DesktopHostOptions, ILogger) OpenWindow(AppIdentity app, IConfiguration settings, IPreferenceStore prefs, ILoggerFactory loggers, DesktopHostOptions options, IFrameClock clock)
     {
         var log = loggers.CreateLogger("Engine.Desktop");
         if (RL.IsWindowReady())
@@ -224,8 +225,8 @@ public sealed class DesktopHost : EngineHost
         }
 
         var renderer = new RaylibRenderer(loggers.CreateLogger("Engine.Renderer"));
-        var parts = new HostParts(app, clock, new RaylibInput(app.WindowTitle, log), renderer, device, prefs, loggers, settings, new PlatformCapabilities { PhoneServices = true }, (mixer, c) => OpenAudio(mixer, c, options, log));
-        return (parts, options, log);
+        var setup = new HostSetup(app, clock, new RaylibInput(app.WindowTitle, log), renderer, device, prefs, loggers, settings, new PlatformCapabilities { PhoneServices = true }, (mixer, c) => OpenAudio(mixer, c, options, log));
+        return (setup, options, log);
     }
 
     private static IAudioOutput OpenAudio(AudioMixer mixer, IFrameClock clock, DesktopHostOptions options, ILogger log)
