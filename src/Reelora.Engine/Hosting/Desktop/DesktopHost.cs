@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
-using Raylib_cs;
 using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Input;
@@ -11,7 +10,6 @@ using Reelora.Engine.Platform;
 using Reelora.Engine.Platform.Desktop;
 using Reelora.Engine.Rendering.RaylibBackend;
 using Reelora.Engine.Settings;
-using RL = Raylib_cs.Raylib;
 
 namespace Reelora.Engine.Hosting.Desktop;
 
@@ -155,7 +153,7 @@ public sealed class DesktopHost : EngineHost
         Device.Close();
         Input.Dispose();
         Renderer.Dispose();
-        RL.CloseWindow();
+        RaylibWindow.Close();
     }
 
     /// <summary>
@@ -176,7 +174,7 @@ public sealed class DesktopHost : EngineHost
     private static (HostSetup, DesktopHostOptions, ILogger) OpenWindow(AppIdentity app, IConfiguration settings, IPreferenceStore prefs, ILoggerFactory loggers, DesktopHostOptions options, IFrameClock clock)
     {
         var log = loggers.CreateLogger("Engine.Desktop");
-        if (RL.IsWindowReady())
+        if (RaylibWindow.IsOpen)
         {
             throw new InvalidOperationException("A desktop host already has the window open; raylib allows one window per process.");
         }
@@ -188,40 +186,23 @@ public sealed class DesktopHost : EngineHost
             throw new NoDisplayException();
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The window opens hidden and is shown once it has its orientation's size.
-        // Multisampling is off unless asked for: films are rendered into single-sampled targets,
-        // so without it the window shows what the film will hold, and on a software GL it costs
-        // more than twice the pixel work of a frame.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (options.Multisampling)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(540, 960, app.WindowTitle);
-        if (!RL.IsWindowReady())
+        if (!RaylibWindow.Open(app.WindowTitle, options.Multisampling))
         {
             throw new NoDisplayException("No window could be opened on the display: is DISPLAY right and the X server running?");
         }
-
-        RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(0);
-        RL.SetWindowMinSize(90, 90);
 
         var device = new DesktopDevice(log, options, app.WindowTitle);
         device.WindowReady();
         if (!options.HiddenWindow)
         {
-            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+            RaylibWindow.Show();
         }
 
         // The new size arrives with the window system's events; wait briefly so the first frame has it.
-        for (int i = 0; i < 50 && (RL.GetRenderWidth(), RL.GetRenderHeight()) != device.FittedSize; i++)
+        for (int i = 0; i < 50 && RaylibWindow.RenderSize != device.FittedSize; i++)
         {
             Thread.Sleep(2);
-            RL.PollInputEvents();
+            RaylibWindow.PollEvents();
         }
 
         var renderer = new RaylibRenderer(loggers.CreateLogger("Engine.Renderer"));

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Hosting.Desktop;
-using RL = Raylib_cs.Raylib;
+using Reelora.Engine.Rendering.RaylibBackend;
 
 namespace Reelora.Engine.Platform.Desktop;
 
@@ -54,9 +54,9 @@ public sealed class DesktopDevice : IDevice
         }
     }
 
-    public int ScreenWidth => _windowReady ? RL.GetRenderWidth() : 0;
+    public int ScreenWidth => _windowReady ? RaylibWindow.RenderSize.Width : 0;
 
-    public int ScreenHeight => _windowReady ? RL.GetRenderHeight() : 0;
+    public int ScreenHeight => _windowReady ? RaylibWindow.RenderSize.Height : 0;
 
     public bool QuitRequested { get; private set; }
 
@@ -136,14 +136,12 @@ public sealed class DesktopDevice : IDevice
 
     private void FitWindow()
     {
-        int monitor = RL.GetCurrentMonitor();
-        var (w, h) = WindowSizeFor(_orientation, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor), _options.MonitorFraction, _options.WindowHeight);
-        RL.SetWindowSize(w, h);
+        var monitor = RaylibWindow.Monitor();
+        var (w, h) = WindowSizeFor(_orientation, monitor.Width, monitor.Height, _options.MonitorFraction, _options.WindowHeight);
+        int x = monitor.X + Math.Max(0, (monitor.Width - w) / 2);
+        int y = monitor.Y + Math.Max(0, (monitor.Height - h) / 2);
+        RaylibWindow.Place(x, y, w, h);
         FittedSize = (w, h);
-        var origin = RL.GetMonitorPosition(monitor);
-        int x = (int)origin.X + Math.Max(0, (RL.GetMonitorWidth(monitor) - w) / 2);
-        int y = (int)origin.Y + Math.Max(0, (RL.GetMonitorHeight(monitor) - h) / 2);
-        RL.SetWindowPosition(x, y);
         _log.LogInformation("Window set to {Orientation}: {Width} x {Height}.", _orientation, w, h);
     }
 }

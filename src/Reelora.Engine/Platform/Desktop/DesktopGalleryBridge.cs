@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.UI.Dialogs;
@@ -7,15 +6,12 @@ namespace Reelora.Engine.Platform.Desktop;
 
 /// <summary>
 /// The desktop's gallery bridge. Images decode with SkiaSharp and are capped at the largest texture
-/// the window's GL takes, asked once from the GL that raylib loaded when the bridge is made. Make it
-/// on the thread that opened the window, where the GL context is current; loads may then come from
-/// any thread.
+/// the GPU takes, asked once of the game's renderer when the bridge is made; loads may then come
+/// from any thread.
 /// </summary>
 public sealed class DesktopGalleryBridge : IGalleryBridge
 {
-    private const int GlMaxTextureSize = 0x0D33;
-
-    // What GL 3.3 guarantees; used when the GL cannot be asked.
+    // What GL 3.3 guarantees; used when the GPU cannot be asked.
     private const int GuaranteedTextureSize = 1024;
 
     private readonly ILogger _log;
@@ -28,7 +24,7 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _game = game;
         Limits = limits ?? ImageLoadLimits.Default;
-        MaxTextureSize = AskGl();
+        MaxTextureSize = AskGpu((game ?? Core.Game.Current)?.Renderer);
     }
 
     public ImageLoadLimits Limits { get; }
@@ -65,20 +61,12 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
         return true;
     }
 
-    private unsafe int AskGl()
+    private int AskGpu(IRenderer? renderer)
     {
-        // raylib keeps GL's entry points in exported pointers (glad); reading one needs no second GL loader.
-        if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, "glad_glGetIntegerv", out var slot)
-            && *(IntPtr*)slot is var entry && entry != IntPtr.Zero)
+        if (renderer is { MaxTextureSize: > 0 and var size })
         {
-            int value = 0;
-            ((delegate* unmanaged<int, int*, void>)entry)(GlMaxTextureSize, &value);
-            if (value > 0)
-            {
-                _log.LogInformation("The GPU takes textures up to {Size} pixels a side.", value);
-                return value;
-            }
+            _log.LogInformation("The GPU takes textures up to {Size} pixels a side.", size);
+            return size;
         }
 
         _log.LogWarning("The GPU's largest texture size is unknown; images are capped at {Size} pixels a side.", GuaranteedTextureSize);

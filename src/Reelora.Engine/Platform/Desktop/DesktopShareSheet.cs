@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting.Desktop;
+using Reelora.Engine.Rendering.RaylibBackend;
 using Reelora.Engine.UI.Dialogs;
 
 namespace Reelora.Engine.Platform.Desktop;
@@ -20,7 +21,7 @@ public sealed class DesktopShareSheet : ShareSheet
     {
         _clipboard = clipboard ?? (text =>
         {
-            Raylib_cs.Raylib.SetClipboardText(text);
+            RaylibWindow.SetClipboardText(text);
             return true;
         });
     }
