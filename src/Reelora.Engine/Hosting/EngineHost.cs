@@ -115,6 +115,7 @@ public abstract class EngineHost : IDisposable
 
         _disposed = true;
         AudioOutput.Dispose();
+        Game.Dispose();
         DisposeHost();
         GC.SuppressFinalize(this);
     }

@@ -29,8 +29,6 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
     // Canvas units around a corner in which a press takes that corner's handle.
     private const float GrabRadius = 80f;
 
-    private static Texture2D? _ovalCutOut;
-
     private readonly Image[] _dims = new Image[4];
     private readonly Image[] _edges = new Image[4];
     private readonly Image[] _handles = new Image[4];
@@ -88,7 +86,7 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
         overlay._settings = settings;
         overlay._resizePolicy = resizePolicy;
         overlay._selection = new CropSelection(image.Width, image.Height, settings);
-        overlay.Build(shade.Transform);
+        overlay.Build(shade.Transform, scene.Game.Textures);
         overlay.Layout();
         var events = UIFactory.EnsureEventSystem(scene);
         events.SetSelected(overlay._confirm);
@@ -265,7 +263,7 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
 
     private float UnitsPerPixel() => _picture is null || _image is null ? 1f : Math.Max(_picture.Rect.Width / _image.Width, 1e-6f);
 
-    private void Build(Engine.Core.Transform root)
+    private void Build(Engine.Core.Transform root, TextureCache textures)
     {
         var heading = UIFactory.CreateText("Heading", root, _settings.OvalSelection ? "Move and resize the circle" : "Move and resize the square", 50, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
         heading.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1000, 80));
@@ -286,7 +284,7 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
         if (_settings.OvalSelection)
         {
             _ovalShade = Piece("OvalShade", Color.White);
-            _ovalShade.Texture = _ovalCutOut ??= PaintOvalCutOut();
+            _ovalShade.Texture = textures.Get("crop-overlay:oval-cut-out", PaintOvalCutOut);
         }
 
         var edge = _settings.OvalSelection ? new Color(1, 1, 1, 0.45f) : new Color(1, 1, 1, 0.95f);

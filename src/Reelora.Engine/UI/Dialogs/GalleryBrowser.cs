@@ -26,8 +26,6 @@ public sealed class GalleryBrowser : Behaviour
     private const float Gap = 10f;
     private const float MinCell = 250f;
 
-    private static Texture2D? _folderIcon;
-
     private readonly List<Cell> _cells = new();
     private readonly Stack<Cell> _free = new();
     private readonly List<GalleryItem> _items = new();
@@ -42,6 +40,7 @@ public sealed class GalleryBrowser : Behaviour
     private Text? _message;
     private GameObject? _upButton;
     private ThumbnailLoader? _thumbnails;
+    private TextureCache? _textures;
     private bool _closed;
     private int _columns = 1;
     private float _cell = MinCell;
@@ -79,6 +78,7 @@ public sealed class GalleryBrowser : Behaviour
         browser._onPicked = onPicked;
         browser._log = log;
         browser._thumbnails = new ThumbnailLoader(limits: limits);
+        browser._textures = scene.Game.Textures;
         browser.Build(shade.Transform, string.IsNullOrWhiteSpace(title) ? "Choose a picture" : title);
         browser.OpenFolder(browser._roots.Count == 1 ? browser._roots[0] : null);
         return browser;
@@ -355,7 +355,7 @@ public sealed class GalleryBrowser : Behaviour
     {
         if (item.IsFolder)
         {
-            cell.Picture.Texture = _folderIcon ??= PaintFolderIcon();
+            cell.Picture.Texture = (_textures ?? throw new InvalidOperationException("The gallery browser is not open.")).Get("gallery-browser:folder", PaintFolderIcon);
             cell.Picture.Color = Color.White;
             cell.Label.Value = Path.GetFileName(item.Path.TrimEnd('/')) is { Length: > 0 } name ? name : item.Path;
             cell.Label.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(_cell - 30, 70));
