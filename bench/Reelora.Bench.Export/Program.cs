@@ -7,6 +7,7 @@ using Reelora.Engine.Core;
 using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 using Reelora.Engine.Recording;
 using Reelora.Engine.Settings;
 using Reelora.Scenes;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting;
-using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 using Reelora.Engine.UI;
 using SkiaSharp;
 

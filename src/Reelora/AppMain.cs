@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 using Reelora.Engine.Settings;
 using Reelora.FastExport;
 using Reelora.Film;

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Reelora.Engine.Bundles;
 using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Web;
 using Reelora.Engine.Settings;
 using Reelora.ThemeBehaviours;
 using Reelora.ThemeLoader;

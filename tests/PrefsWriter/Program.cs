@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
-using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 
 // Writes preferences as fast as it can until it is killed; the kill test reads what is left.
 // Every text value is "v" + the counter and "n" holds the counter, so a reader can tell

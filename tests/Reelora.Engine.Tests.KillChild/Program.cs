@@ -2,6 +2,8 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Reelora.Engine.Bundles;
 using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
+using Reelora.Engine.Platform.Web;
 using Reelora.Engine.Recording;
 
 // "film <folder>": records short films into <folder>/ReeloraVideo.mp4 with ffmpeg, one after the

@@ -33,8 +33,11 @@ namespace Reelora.Engine.Core;
 ///
 /// Destroying an object takes effect at once, also inside another behaviour's hook: it gets no
 /// further hooks, is gone from searches and from its parent, and a stage that is running skips it.
+///
+/// Disposing the game releases what it owns (the <see cref="Textures"/>); its host disposes it
+/// before the renderer, so their GPU copies are freed in the window that holds them.
 /// </summary>
-public sealed class Game
+public sealed class Game : IDisposable
 {
     [ThreadStatic]
     private static Game? _current;
@@ -92,6 +95,9 @@ public sealed class Game
 
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>The pictures this game's screens share, painted once and released with the game.</summary>
+    public TextureCache Textures { get; } = new();
+
     public Scene? ActiveScene { get; private set; }
 
     /// <summary>Name of the scene asked for this frame, until the switch happens.</summary>
@@ -130,6 +136,8 @@ public sealed class Game
     public IReadOnlyList<IFixedStepSystem> FixedStepSystems => _fixedSystems;
 
     public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system ?? throw new ArgumentNullException(nameof(system)));
+
+    public void Dispose() => Textures.Dispose();
 
     /// <summary>Runs after each scene switch with the new scene.</summary>
     public event Action<Scene>? SceneOpened;

@@ -1,10 +1,7 @@
 using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
 using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
-using Reelora.Engine.Input;
 using Reelora.Engine.Platform;
-using Reelora.Engine.Rendering;
 using Reelora.Engine.Settings;
 
 namespace Reelora.Engine.Hosting;
@@ -20,16 +17,16 @@ public abstract class EngineHost : IDisposable
     private double _runStart = double.NaN;
     private bool _disposed;
 
-    protected EngineHost(HostParts parts)
+    protected EngineHost(HostSetup setup)
     {
-        App = parts.App;
-        Clock = parts.Clock;
-        Settings = parts.Settings;
-        Capabilities = parts.Capabilities;
-        Game = new Game(new GameSetup(parts.Clock, parts.Input, parts.Renderer, parts.Device, parts.Prefs, parts.Loggers.CreateLogger(parts.App.LogCategory), parts.Settings));
+        App = setup.App;
+        Clock = setup.Clock;
+        Settings = setup.Settings;
+        Capabilities = setup.Capabilities;
+        Game = new Game(new GameSetup(setup.Clock, setup.Input, setup.Renderer, setup.Device, setup.Prefs, setup.Loggers.CreateLogger(setup.App.LogCategory), setup.Settings));
         Audio = new AudioMixer();
         Audio.SceneSources = () => Game.ActiveScene?.ComponentsOfType<AudioSource>();
-        AudioOutput = parts.AudioOutput(Audio, parts.Clock);
+        AudioOutput = setup.AudioOutput(Audio, setup.Clock);
         Game.Services.Register(Audio);
         Game.Services.Register(Capabilities);
         // The mix is pumped after the 3D pass: a recorder's picture and sound for one frame are
@@ -118,6 +115,7 @@ public abstract class EngineHost : IDisposable
 
         _disposed = true;
         AudioOutput.Dispose();
+        Game.Dispose();
         DisposeHost();
         GC.SuppressFinalize(this);
     }

@@ -6,6 +6,7 @@ using Reelora.Engine.Core;
 using Reelora.Engine.Input;
 using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Headless;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.Settings;
 
@@ -22,20 +23,20 @@ public sealed class HeadlessHost : EngineHost
     private readonly ILoggerFactory _loggers;
 
     public HeadlessHost(IPreferenceStore? prefs = null, IDictionary<string, string?>? settings = null, double step = 1.0 / 60.0, AppIdentity? app = null)
-        : this(Parts(prefs, settings, step, app))
+        : this(Setup(prefs, settings, step, app))
     {
     }
 
-    private HeadlessHost((HostParts Parts, MemoryLogSink Log) made)
-        : base(made.Parts)
+    private HeadlessHost((HostSetup Setup, MemoryLogSink Log) made)
+        : base(made.Setup)
     {
-        _loggers = made.Parts.Loggers;
+        _loggers = made.Setup.Loggers;
         Log = made.Log;
-        Clock = (SteppedClock)made.Parts.Clock;
-        Input = (ScriptedInput)made.Parts.Input;
-        Renderer = (NullRenderer)made.Parts.Renderer;
-        Device = (HeadlessDevice)made.Parts.Device;
-        Prefs = made.Parts.Prefs;
+        Clock = (SteppedClock)made.Setup.Clock;
+        Input = (ScriptedInput)made.Setup.Input;
+        Renderer = (NullRenderer)made.Setup.Renderer;
+        Device = (HeadlessDevice)made.Setup.Device;
+        Prefs = made.Setup.Prefs;
         AudioOutput = (NullAudioOutput)base.AudioOutput;
         Gallery = new HeadlessGalleryBridge(_loggers.CreateLogger("Engine.Gallery"));
         Game.Services.Register<IGalleryBridge>(Gallery);
@@ -103,13 +104,13 @@ public sealed class HeadlessHost : EngineHost
 
     protected override void DisposeHost() => _loggers.Dispose();
 
-    private static (HostParts, MemoryLogSink) Parts(IPreferenceStore? prefs, IDictionary<string, string?>? settings, double step, AppIdentity? app)
+    private static (HostSetup, MemoryLogSink) Setup(IPreferenceStore? prefs, IDictionary<string, string?>? settings, double step, AppIdentity? app)
     {
         var log = new MemoryLogSink();
         var clock = new SteppedClock(step);
         // The renderer's rest between unchanged frames counts on the same stepped time.
         var renderer = new NullRenderer(clock: () => clock.Now);
-        var parts = new HostParts(
+        var setup = new HostSetup(
             app ?? DefaultApp,
             clock,
             new ScriptedInput(),
@@ -120,6 +121,6 @@ public sealed class HeadlessHost : EngineHost
             new ConfigurationBuilder().AddInMemoryCollection(settings ?? new Dictionary<string, string?>()).Build(),
             new PlatformCapabilities(),
             (_, clock) => new NullAudioOutput(() => clock.Now));
-        return (parts, log);
+        return (setup, log);
     }
 }

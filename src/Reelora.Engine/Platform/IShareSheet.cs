@@ -1,3 +1,5 @@
+using Reelora.Engine.UI.Dialogs;
+
 namespace Reelora.Engine.Platform;
 
 /// <summary>

@@ -16,6 +16,9 @@ public interface IRenderer
 
     int Height { get; }
 
+    /// <summary>The largest texture side the GPU takes, in pixels; 0 when there is no GPU to ask.</summary>
+    int MaxTextureSize { get; }
+
     /// <summary>Frames drawn and presented so far.</summary>
     long FramesDrawn { get; }
 

@@ -31,6 +31,9 @@ public sealed class NullRenderer : IRenderer, IDraw2D
 
     public int Height { get; set; }
 
+    /// <summary>0: there is no GPU behind this renderer, so whoever caps images decides the size.</summary>
+    public int MaxTextureSize => 0;
+
     public int FramesRendered { get; private set; }
 
     public int SceneRenders { get; private set; }

@@ -1,6 +1,7 @@
 using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Headless;
 using Reelora.Engine.UI;
 
 namespace Reelora.Engine.Video;

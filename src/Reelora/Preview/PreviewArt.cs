@@ -5,27 +5,21 @@ using SkiaSharp;
 
 namespace Reelora.Preview;
 
-/// <summary>The preview screen's painted pictures: the round play and pause faces, the share button and the bar's shades.</summary>
+/// <summary>The preview screen's painted pictures, painted once per game: the round play and pause faces, the share button and the bar's shades.</summary>
 public static class PreviewArt
 {
-    private static Sprite? _play;
-    private static Sprite? _pause;
-    private static Sprite? _share;
-    private static Texture2D? _topShade;
-    private static Texture2D? _bottomShade;
+    public static Sprite Play(TextureCache textures) => textures.Sprite("preview:play", () => Round("preview-play", (c, s) => ButtonArt.DrawGlyph(c, ButtonArt.Glyph.Play, s / 2f + s * 0.03f, s / 2f, s * 0.4f, SKColors.White)));
 
-    public static Sprite Play => _play ??= Round("preview-play", (c, s) => ButtonArt.DrawGlyph(c, ButtonArt.Glyph.Play, s / 2f + s * 0.03f, s / 2f, s * 0.4f, SKColors.White));
-
-    public static Sprite Pause => _pause ??= Round("preview-pause", (c, s) =>
+    public static Sprite Pause(TextureCache textures) => textures.Sprite("preview:pause", () => Round("preview-pause", (c, s) =>
     {
         using var ink = new SKPaint { IsAntialias = true, Color = SKColors.White };
         float w = s * 0.1f, h = s * 0.36f, gap = s * 0.07f;
         c.DrawRoundRect(new SKRect(s / 2f - gap - w, s / 2f - h / 2, s / 2f - gap, s / 2f + h / 2), w / 3, w / 3, ink);
         c.DrawRoundRect(new SKRect(s / 2f + gap, s / 2f - h / 2, s / 2f + gap + w, s / 2f + h / 2), w / 3, w / 3, ink);
-    });
+    }));
 
     /// <summary>A pill with three linked dots, the usual sign for sharing, and the word.</summary>
-    public static Sprite Share => _share ??= Sprite.Create(PaintedTexture.Paint(360, 130, c =>
+    public static Sprite Share(TextureCache textures) => textures.Sprite("preview:share", () => Sprite.Create(PaintedTexture.Paint(360, 130, c =>
     {
         using (var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 130), [new SKColor(0xFF, 0x6E, 0x9C), new SKColor(0xD6, 0x2A, 0x6E)], SKShaderTileMode.Clamp))
         using (var fill = new SKPaint { IsAntialias = true, Shader = shader })
@@ -44,10 +38,10 @@ public static class PreviewArt
         using var typeface = PaintedTexture.Typeface(Font.DefaultBold);
         using var font = new SKFont(typeface, 46);
         c.DrawText("SHARE", 130, y + 16, SKTextAlign.Left, font, ink);
-    }, "preview-share"));
+    }, "preview-share")));
 
     /// <summary>A dark fade behind the top or bottom controls, so they read over a bright film.</summary>
-    public static Texture2D Shade(bool top) => top ? (_topShade ??= PaintShade(true)) : (_bottomShade ??= PaintShade(false));
+    public static Texture2D Shade(TextureCache textures, bool top) => textures.Get(top ? "preview:shade-top" : "preview:shade-bottom", () => PaintShade(top));
 
     private static Sprite Round(string name, Action<SKCanvas, int> glyph, int size = 220) => Sprite.Create(PaintedTexture.Paint(size, size, c =>
     {

@@ -4,6 +4,7 @@ using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Routines;
 using Reelora.Engine.UI;
+using Reelora.Engine.UI.Dialogs;
 using Reelora.Engine.Video;
 using Reelora.Shell;
 

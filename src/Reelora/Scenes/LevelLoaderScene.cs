@@ -16,12 +16,6 @@ namespace Reelora.Scenes;
 /// </summary>
 public static class LevelLoaderScene
 {
-    private static Sprite[]? _startPictures;
-    private static Sprite? _back;
-    private static Sprite? _reload;
-    private static Sprite? _home;
-    private static Sprite? _fastExport;
-    private static Texture2D? _ring;
 
     private static Texture2D RingTexture() => PaintedTexture.Paint(128, 128, c =>
     {
@@ -37,6 +31,7 @@ public static class LevelLoaderScene
         var music = cameraObject.AddComponent(new AudioSource { Loop = true });
         ThemeDressing.AddTo(cameraObject, microphone, music);
 
+        var textures = scene.Game.Textures;
         var canvas = UIFactory.CreateCanvas(scene);
         ShellArt.StyleFocus(scene);
         var top = new Vector2(0.5f, 1f);
@@ -45,7 +40,7 @@ public static class LevelLoaderScene
         // The whole screen is the download panel while the theme is fetched: the title backdrop with
         // the message card over it, gone at once when the theme is placed.
         var downloadPanel = UIFactory.CreateImage("DownloadPanel", canvas.Transform, Color.White);
-        downloadPanel.Texture = ShellArt.BackgroundTexture;
+        downloadPanel.Texture = ShellArt.BackgroundTexture(textures);
         downloadPanel.RectTransform.Stretch();
         downloadPanel.GameObject.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 540f / 960f });
         ShellArt.Logo(downloadPanel.Transform, 220, new Vector2(0, 425));
@@ -59,15 +54,15 @@ public static class LevelLoaderScene
         // The failure panel's second line: what happened, in plain words, and which button helps.
         var detail = MenuKit.Label(panel.Transform, "DetailText", "", 36, false, MenuKit.Soft, new Vector2(0.5f, 1f), new Vector2(0, -335), new Vector2(680, 150));
         var ring = UIFactory.CreateImage("BusyRing", panel.Transform, new Color(1f, 0.78f, 0.34f));
-        ring.Texture = _ring ??= RingTexture();
+        ring.Texture = textures.Get("loader:busy-ring", RingTexture);
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(120, 120));
 
-        var reload = UIFactory.CreateButton("ReloadButton", panel.Transform, Color.White, _reload ??= ButtonArt.Pill("RELOAD", new SKColor(0xFF, 0x9A, 0x3C), new SKColor(0xE8, 0x5D, 0x1E), ButtonArt.Glyph.Reload, 520, 150));
+        var reload = UIFactory.CreateButton("ReloadButton", panel.Transform, Color.White, textures.Sprite("loader:reload", () => ButtonArt.Pill("RELOAD", new SKColor(0xFF, 0x9A, 0x3C), new SKColor(0xE8, 0x5D, 0x1E), ButtonArt.Glyph.Reload, 520, 150)));
         RectTransform.Of(reload.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(-170, 60), new Vector2(320, 92));
         reload.FocusCornerRadius = 46;
-        var home = UIFactory.CreateButton("HomeButton", panel.Transform, Color.White, _home ??= ButtonArt.Pill("HOME", new SKColor(0x6D, 0x5B, 0xFF), new SKColor(0x45, 0x30, 0xC9), ButtonArt.Glyph.Home, 520, 150));
+        var home = UIFactory.CreateButton("HomeButton", panel.Transform, Color.White, MenuKit.HomeFace(textures));
         RectTransform.Of(home.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(170, 60), new Vector2(320, 92));
         home.FocusCornerRadius = 46;
         panel.GameObject.AddComponent(new BusyRing { ring = ring, hideWhileShown = reload.GameObject });
@@ -82,21 +77,21 @@ public static class LevelLoaderScene
         var previewLabel = UIFactory.CreateText("Label", previewText.Transform, "PREVIEW", 44, new Color(1f, 0.85f, 0.45f), TextAnchor.MiddleCenter, Font.DefaultBold);
         previewLabel.RectTransform.Stretch();
 
-        var back = UIFactory.CreateButton("BackButton", canvas.Transform, Color.White, _back ??= ButtonArt.Round(ButtonArt.Glyph.Back, new SKColor(0x14, 0x0B, 0x2E, 0xC8)));
+        var back = UIFactory.CreateButton("BackButton", canvas.Transform, Color.White, MenuKit.BackFace(textures));
         RectTransform.Of(back.GameObject)!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36, -36), new Vector2(130, 130));
         back.FocusCornerRadius = 65;
 
-        _startPictures ??=
+        var startPictures = textures.Sprites("loader:start", () =>
         [
             ButtonArt.Pill("CHOOSE PHOTOS", new SKColor(0xFF, 0x5F, 0x9E), new SKColor(0xD6, 0x2A, 0x6E), ButtonArt.Glyph.Photos),
             ButtonArt.Pill("START FILMING", new SKColor(0xFF, 0x4D, 0x4D), new SKColor(0xC8, 0x1E, 0x2C), ButtonArt.Glyph.Record),
-        ];
-        var start = UIFactory.CreateButton("StartButton", canvas.Transform, Color.White, _startPictures[0]);
+        ]);
+        var start = UIFactory.CreateButton("StartButton", canvas.Transform, Color.White, startPictures[0]);
         RectTransform.Of(start.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(640, 160));
         start.FocusCornerRadius = 80;
 
         // The fast export sits under Start, a size smaller, in the panel's violet: Start stays the first choice.
-        var fast = UIFactory.CreateButton("FastExportButton", canvas.Transform, Color.White, _fastExport ??= ButtonArt.Pill("FAST EXPORT", new SKColor(0x8A, 0x6B, 0xFF), new SKColor(0x4F, 0x34, 0xD8), ButtonArt.Glyph.Fast, 700, 150));
+        var fast = UIFactory.CreateButton("FastExportButton", canvas.Transform, Color.White, textures.Sprite("loader:fast-export", () => ButtonArt.Pill("FAST EXPORT", new SKColor(0x8A, 0x6B, 0xFF), new SKColor(0x4F, 0x34, 0xD8), ButtonArt.Glyph.Fast, 700, 150)));
         RectTransform.Of(fast.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(560, 120));
         fast.FocusCornerRadius = 60;
 
@@ -115,7 +110,7 @@ public static class LevelLoaderScene
             FastExportButton = fast.GameObject,
             startRaise = 150,
             PreviewText = previewText.GameObject,
-            SpriteList = _startPictures,
+            SpriteList = startPictures,
             microphoneSource = microphone,
             playSound = music,
             downloadPanel = downloadPanel.GameObject,

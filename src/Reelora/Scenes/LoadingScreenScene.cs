@@ -12,8 +12,6 @@ public static class LoadingScreenScene
     /// <summary>The bar fills in 0.8 s: long enough to read as a transition, short enough not to wait.</summary>
     public const float BarSpeed = 1.25f;
 
-    private static Texture2D? _barFill;
-
     public static void Build(Scene scene)
     {
         var canvas = ShellArt.Backdrop(scene);
@@ -25,13 +23,13 @@ public static class LoadingScreenScene
         track.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -180), new Vector2(760, 44));
 
         var bar = UIFactory.CreateImage("Bar", track.Transform, Color.White);
-        bar.Texture = _barFill ??= PaintedTexture.Paint(256, 8, c =>
+        bar.Texture = scene.Game.Textures.Get("loading:bar-fill", () => PaintedTexture.Paint(256, 8, c =>
         {
             using var shader = SkiaSharp.SKShader.CreateLinearGradient(new SkiaSharp.SKPoint(0, 0), new SkiaSharp.SKPoint(256, 0),
                 [Art.TitleArt.Gold, Art.TitleArt.Rose], SkiaSharp.SKShaderTileMode.Clamp);
             using var paint = new SkiaSharp.SKPaint { Shader = shader };
             c.DrawRect(0, 0, 256, 8, paint);
-        }, "loading-bar");
+        }, "loading-bar"));
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.CornerRadius = 18;

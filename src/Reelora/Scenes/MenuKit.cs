@@ -4,15 +4,13 @@ using Reelora.Engine.Core;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.UI;
 using Reelora.Shell;
+using SkiaSharp;
 
 namespace Reelora.Scenes;
 
 /// <summary>The parts both menu screens are made of: canvas and backdrop, round icon buttons, headings, the shelf's scroll view and modal panels.</summary>
 internal static class MenuKit
 {
-    private static Texture2D? _shadeTop;
-    private static Texture2D? _shadeBottom;
-
     public static readonly Color Ink = Color.White;
     public static readonly Color Soft = new(1, 1, 1, 0.82f);
     public static readonly Color Shade = new(0, 0, 0, 0.5f);
@@ -50,7 +48,7 @@ internal static class MenuKit
     public static Image EdgeShade(Engine.Core.Transform parent, string name, bool top, float y, float height = 44)
     {
         var shade = UIFactory.CreateImage(name, parent, Color.White);
-        shade.Texture = top ? (_shadeTop ??= PaintShade(true)) : (_shadeBottom ??= PaintShade(false));
+        shade.Texture = ShellArt.TexturesOf(parent).Get(top ? "menu:edge-shade-top" : "menu:edge-shade-bottom", () => PaintShade(top));
         shade.RaycastTarget = false;
         var anchor = top ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0);
         shade.RectTransform.SetAnchors(new Vector2(0, anchor.Y), new Vector2(1, anchor.Y));
@@ -69,6 +67,14 @@ internal static class MenuKit
         using var paint = new SkiaSharp.SKPaint { Shader = shader };
         c.DrawRect(0, 0, 4, 64, paint);
     }, darkAtTop ? "edge-shade-top" : "edge-shade-bottom");
+
+    /// <summary>The HOME pill of the picker, loader and preview screens.</summary>
+    public static Sprite HomeFace(TextureCache textures) =>
+        textures.Sprite("button:home", () => ButtonArt.Pill("HOME", new SKColor(0x6D, 0x5B, 0xFF), new SKColor(0x45, 0x30, 0xC9), ButtonArt.Glyph.Home, 520, 150));
+
+    /// <summary>The round back button of the loader and preview screens.</summary>
+    public static Sprite BackFace(TextureCache textures) =>
+        textures.Sprite("button:back", () => ButtonArt.Round(ButtonArt.Glyph.Back, new SKColor(0x14, 0x0B, 0x2E, 0xC8)));
 
     /// <summary>A band along the top of the screen, <paramref name="height"/> tall.</summary>
     public static RectTransform TopBand(Engine.Core.Transform parent, string name, float height)

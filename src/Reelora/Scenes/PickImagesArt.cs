@@ -4,17 +4,11 @@ using SkiaSharp;
 
 namespace Reelora.Scenes;
 
-/// <summary>The photo picker's painted parts: the empty slot's placeholder, the page dots and the round arrow buttons.</summary>
+/// <summary>The photo picker's painted parts: the empty slot's placeholder, the page dots and the round arrow buttons, painted once per game.</summary>
 internal static class PickImagesArt
 {
-    private static Sprite? _placeholder;
-    private static Sprite? _dot;
-    private static Sprite? _dotSelected;
-    private static Sprite? _previous;
-    private static Sprite? _next;
-
     /// <summary>An empty slot: a soft card with a dashed rim, a picture glyph and what to do.</summary>
-    public static Sprite Placeholder => _placeholder ??= Sprite.Create(PaintedTexture.Paint(720, 720, c =>
+    public static Sprite Placeholder(TextureCache textures) => textures.Sprite("pick-images:placeholder", () => Sprite.Create(PaintedTexture.Paint(720, 720, c =>
     {
         var card = new SKRect(12, 12, 708, 708);
         using (var fill = new SKPaint { IsAntialias = true, Color = new SKColor(0x1A, 0x0E, 0x3A, 200) })
@@ -41,17 +35,17 @@ internal static class PickImagesArt
         using var small = new SKFont(PaintedTexture.Typeface(Font.Default), 32);
         using var soft = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 170) };
         c.DrawText("Tap CHOOSE PHOTO below", 360, 590, SKTextAlign.Center, small, soft);
-    }, "photo-slot-placeholder"));
+    }, "photo-slot-placeholder")));
 
     /// <summary>The dot of a page that is not shown (its pixel size is its size on screen).</summary>
-    public static Sprite Dot => _dot ??= Sprite.Create(PaintDot(26, new SKColor(255, 255, 255, 120)));
+    public static Sprite Dot(TextureCache textures) => textures.Sprite("pick-images:dot", () => Sprite.Create(PaintDot(26, new SKColor(255, 255, 255, 120))));
 
     /// <summary>The larger dot of the page shown.</summary>
-    public static Sprite DotSelected => _dotSelected ??= Sprite.Create(PaintDot(40, new SKColor(0xFF, 0x5C, 0x8A)));
+    public static Sprite DotSelected(TextureCache textures) => textures.Sprite("pick-images:dot-selected", () => Sprite.Create(PaintDot(40, new SKColor(0xFF, 0x5C, 0x8A))));
 
-    public static Sprite Previous => _previous ??= Sprite.Create(PaintArrow(left: true));
+    public static Sprite Previous(TextureCache textures) => textures.Sprite("pick-images:previous", () => Sprite.Create(PaintArrow(left: true)));
 
-    public static Sprite Next => _next ??= Sprite.Create(PaintArrow(left: false));
+    public static Sprite Next(TextureCache textures) => textures.Sprite("pick-images:next", () => Sprite.Create(PaintArrow(left: false)));
 
     private static Texture2D PaintDot(int size, SKColor color) => PaintedTexture.Paint(size, size, c =>
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Reelora.Art;
 using Reelora.Engine.Core;
+using Reelora.Engine.Rendering;
 using Reelora.Engine.UI;
 using Reelora.PhotoPicker;
 using SkiaSharp;
@@ -19,14 +20,10 @@ public static class PickImagesScene
     public static readonly Vector2 CarouselSize = new(1080, 900);
     public static readonly Vector2 SlotSize = new(800, 800);
 
-    private static Sprite? _pick;
-    private static Sprite? _home;
-    private static Sprite? _go;
-    private static Sprite? _square;
-    private static Sprite? _circle;
 
     public static void Build(Scene scene)
     {
+        var textures = scene.Game.Textures;
         var (_, column, header) = MenuKit.Screen(scene, HeaderHeight);
         MenuKit.Label(header.Transform, "Title", "Choose your photos", 80, true, MenuKit.Ink, new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(1000, 110));
         var caption = MenuKit.Label(header.Transform, "Caption", "", 42, false, MenuKit.Soft, new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(900, 60));
@@ -44,10 +41,10 @@ public static class PickImagesScene
         content.AnchoredPosition = Vector2.Zero;
 
         var center = new Vector2(0.5f, 0.5f);
-        var prev = UIFactory.CreateButton("PrevButton", column, Color.White, PickImagesArt.Previous);
+        var prev = UIFactory.CreateButton("PrevButton", column, Color.White, PickImagesArt.Previous(textures));
         prev.GetRectTransform().Place(center, center, new Vector2(-468, CarouselY), new Vector2(120, 120));
         prev.FocusCornerRadius = 60;
-        var next = UIFactory.CreateButton("NextButton", column, Color.White, PickImagesArt.Next);
+        var next = UIFactory.CreateButton("NextButton", column, Color.White, PickImagesArt.Next(textures));
         next.GetRectTransform().Place(center, center, new Vector2(468, CarouselY), new Vector2(120, 120));
         next.FocusCornerRadius = 60;
 
@@ -55,29 +52,29 @@ public static class PickImagesScene
         icons.Place(center, center, new Vector2(0, CarouselY - CarouselSize.Y / 2 - 40), new Vector2(400, 60));
         for (int i = 0; i < 4; i++)
         {
-            var dot = UIFactory.CreateImage("Icon" + i, icons.Transform, Color.White, PickImagesArt.Dot);
+            var dot = UIFactory.CreateImage("Icon" + i, icons.Transform, Color.White, PickImagesArt.Dot(textures));
             dot.RaycastTarget = false;
             dot.RectTransform.Place(center, center, new Vector2((i - 1.5f) * 72, 0), new Vector2(26, 26));
         }
 
         var pick = UIFactory.CreateButton("PickButton", column, Color.White,
-            _pick ??= ButtonArt.Pill("CHOOSE PHOTO", new SKColor(0xFF, 0x5F, 0x9E), new SKColor(0xD6, 0x2A, 0x6E), ButtonArt.Glyph.Photos));
+            textures.Sprite("pick-images:pick", () => ButtonArt.Pill("CHOOSE PHOTO", new SKColor(0xFF, 0x5F, 0x9E), new SKColor(0xD6, 0x2A, 0x6E), ButtonArt.Glyph.Photos)));
         pick.GetRectTransform().Place(center, center, new Vector2(0, -470), new Vector2(600, 150));
         pick.FocusCornerRadius = 75;
 
-        _square ??= ButtonArt.Pill("SHAPE: SQUARE", new SKColor(0x5B, 0x4B, 0x8A), new SKColor(0x3A, 0x2C, 0x66), ButtonArt.Glyph.None, 560, 140);
-        _circle ??= ButtonArt.Pill("SHAPE: CIRCLE", new SKColor(0x5B, 0x4B, 0x8A), new SKColor(0x3A, 0x2C, 0x66), ButtonArt.Glyph.None, 560, 140);
-        var shape = UIFactory.CreateButton("ShapeButton", column, Color.White, _square);
+        var square = textures.Sprite("pick-images:square", () => ButtonArt.Pill("SHAPE: SQUARE", new SKColor(0x5B, 0x4B, 0x8A), new SKColor(0x3A, 0x2C, 0x66), ButtonArt.Glyph.None, 560, 140));
+        var circle = textures.Sprite("pick-images:circle", () => ButtonArt.Pill("SHAPE: CIRCLE", new SKColor(0x5B, 0x4B, 0x8A), new SKColor(0x3A, 0x2C, 0x66), ButtonArt.Glyph.None, 560, 140));
+        var shape = UIFactory.CreateButton("ShapeButton", column, Color.White, square);
         shape.GetRectTransform().Place(center, center, new Vector2(0, -620), new Vector2(400, 100));
         shape.FocusCornerRadius = 50;
 
         var bottom = new Vector2(0.5f, 0f);
         var home = UIFactory.CreateButton("HomeButton", column, Color.White,
-            _home ??= ButtonArt.Pill("HOME", new SKColor(0x6D, 0x5B, 0xFF), new SKColor(0x45, 0x30, 0xC9), ButtonArt.Glyph.Home, 520, 150));
+            MenuKit.HomeFace(textures));
         home.GetRectTransform().Place(bottom, bottom, new Vector2(-250, 80), new Vector2(420, 121));
         home.FocusCornerRadius = 60;
         var go = UIFactory.CreateButton("GOButton", column, Color.White,
-            _go ??= ButtonArt.Pill("MAKE MY FILM", new SKColor(0xFF, 0x4D, 0x4D), new SKColor(0xC8, 0x1E, 0x2C), ButtonArt.Glyph.Record, 640, 150));
+            textures.Sprite("pick-images:go", () => ButtonArt.Pill("MAKE MY FILM", new SKColor(0xFF, 0x4D, 0x4D), new SKColor(0xC8, 0x1E, 0x2C), ButtonArt.Glyph.Record, 640, 150)));
         go.GetRectTransform().Place(bottom, bottom, new Vector2(220, 80), new Vector2(500, 117));
         go.FocusCornerRadius = 58;
 
@@ -85,11 +82,11 @@ public static class PickImagesScene
         {
             prevButton = prev.GameObject,
             nextButton = next.GameObject,
-            unselectedPage = PickImagesArt.Dot,
-            selectedPage = PickImagesArt.DotSelected,
+            unselectedPage = PickImagesArt.Dot(textures),
+            selectedPage = PickImagesArt.DotSelected(textures),
             pageSelectionIcons = icons.GameObject,
             canvas = content.GameObject,
-            pictureTemplate = SlotTemplate(),
+            pictureTemplate = SlotTemplate(textures),
             HomeButton = home.GameObject,
             GOButton = go.GameObject,
             NextButton = next.GameObject,
@@ -98,16 +95,16 @@ public static class PickImagesScene
         pick.OnClick.AddPersistentListener(snap, s => s.PickImageFromPhone());
         home.OnClick.AddPersistentListener(snap, s => s.AddHomeButton());
         go.OnClick.AddPersistentListener(snap, s => s.ShootNowButton());
-        var toggle = shape.GameObject.AddComponent(new CropShapeToggle { snap = snap, squareLook = _square, circleLook = _circle });
+        var toggle = shape.GameObject.AddComponent(new CropShapeToggle { snap = snap, squareLook = square, circleLook = circle });
         shape.OnClick.AddPersistentListener(toggle, t => t.Toggle());
         header.GameObject.AddComponent(new PageCaption { snap = snap, caption = caption });
         UIFactory.EnsureEventSystem(scene).FirstSelected = pick;
     }
 
     /// <summary>An empty photo slot: the placeholder picture at the slot's size, centred on its page.</summary>
-    private static GameObject SlotTemplate()
+    private static GameObject SlotTemplate(TextureCache textures)
     {
-        var slot = UIFactory.CreateImage("PictureSlot", null, Color.White, PickImagesArt.Placeholder);
+        var slot = UIFactory.CreateImage("PictureSlot", null, Color.White, PickImagesArt.Placeholder(textures));
         slot.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, SlotSize);
         return slot.GameObject;
     }

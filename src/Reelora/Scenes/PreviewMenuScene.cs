@@ -1,9 +1,9 @@
 using System.Numerics;
 using Reelora.Art;
 using Reelora.Engine.Core;
-using Reelora.Engine.Platform;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.UI;
+using Reelora.Engine.UI.Dialogs;
 using Reelora.Engine.Video;
 using Reelora.Preview;
 using SkiaSharp;
@@ -17,9 +17,6 @@ namespace Reelora.Scenes;
 /// </summary>
 public static class PreviewMenuScene
 {
-    private static Sprite? _back;
-    private static Sprite? _home;
-
     public static void BuildPortrait(Scene scene) => Build(scene, landscape: false);
 
     public static void BuildLandscape(Scene scene) => Build(scene, landscape: true);
@@ -45,16 +42,16 @@ public static class PreviewMenuScene
         Shade(controls.Transform, top: true, band);
         Shade(controls.Transform, top: false, band);
 
-        var back = UIFactory.CreateButton("BackButton", controls.Transform, Color.White, _back ??= ButtonArt.Round(ButtonArt.Glyph.Back, new SKColor(0x14, 0x0B, 0x2E, 0xC8)));
+        var back = UIFactory.CreateButton("BackButton", controls.Transform, Color.White, MenuKit.BackFace(scene.Game.Textures));
         RectTransform.Of(back.GameObject)!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36, -36), new Vector2(130, 130));
         back.FocusCornerRadius = 65;
         var title = MenuKit.Label(controls.Transform, "Title", "Your film", 60, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -101), new Vector2(560, 100));
         title.RaycastTarget = false;
-        var share = UIFactory.CreateButton("ShareButton", controls.Transform, Color.White, PreviewArt.Share);
+        var share = UIFactory.CreateButton("ShareButton", controls.Transform, Color.White, PreviewArt.Share(scene.Game.Textures));
         RectTransform.Of(share.GameObject)!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-36, -36), new Vector2(300, 108));
         share.FocusCornerRadius = 54;
 
-        var playPause = UIFactory.CreateButton("PlayPauseButton", controls.Transform, Color.White, PreviewArt.Pause);
+        var playPause = UIFactory.CreateButton("PlayPauseButton", controls.Transform, Color.White, PreviewArt.Pause(scene.Game.Textures));
         RectTransform.Of(playPause.GameObject)!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 220));
         playPause.GameObject.GetComponent<Image>()!.Oval = true;
         playPause.FocusCornerRadius = 110;
@@ -89,7 +86,7 @@ public static class PreviewMenuScene
         var heading = MenuKit.Label(card.Transform, "Heading", "No film to show", 64, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(760, 100));
         heading.RaycastTarget = false;
         var message = MenuKit.Label(card.Transform, "Message", "", 36, false, MenuKit.Soft, new Vector2(0.5f, 1f), new Vector2(0, -265), new Vector2(760, 200));
-        var home = UIFactory.CreateButton("HomeButton", card.Transform, Color.White, _home ??= ButtonArt.Pill("HOME", new SKColor(0x6D, 0x5B, 0xFF), new SKColor(0x45, 0x30, 0xC9), ButtonArt.Glyph.Home, 520, 150));
+        var home = UIFactory.CreateButton("HomeButton", card.Transform, Color.White, MenuKit.HomeFace(scene.Game.Textures));
         RectTransform.Of(home.GameObject)!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(400, 115));
         home.FocusCornerRadius = 57;
         errorPanel.SetActive(false);
@@ -98,8 +95,8 @@ public static class PreviewMenuScene
         {
             videoPlayer = player,
             playPauseButton = playPause.GameObject,
-            PlayBtn = PreviewArt.Play,
-            PauseBtn = PreviewArt.Pause,
+            PlayBtn = PreviewArt.Play(scene.Game.Textures),
+            PauseBtn = PreviewArt.Pause(scene.Game.Textures),
             UIControls = controls.GameObject,
             errorPanel = errorPanel,
             errorText = message,
@@ -125,7 +122,7 @@ public static class PreviewMenuScene
     private static void Shade(Transform parent, bool top, float height)
     {
         var shade = UIFactory.CreateImage(top ? "TopShade" : "BottomShade", parent, Color.White);
-        shade.Texture = PreviewArt.Shade(top);
+        shade.Texture = PreviewArt.Shade(ShellArt.TexturesOf(parent), top);
         shade.RaycastTarget = false;
         float edge = top ? 1 : 0;
         shade.RectTransform.SetAnchors(new Vector2(0, edge), new Vector2(1, edge));

@@ -9,14 +9,15 @@ namespace Reelora.Scenes;
 /// <summary>The look shared by the start-up and loading screens: backdrop, emblem, name.</summary>
 internal static class ShellArt
 {
-    private static Texture2D? _background;
-    private static Texture2D? _logo;
-
     public static readonly Color Ink = new(1f, 0.96f, 0.9f);
     public static readonly Color Muted = new(1f, 0.85f, 0.92f, 0.8f);
 
-    /// <summary>The painted backdrop, made once and shared by every screen that shows it.</summary>
-    public static Texture2D BackgroundTexture => _background ??= TitleArt.Background(540, 960);
+    /// <summary>The painted backdrop, made once per game and shared by every screen that shows it.</summary>
+    public static Texture2D BackgroundTexture(TextureCache textures) => textures.Get("shell:background", () => TitleArt.Background(540, 960));
+
+    /// <summary>The pictures of the game that <paramref name="part"/>'s object is in.</summary>
+    public static TextureCache TexturesOf(Transform part) =>
+        (part.GameObject.Scene ?? throw new InvalidOperationException($"'{part.GameObject.Name}' is not in a scene, so it has no game to paint for.")).Game.Textures;
 
     public static Canvas Backdrop(Scene scene)
     {
@@ -25,7 +26,7 @@ internal static class ShellArt
         canvas.ReferenceResolution = Canvas.PortraitReference;
         StyleFocus(scene);
         var bg = UIFactory.CreateImage("Background", canvas.Transform, Color.White);
-        bg.Texture = BackgroundTexture;
+        bg.Texture = BackgroundTexture(scene.Game.Textures);
         bg.RectTransform.Stretch();
 
         // Covers a window of any shape without stretching the painted lights.
@@ -46,7 +47,7 @@ internal static class ShellArt
     public static Image Logo(Transform parent, float size, Vector2 position)
     {
         var logo = UIFactory.CreateImage("Logo", parent, Color.White);
-        logo.Texture = _logo ??= TitleArt.Logo(512);
+        logo.Texture = TexturesOf(parent).Get("shell:logo", () => TitleArt.Logo(512));
         logo.RectTransform.Place(new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
         return logo;
     }

@@ -3,6 +3,7 @@ using System.Runtime;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Web;
 using Reelora.Engine.Settings;
 using Reelora.Themes.Serving;
 using Reelora.Themes.Studio;

@@ -1,5 +1,5 @@
-using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 
 namespace Reelora.Engine.Tests.Desktop;
 

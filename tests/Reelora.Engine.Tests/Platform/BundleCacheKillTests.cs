@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Reelora.Engine.Bundles;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Web;
 using Xunit.Abstractions;
 
 namespace Reelora.Engine.Tests.Platform;

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Reelora.Engine.Bundles;
 using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Web;
 
 namespace Reelora.Engine.Tests.Platform;
 

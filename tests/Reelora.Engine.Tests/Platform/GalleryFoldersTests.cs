@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Configuration;
-using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 
 namespace Reelora.Engine.Tests.Platform;
 

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Hosting;
-using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 
 namespace Reelora.Engine.Tests.Platform;
 

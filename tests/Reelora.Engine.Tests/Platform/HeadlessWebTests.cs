@@ -1,10 +1,10 @@
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Reelora.Engine.Bundles;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Web;
 using Reelora.Engine.Routines;
 
 namespace Reelora.Engine.Tests.Platform;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Reelora.Engine.Logging;
-using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 
 namespace Reelora.Engine.Tests.Platform;
 

@@ -4,6 +4,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Web;
 
 namespace Reelora.Engine.Tests.Platform;
 

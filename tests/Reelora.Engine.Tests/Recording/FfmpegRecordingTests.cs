@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using Reelora.Engine.Core;
-using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 using Reelora.Engine.Recording;
 using Reelora.Engine.Tests.Platform;
 

@@ -5,6 +5,7 @@ using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Headless;
 using Reelora.Engine.Recording;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.Tests.Platform;

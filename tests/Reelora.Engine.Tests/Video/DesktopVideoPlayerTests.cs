@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
-using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 using Reelora.Engine.Video;
 
 namespace Reelora.Engine.Tests.Video;

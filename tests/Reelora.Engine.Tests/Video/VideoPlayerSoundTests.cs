@@ -2,6 +2,7 @@ using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 using Reelora.Engine.Video;
 
 namespace Reelora.Engine.Tests.Video;

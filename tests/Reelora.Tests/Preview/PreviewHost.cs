@@ -2,6 +2,7 @@ using System.Numerics;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Headless;
 using Reelora.Engine.UI;
 using Reelora.Preview;
 using Reelora.Scenes;

@@ -1,13 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.Extensions.Logging;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Logging;
 using Reelora.Engine.Bundles;
 using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
-using Reelora.Themes.Serving;
+using Reelora.Engine.Platform.Web;
 using Reelora.ThemeLoader;
+using Reelora.Themes.Serving;
 
 namespace Reelora.Tests.ThemeLoader;
 

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Bundles;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Web;
 using Reelora.Engine.Tests.Platform;
 using Reelora.Engine.UI;
 using Reelora.Shell;

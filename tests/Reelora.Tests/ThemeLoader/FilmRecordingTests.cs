@@ -1,11 +1,12 @@
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Animation;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Headless;
 using Reelora.Engine.Recording;
 using Reelora.Engine.Tests.Platform;
 using Reelora.Shell;
-using Reelora.Themes.Studio;
 using Reelora.ThemeLoader;
+using Reelora.Themes.Studio;
 
 namespace Reelora.Tests.ThemeLoader;
 

@@ -34,8 +34,8 @@ public sealed class LoaderHarness : IDisposable
     public AppPaths Paths { get; }
 
     /// <summary>Every file in the bundle cache folder (none when it was never made).</summary>
-    public string[] CacheFiles => Directory.Exists(Engine.Platform.DiskBundleCache.RootIn(Paths))
-        ? Directory.GetFiles(Engine.Platform.DiskBundleCache.RootIn(Paths))
+    public string[] CacheFiles => Directory.Exists(Engine.Platform.Web.DiskBundleCache.RootIn(Paths))
+        ? Directory.GetFiles(Engine.Platform.Web.DiskBundleCache.RootIn(Paths))
         : [];
 
     public bool OwnsRoot { get; }

@@ -3,14 +3,13 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
-using Raylib_cs;
 using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Input;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 using Reelora.Engine.Rendering.RaylibBackend;
 using Reelora.Engine.Settings;
-using RL = Raylib_cs.Raylib;
 
 namespace Reelora.Engine.Hosting.Desktop;
 
@@ -40,20 +39,20 @@ public sealed class DesktopHost : EngineHost
     {
     }
 
-    private DesktopHost((HostParts Parts, DesktopHostOptions Options, ILogger Log) made)
-        : base(made.Parts)
+    private DesktopHost((HostSetup Setup, DesktopHostOptions Options, ILogger Log) made)
+        : base(made.Setup)
     {
         Options = made.Options;
         _log = made.Log;
-        Input = (RaylibInput)made.Parts.Input;
-        Renderer = (RaylibRenderer)made.Parts.Renderer;
-        Device = (DesktopDevice)made.Parts.Device;
+        Input = (RaylibInput)made.Setup.Input;
+        Renderer = (RaylibRenderer)made.Setup.Renderer;
+        Device = (DesktopDevice)made.Setup.Device;
         Renderer.DrawsWindow = !Options.HiddenWindow;
-        Game.Services.Register<IGalleryBridge>(new DesktopGalleryBridge(made.Parts.Loggers.CreateLogger("Engine.Gallery"), game: Game) { VideosDirectory = VideosFolder.Resolve(made.Parts.Settings) });
-        Game.Services.Register<IImageCropper>(new DesktopImageCropper(made.Parts.Loggers.CreateLogger("Engine.Cropper"), Game));
-        Game.Services.Register<IShareSheet>(new DesktopShareSheet(Game, made.Parts.Loggers.CreateLogger("Engine.Share")));
-        Game.Services.Register<Func<IVideoPlayer>>(() => new DesktopVideoPlayer(made.Parts.Loggers.CreateLogger("Engine.Video"), Audio.SampleRate, Audio.Channels));
-        Game.Services.Register<IMp4Recorder>(new DesktopMp4Recorder(Clock, made.Parts.Loggers.CreateLogger("Engine.Recorder")));
+        Game.Services.Register<IGalleryBridge>(new DesktopGalleryBridge(made.Setup.Loggers.CreateLogger("Engine.Gallery"), game: Game) { VideosDirectory = VideosFolder.Resolve(made.Setup.Settings) });
+        Game.Services.Register<IImageCropper>(new DesktopImageCropper(made.Setup.Loggers.CreateLogger("Engine.Cropper"), Game));
+        Game.Services.Register<IShareSheet>(new DesktopShareSheet(Game, made.Setup.Loggers.CreateLogger("Engine.Share")));
+        Game.Services.Register<Func<IVideoPlayer>>(() => new DesktopVideoPlayer(made.Setup.Loggers.CreateLogger("Engine.Video"), Audio.SampleRate, Audio.Channels));
+        Game.Services.Register<IMp4Recorder>(new DesktopMp4Recorder(Clock, made.Setup.Loggers.CreateLogger("Engine.Recorder")));
         _stopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
         _log.LogInformation("Window open: {Width} x {Height}, audio output {Audio}, {Clock} clock.", Renderer.Width, Renderer.Height, AudioOutput.Name, Clock.IsRealTime ? "real" : "stepped");
     }
@@ -154,7 +153,7 @@ public sealed class DesktopHost : EngineHost
         Device.Close();
         Input.Dispose();
         Renderer.Dispose();
-        RL.CloseWindow();
+        RaylibWindow.Close();
     }
 
     /// <summary>
@@ -172,10 +171,10 @@ public sealed class DesktopHost : EngineHost
         context.Cancel = true;
     }
 
-    private static (HostParts, DesktopHostOptions, ILogger) OpenWindow(AppIdentity app, IConfiguration settings, IPreferenceStore prefs, ILoggerFactory loggers, DesktopHostOptions options, IFrameClock clock)
+    private static (HostSetup, DesktopHostOptions, ILogger) OpenWindow(AppIdentity app, IConfiguration settings, IPreferenceStore prefs, ILoggerFactory loggers, DesktopHostOptions options, IFrameClock clock)
     {
         var log = loggers.CreateLogger("Engine.Desktop");
-        if (RL.IsWindowReady())
+        if (RaylibWindow.IsOpen)
         {
             throw new InvalidOperationException("A desktop host already has the window open; raylib allows one window per process.");
         }
@@ -187,45 +186,28 @@ public sealed class DesktopHost : EngineHost
             throw new NoDisplayException();
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The window opens hidden and is shown once it has its orientation's size.
-        // Multisampling is off unless asked for: films are rendered into single-sampled targets,
-        // so without it the window shows what the film will hold, and on a software GL it costs
-        // more than twice the pixel work of a frame.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
-        if (options.Multisampling)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(540, 960, app.WindowTitle);
-        if (!RL.IsWindowReady())
+        if (!RaylibWindow.Open(app.WindowTitle, options.Multisampling))
         {
             throw new NoDisplayException("No window could be opened on the display: is DISPLAY right and the X server running?");
         }
-
-        RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(0);
-        RL.SetWindowMinSize(90, 90);
 
         var device = new DesktopDevice(log, options, app.WindowTitle);
         device.WindowReady();
         if (!options.HiddenWindow)
         {
-            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+            RaylibWindow.Show();
         }
 
         // The new size arrives with the window system's events; wait briefly so the first frame has it.
-        for (int i = 0; i < 50 && (RL.GetRenderWidth(), RL.GetRenderHeight()) != device.FittedSize; i++)
+        for (int i = 0; i < 50 && RaylibWindow.RenderSize != device.FittedSize; i++)
         {
             Thread.Sleep(2);
-            RL.PollInputEvents();
+            RaylibWindow.PollEvents();
         }
 
         var renderer = new RaylibRenderer(loggers.CreateLogger("Engine.Renderer"));
-        var parts = new HostParts(app, clock, new RaylibInput(app.WindowTitle, log), renderer, device, prefs, loggers, settings, new PlatformCapabilities { PhoneServices = true }, (mixer, c) => OpenAudio(mixer, c, options, log));
-        return (parts, options, log);
+        var setup = new HostSetup(app, clock, new RaylibInput(app.WindowTitle, log), renderer, device, prefs, loggers, settings, new PlatformCapabilities { PhoneServices = true }, (mixer, c) => OpenAudio(mixer, c, options, log));
+        return (setup, options, log);
     }
 
     private static IAudioOutput OpenAudio(AudioMixer mixer, IFrameClock clock, DesktopHostOptions options, ILogger log)

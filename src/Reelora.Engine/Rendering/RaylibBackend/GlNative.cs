@@ -10,6 +10,7 @@ internal static unsafe partial class GlNative
     public const int Samples = 0x80A9;
     public const int SampleBuffers = 0x80A8;
     public const int PackAlignment = 0x0D05;
+    public const int MaxTextureSize = 0x0D33;
     public const int ReadFramebuffer = 0x8CA8;
     public const int SyncGpuCommandsComplete = 0x9117;
     public const int SyncFlushCommandsBit = 0x1;

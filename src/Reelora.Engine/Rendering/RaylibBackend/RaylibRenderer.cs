@@ -52,6 +52,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         RegisterShader(Material.UnlitShader, Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "unlit.frag"), lit: false);
         RegisterShader(Material.EmissiveShader, Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "emissive.frag"), lit: false);
         Samples = GlNative.GetInteger(GlNative.Samples);
+        MaxTextureSize = GlNative.GetInteger(GlNative.MaxTextureSize);
         _log.LogInformation("The window's framebuffer has {Samples} samples per pixel.", Samples);
     }
 
@@ -65,6 +66,9 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
             _targetPass.DefaultAmbient = value;
         }
     }
+
+    /// <summary>Asked from the window's GL once, when the renderer is made.</summary>
+    public int MaxTextureSize { get; }
 
     public int Width => RL.GetRenderWidth();
 

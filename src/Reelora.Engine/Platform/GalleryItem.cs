@@ -1,4 +1,0 @@
-namespace Reelora.Engine.Platform;
-
-/// <summary>One entry of the gallery picker's grid: a folder to open or a picture to choose.</summary>
-public readonly record struct GalleryItem(string Path, bool IsFolder);
