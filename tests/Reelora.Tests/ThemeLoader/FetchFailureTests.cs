@@ -27,6 +27,11 @@ public sealed class FetchFailureTests
         MaxResponseBytes = 1024 * 1024,
     };
 
+    // Only the stall case is about the stall timer; on a busy machine a 0.4 s timer would otherwise
+    // beat the server's own ending (an abort seen late) and report a stall in its place.
+    private static WebRequestOptions LimitsFor(string name) =>
+        name == "bundle stalls" ? Limits : Limits with { StallTimeout = TimeSpan.FromSeconds(30) };
+
     private static readonly byte[] Usable = HostileBundles.Scene(HostileBundles.TriangleGlb(indexed: true));
 
     private static string Manifest(string hashLine) =>
@@ -114,7 +119,7 @@ public sealed class FetchFailureTests
             app.Map("/pack.manifest", manifest);
             app.Map("/pack", bundle);
         });
-        using var h = new LoaderHarness(options: Limits);
+        using var h = new LoaderHarness(options: LimitsFor(name));
         h.Theme(server.BaseUrl + "/pack");
         h.OpenLoader();
 
