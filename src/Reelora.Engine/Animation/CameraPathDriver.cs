@@ -10,7 +10,8 @@ namespace Reelora.Engine.Animation;
 /// <summary>
 /// Moves the main camera along an authored path: a Catmull-Rom curve through the control
 /// positions, travelled at an even speed (eased in and out at the ends) over <see cref="Duration"/>
-/// seconds, with the rotations blended between control points. It runs at the camera stage of the
+/// seconds, with the rotations blended between control points. Control points given a rest in
+/// <see cref="Holds"/> stop the camera there for that long, eased in and out, inside the same duration. It runs at the camera stage of the
 /// frame, after updates and routines, so a controller that pauses or plays it in its update sees
 /// the effect in the same frame's picture.
 /// </summary>
@@ -37,6 +38,12 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
     private Vector3[] _builtPositions = [];
     private Vector3[] _appliedPositions = [];
     private Vector3[] _appliedRotations = [];
+    private float[] _appliedHolds = [];
+    private Leg[]? _timeline;
+    private float[] _timelineHolds = [];
+    private float[] _timelineTable = [];
+    private double _timelinePass = double.NaN;
+    private bool _timelineEase;
     private double _progress;
     private double _appliedProgress = double.NaN;
     private bool _appliedEase;
@@ -53,6 +60,17 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
     /// logged once as a warning and the pass takes <see cref="DefaultDuration"/> instead.
     /// </summary>
     public float Duration { get; set; } = DefaultDuration;
+
+    /// <summary>
+    /// Seconds the camera rests at each control point, by index (missing entries rest for none). The
+    /// rests are part of <see cref="Duration"/>: the moves between rests share what is left by their
+    /// length, each eased to a stop at a rest. Empty (the default) keeps one even pass over the path.
+    /// Rests that would take more than <see cref="MaxRestShare"/> of the pass are scaled down to it.
+    /// </summary>
+    public List<float> Holds { get; set; } = new();
+
+    /// <summary>The largest share of a pass the rests may take together; the moves keep the rest.</summary>
+    public const float MaxRestShare = 0.9f;
 
     public PathMode Mode { get; set; } = PathMode.Once;
 
@@ -129,6 +147,11 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
         }
 
         EnsureTable();
+        if (BuildTimeline() is { } legs)
+        {
+            return ArrivalAt(legs, index);
+        }
+
         float share = _arcLength > 0f ? _arcTable[index * SamplesPerSegment] / _arcLength : index / (float)(Positions.Count - 1);
         return EaseInOut ? InverseSmoothStep(share) : share;
     }
@@ -148,8 +171,8 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
 
         EnsureTable();
         float p = Math.Clamp(percentage, 0f, 1f);
-        float s = EaseInOut ? MathUtil.SmoothStep(p) : p;
-        float u = ParameterAtDistance(s * _arcLength);
+        float distance = BuildTimeline() is { } legs ? DistanceAt(legs, p) : (EaseInOut ? MathUtil.SmoothStep(p) : p) * _arcLength;
+        float u = ParameterAtDistance(distance);
         int segments = Positions.Count - 1;
         int seg = Math.Min((int)u, segments - 1);
         float t = u - seg;
@@ -172,6 +195,7 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
         _appliedEase = EaseInOut;
         Snapshot(ref _appliedPositions, Positions);
         Snapshot(ref _appliedRotations, Rotations);
+        _appliedHolds = Holds.ToArray();
     }
 
     private void Advance(double fraction)
@@ -218,7 +242,7 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
 
     private bool NeedsApply() =>
         _appliedProgress != _progress || _appliedEase != EaseInOut || !SameAs(_appliedPositions, Positions)
-        || !SameAs(_appliedRotations, Rotations);
+        || !SameAs(_appliedRotations, Rotations) || !CollectionsMarshal.AsSpan(Holds).SequenceEqual(_appliedHolds);
 
     private static void Snapshot(ref Vector3[] into, List<Vector3> from)
     {
@@ -246,6 +270,133 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
         float t2 = t * t, t3 = t2 * t;
         return 0.5f * ((2f * p1) + (-p0 + p2) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (-p0 + 3f * p1 - 3f * p2 + p3) * t3);
     }
+
+    /// <summary>
+    /// One stretch of a pass with rests: the camera rests at point <see cref="From"/> for
+    /// <see cref="Rest"/> of the pass, then moves to point <see cref="To"/> over <see cref="Move"/>.
+    /// </summary>
+    private readonly record struct Leg(int From, int To, float Start, float Rest, float Move, bool EaseOut, bool EaseIn);
+
+    /// <summary>The pass as rests and moves, or null when no point rests (the plain even pass); built once per change.</summary>
+    private Leg[]? BuildTimeline()
+    {
+        double pass = PassSeconds();
+        if (ReferenceEquals(_timelineTable, _arcTable) && _timelinePass == pass && _timelineEase == EaseInOut && CollectionsMarshal.AsSpan(Holds).SequenceEqual(_timelineHolds))
+        {
+            return _timeline;
+        }
+
+        _timeline = MakeTimeline((float)pass);
+        _timelineTable = _arcTable;
+        _timelinePass = pass;
+        _timelineEase = EaseInOut;
+        _timelineHolds = Holds.ToArray();
+        return _timeline;
+    }
+
+    private Leg[]? MakeTimeline(float pass)
+    {
+        int last = Positions.Count - 1;
+        var rests = new float[last + 1];
+        float total = 0f;
+        for (int i = 0; i <= last && i < Holds.Count; i++)
+        {
+            float h = Holds[i];
+            rests[i] = float.IsFinite(h) && h > 0f ? h : 0f;
+            total += rests[i];
+        }
+
+        if (total <= 0f)
+        {
+            return null;
+        }
+
+        float scale = total / pass > MaxRestShare ? MaxRestShare / total : 1f / pass;
+        float moving = 1f - total * scale;
+        var stops = new List<int> { 0 };
+        for (int i = 1; i < last; i++)
+        {
+            if (rests[i] > 0f)
+            {
+                stops.Add(i);
+            }
+        }
+
+        stops.Add(last);
+        var legs = new Leg[stops.Count];
+        float at = 0f;
+        for (int k = 0; k < stops.Count; k++)
+        {
+            int from = stops[k], to = k + 1 < stops.Count ? stops[k + 1] : from;
+            float length = ArcAt(to) - ArcAt(from);
+            float move = to == from ? 0f : moving * (_arcLength > 0f ? length / _arcLength : (to - from) / (float)last);
+            bool easeOut = rests[from] > 0f || (from == 0 && EaseInOut);
+            bool easeIn = rests[to] > 0f || (to == last && EaseInOut);
+            legs[k] = new Leg(from, to, at, rests[from] * scale, move, easeOut, easeIn);
+            at += rests[from] * scale + move;
+        }
+
+        return legs;
+    }
+
+    private float ArcAt(int point) => _arcTable[point * SamplesPerSegment];
+
+    private float DistanceAt(Leg[] legs, float p)
+    {
+        foreach (var leg in legs)
+        {
+            float moveStart = leg.Start + leg.Rest;
+            if (p <= moveStart)
+            {
+                return ArcAt(leg.From);
+            }
+
+            if (p < moveStart + leg.Move)
+            {
+                float x = LegEase((p - moveStart) / leg.Move, leg.EaseOut, leg.EaseIn);
+                return ArcAt(leg.From) + x * (ArcAt(leg.To) - ArcAt(leg.From));
+            }
+        }
+
+        return _arcLength;
+    }
+
+    private float ArrivalAt(Leg[] legs, int index)
+    {
+        foreach (var leg in legs)
+        {
+            if (index == leg.From)
+            {
+                return leg.Start;
+            }
+
+            if (index < leg.To)
+            {
+                // An inner point of a move: where the eased move covers its share of the way.
+                float span = ArcAt(leg.To) - ArcAt(leg.From);
+                float share = span > 0f ? (ArcAt(index) - ArcAt(leg.From)) / span : (index - leg.From) / (float)(leg.To - leg.From);
+                float lo = 0f, hi = 1f;
+                for (int i = 0; i < 40; i++)
+                {
+                    float mid = 0.5f * (lo + hi);
+                    (LegEase(mid, leg.EaseOut, leg.EaseIn) < share ? ref lo : ref hi) = mid;
+                }
+
+                return leg.Start + leg.Rest + 0.5f * (lo + hi) * leg.Move;
+            }
+        }
+
+        return 1f;
+    }
+
+    /// <summary>The share of a move covered at time share <paramref name="x"/>, slowing to zero speed at each eased end.</summary>
+    private static float LegEase(float x, bool fromRest, bool toRest) => (fromRest, toRest) switch
+    {
+        (true, true) => MathUtil.SmoothStep(x),
+        (true, false) => 1f - MathF.Cos(x * MathF.PI / 2f),
+        (false, true) => MathF.Sin(x * MathF.PI / 2f),
+        _ => x,
+    };
 
     private void EnsureTable()
     {
@@ -302,6 +453,11 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
     {
         Positions = new List<Vector3>(Positions);
         Rotations = new List<Vector3>(Rotations);
+        Holds = new List<float>(Holds);
+        _appliedHolds = [];
+        _timeline = null;
+        _timelineHolds = [];
+        _timelineTable = [];
         _arcTable = [];
         _builtPositions = [];
         _appliedPositions = [];
