@@ -412,4 +412,46 @@ public class CameraPathDriverTests
         Assert.Equal(1f, driver.Evaluate(0.5f).Position.X, 3);
         Assert.True(driver.Evaluate(0.95f).Position.X > 1.01f);
     }
+
+    [Fact]
+    public void A_timed_move_between_two_rests_drifts_at_its_own_pace_and_the_other_moves_share_the_rest()
+    {
+        var (host, driver, _) = Open(PathMode.Once, duration: 10f, points: Line);
+        using var __ = host;
+        driver.Holds = [0f, 2f, 2f, 0f];
+        driver.Moves = [0f, 4f];
+
+        // 4 s of rests and a 4 s drift from x = 1 to x = 3 leave 2 s for the 1 + 3 units either side:
+        // to x = 1 by 0.5 s, rest to 2.5 s, drift to 6.5 s, rest to 8.5 s, on to the end at 10 s.
+        Assert.Equal(0.05f, driver.PercentageAtPoint(1), 3);
+        Assert.Equal(0.65f, driver.PercentageAtPoint(2), 3);
+        Assert.Equal(1f, driver.Evaluate(0.15f).Position.X, 3);
+        Assert.Equal(2f, driver.Evaluate(0.45f).Position.X, 2);
+        Assert.Equal(3f, driver.Evaluate(0.75f).Position.X, 3);
+        Assert.InRange(driver.Evaluate(0.92f).Position.X, 3.01f, 5.99f);
+
+        // A time for the end point, which starts no move, is not used: 6 s for the 6 units, x = 1 at 1 s.
+        driver.Moves = [0f, 0f, 0f, 4f];
+        Assert.Equal(0.1f, driver.PercentageAtPoint(1), 3);
+    }
+
+    [Fact]
+    public void A_move_between_two_rests_takes_no_bend_from_the_moves_around_it()
+    {
+        var (host, driver, _) = Open(PathMode.Once, duration: 10f);
+        using var __ = host;
+        float Widest() => Enumerable.Range(0, 201).Max(i => driver.Evaluate(i / 200f).Position.X);
+        Assert.True(Widest() > 10.2f, "the plain curve round the square swings out past its corners");
+
+        // Resting at both far corners, the side between them is a straight line at x = 10.
+        driver.Holds = [0f, 1f, 1f, 0f];
+        float from = driver.PercentageAtPoint(1) + 0.1f / 10f, to = driver.PercentageAtPoint(2);
+        for (int i = 0; i <= 100; i++)
+        {
+            var at = driver.Evaluate(from + (to - from) * i / 100f).Position;
+            Assert.True(MathF.Abs(at.X - 10f) < 1e-3f, $"off the side at {at}");
+        }
+
+        Assert.True(Widest() < 10f + 1e-3f);
+    }
 }

@@ -130,8 +130,6 @@ public sealed class ShipTheme : IThemeDesign
         b.Ambient("#32405EFF", 0.6f);
         b.Key("MoonKey", 25, 40, "#C9D8FFFF", 0.7f);
         b.Point(ship, "DeckGlow", new Vector3(0, 12, -6), "#FFE0A0FF", 1.5f, 40);
-        var endEye = new Vector3(0.3f, deck + 1.7f, 12.5f);
-        var endLook = b.StageToWorld(new Vector3(10, 4, 55));
-        CameraRig.PhotoTour(b, after: new[] { (b.StageToWorld(endEye), CameraRig.LookAt(b.StageToWorld(endEye), endLook)) });
+        CameraRig.PhotoTour(b);
     }
 }
