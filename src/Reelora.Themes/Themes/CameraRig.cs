@@ -31,6 +31,9 @@ public static class CameraRig
     /// <summary>Seconds a hero shot rests on its photo (the figure asks for 3 s as the hero, eased in and out around it).</summary>
     public const float HeroHold = 4f;
 
+    /// <summary>A photo's frame (<see cref="PhotoFrames"/>) is about this many times the photo's side; the end shot keeps it in the picture.</summary>
+    public const float FrameScale = 1.35f;
+
     /// <summary>Seconds the end shot rests before the path ends (the 7 s tail then rests there too).</summary>
     public const float EndHold = 2f;
 
@@ -191,7 +194,7 @@ public static class CameraRig
     }
 
     /// <summary>
-    /// The end shot: looking at every photo and <paramref name="alsoShow"/> (by default the theme's
+    /// The end shot: looking at every photo in its frame and <paramref name="alsoShow"/> (by default the theme's
     /// greeting lettering), all inside <paramref name="margin"/> of the picture's edges, from as close
     /// as that allows. The camera stands back along the photos' mean facing; among heights from
     /// <paramref name="lowest"/> to <paramref name="highest"/> photo sides above the photos' middle,
@@ -202,7 +205,7 @@ public static class CameraRig
     {
         var photos = b.Photos.Select(p => (Pose: b.PhotoPose(p), p.Size)).ToList();
         var corners = photos.SelectMany(p => Corners(p.Pose.Center, p.Pose.Facing, p.Size)).ToList();
-        var points = corners.Concat(alsoShow ?? GreetingBounds(b)).ToList();
+        var points = photos.SelectMany(p => Corners(p.Pose.Center, p.Pose.Facing, p.Size * FrameScale)).Concat(alsoShow ?? GreetingBounds(b)).ToList();
         var middle = photos.Aggregate(Vector3.Zero, (s, p) => s + p.Pose.Center) / Math.Max(1, photos.Count);
         var facing = photos.Aggregate(Vector3.Zero, (s, p) => s + p.Pose.Facing);
         facing = new Vector3(facing.X, 0, facing.Z);
