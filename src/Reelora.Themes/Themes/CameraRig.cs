@@ -195,12 +195,12 @@ public static class CameraRig
 
     /// <summary>
     /// The end shot: looking at every photo in its frame and <paramref name="alsoShow"/> (by default the theme's
-    /// greeting lettering), all inside <paramref name="margin"/> of the picture's edges, from as close
+    /// greeting lettering), all at least <paramref name="margin"/> of the picture's width and height from its edges, from as close
     /// as that allows. The camera stands back along the photos' mean facing; among heights from
     /// <paramref name="lowest"/> to <paramref name="highest"/> photo sides above the photos' middle,
     /// it takes the one where the photos cover most of the picture.
     /// </summary>
-    public static Shot End(ThemeBuilder b, IReadOnlyList<Vector3>? alsoShow = null, float margin = 0.07f, float hold = EndHold,
+    public static Shot End(ThemeBuilder b, IReadOnlyList<Vector3>? alsoShow = null, float margin = 0.06f, float hold = EndHold,
         float lowest = -0.5f, float highest = 3f, float turn = 0f)
     {
         var photos = b.Photos.Select(p => (Pose: b.PhotoPose(p), p.Size)).ToList();
@@ -219,14 +219,14 @@ public static class CameraRig
         for (int step = 0; step <= 14; step++)
         {
             float height = lowest + (highest - lowest) * step / 14f;
-            if (Fit(b.Info.Landscape, points, lookAt, middle, facing, new Vector3(0, height * size, 0), 1f - margin) is not { } eye)
+            if (Fit(b.Info.Landscape, points, lookAt, middle, facing, new Vector3(0, height * size, 0), 1f - 2f * margin) is not { } eye)
             {
                 continue;
             }
 
             // Aim at the middle of what must be seen, then stand as close as that aim allows.
             var aim = Centre(b.Info.Landscape, eye, lookAt, points);
-            eye = Fit(b.Info.Landscape, points, aim, middle, facing, new Vector3(0, height * size, 0), 1f - margin) ?? eye;
+            eye = Fit(b.Info.Landscape, points, aim, middle, facing, new Vector3(0, height * size, 0), 1f - 2f * margin) ?? eye;
             float cover = corners.Chunk(4).Sum(c => ProjectedArea(b.Info.Landscape, eye, aim, c));
             if (cover > bestCover)
             {
