@@ -22,7 +22,7 @@ public sealed class BehaviourRegistry
     /// </summary>
     public static BehaviourRegistry CreateDefault() => new BehaviourRegistry()
         .Register<CameraPathDriver>("CameraPathDriver",
-            nameof(CameraPathDriver.Positions), nameof(CameraPathDriver.Rotations), nameof(CameraPathDriver.Duration),
+            nameof(CameraPathDriver.Positions), nameof(CameraPathDriver.Rotations), nameof(CameraPathDriver.Duration), nameof(CameraPathDriver.Holds), nameof(CameraPathDriver.Moves),
             nameof(CameraPathDriver.Mode), nameof(CameraPathDriver.EaseInOut), nameof(CameraPathDriver.PlayOnStart))
         .Register<Rigidbody>("Rigidbody",
             nameof(Rigidbody.UseGravity), nameof(Rigidbody.IsKinematic), nameof(Rigidbody.Drag),

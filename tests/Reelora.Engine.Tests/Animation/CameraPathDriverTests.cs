@@ -303,4 +303,155 @@ public class CameraPathDriverTests
         Assert.True(Vector3.Distance(Square[0], driver.Evaluate(0).Position) < 1e-3f);
         Assert.True(Vector3.Distance(Square[^1], driver.Evaluate(1).Position) < 1e-3f);
     }
+
+    /// <summary>
+    /// The line path (6 long) over 10 s with rests; the moves share the time left by their length.
+    /// Cases: rest at x = 3 for 4 s (arrive 3 s, leave 7 s); rest at x = 1 for 2 s and at the end for
+    /// 2 s (arrive 1 s at 1 - ..., the rest of the way 5 long in 5 s, end reached at 8 s).
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 0f, 0f, 4f }, 2, 3.0, 7.0, 10.0)]
+    [InlineData(new[] { 0f, 2f, 0f, 2f }, 1, 1.0, 3.0, 8.0)]
+    public void A_rest_stops_the_camera_on_its_point_inside_the_same_duration(float[] holds, int point, double arrive, double leave, double end)
+    {
+        var (host, driver, camera) = Open(PathMode.Once, duration: 10f, step: 0.05, points: Line);
+        using var _ = host;
+        driver.Holds = holds.ToList();
+        Assert.Equal((float)(arrive / 10), driver.PercentageAtPoint(point), 3);
+        driver.Play();
+        var xs = new List<(double T, float X)>();
+        for (int f = 1; f <= 220 && driver.IsPlaying; f++)
+        {
+            host.RunFrames(1);
+            xs.Add((f * 0.05, camera.Transform.Position.X));
+        }
+
+        Assert.Equal(1f, driver.Percentage);
+        Assert.Equal(10.0, xs[^1].T, 2);
+        foreach (var (t, x) in xs)
+        {
+            if (t >= arrive + 1e-6 && t <= leave - 1e-6)
+            {
+                Assert.True(MathF.Abs(x - Line[point].X) < 1e-3f, $"at {t} s the camera is at x = {x}, not resting at {Line[point].X}");
+            }
+            else if (t < arrive - 0.06)
+            {
+                Assert.True(x < Line[point].X - 1e-3f, $"at {t} s the camera is at x = {x}, already at its rest");
+            }
+            else if (t > leave + 0.06 && t < end - 0.06)
+            {
+                Assert.True(x > Line[point].X + 1e-3f && x < Line[^1].X - 1e-3f, $"at {t} s the camera is at x = {x}, not on its way to the end");
+            }
+            else if (t >= end)
+            {
+                Assert.True(MathF.Abs(x - Line[^1].X) < 1e-3f, $"at {t} s the camera is at x = {x}, not at the end");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_camera_slows_to_a_stop_into_a_rest_and_speeds_up_out_of_it()
+    {
+        var (host, driver, _) = Open(PathMode.Once, duration: 10f, points: Line);
+        using var __ = host;
+        driver.EaseInOut = false;
+        driver.Holds = [0f, 0f, 4f];
+
+        // Arrive at x = 3 at 3 s, leave at 7 s; both moves average 1 unit a second. The path's own
+        // ends are not eased here, so a move from the start or to the end keeps its speed there
+        // (a quarter sine: pi/2 the average) and slows to zero only at the rest.
+        float Speed(double t) => (driver.Evaluate((float)((t + 0.01) / 10)).Position.X - driver.Evaluate((float)((t - 0.01) / 10)).Position.X) / 0.02f;
+        Assert.InRange(Speed(0.02), 1.45f, 1.65f);
+        Assert.InRange(Speed(1.5), 1.0f, 1.2f);
+        Assert.InRange(Speed(2.98), 0f, 0.1f);
+        Assert.InRange(Speed(7.02), 0f, 0.1f);
+        Assert.InRange(Speed(9.98), 1.45f, 1.65f);
+        driver.EaseInOut = true;
+        Assert.InRange(Speed(0.02), 0f, 0.1f);
+        Assert.InRange(Speed(8.5), 1.4f, 1.6f); // eased at both ends: 1.5 times the average in the middle
+        Assert.InRange(Speed(9.98), 0f, 0.1f);
+        float previous = driver.Evaluate(0).Position.X;
+        for (int i = 1; i <= 1000; i++)
+        {
+            float x = driver.Evaluate(i / 1000f).Position.X;
+            Assert.True(x >= previous - 1e-4f && x - previous < 0.02f, $"a jump or a step back at {i / 1000f}: {previous} to {x}");
+            previous = x;
+        }
+    }
+
+    /// <summary>No rests given, rests of zero, or rests for points the path does not have: the plain even pass.</summary>
+    [Theory]
+    [InlineData(new float[0])]
+    [InlineData(new[] { 0f, 0f, 0f, 0f })]
+    [InlineData(new[] { 0f, -2f, float.NaN, 0f, 5f })]
+    public void Without_a_usable_rest_the_pass_is_the_plain_even_one(float[] holds)
+    {
+        var (host, driver, _) = Open(PathMode.Once, duration: 10f, points: Line);
+        using var __ = host;
+        var plain = Enumerable.Range(0, 101).Select(i => driver.Evaluate(i / 100f)).ToArray();
+        float[] points = Enumerable.Range(0, Line.Length).Select(driver.PercentageAtPoint).ToArray();
+        driver.Holds = holds.ToList();
+        for (int i = 0; i <= 100; i++)
+        {
+            var (position, rotation) = driver.Evaluate(i / 100f);
+            Assert.True(Vector3.Distance(plain[i].Position, position) < 1e-5f, $"at {i} %: {position}, not {plain[i].Position}");
+            Assert.True(SameRotation(plain[i].Rotation, rotation));
+        }
+
+        Assert.Equal(points, Enumerable.Range(0, Line.Length).Select(driver.PercentageAtPoint).ToArray());
+    }
+
+    [Fact]
+    public void Rests_longer_than_the_pass_leave_the_moves_a_tenth_of_it()
+    {
+        var (host, driver, _) = Open(PathMode.Once, duration: 10f, points: Line);
+        using var __ = host;
+        driver.Holds = [0f, 30f, 0f, 0f];
+        // The rest at x = 1 is scaled to 9 s: the move there (1 of 6) takes 1/6 s, the rest of the way 5/6 s.
+        Assert.Equal(1f / 60f, driver.PercentageAtPoint(1), 3);
+        Assert.Equal(1f, driver.Evaluate(0.5f).Position.X, 3);
+        Assert.True(driver.Evaluate(0.95f).Position.X > 1.01f);
+    }
+
+    [Fact]
+    public void A_timed_move_between_two_rests_drifts_at_its_own_pace_and_the_other_moves_share_the_rest()
+    {
+        var (host, driver, _) = Open(PathMode.Once, duration: 10f, points: Line);
+        using var __ = host;
+        driver.Holds = [0f, 2f, 2f, 0f];
+        driver.Moves = [0f, 4f];
+
+        // 4 s of rests and a 4 s drift from x = 1 to x = 3 leave 2 s for the 1 + 3 units either side:
+        // to x = 1 by 0.5 s, rest to 2.5 s, drift to 6.5 s, rest to 8.5 s, on to the end at 10 s.
+        Assert.Equal(0.05f, driver.PercentageAtPoint(1), 3);
+        Assert.Equal(0.65f, driver.PercentageAtPoint(2), 3);
+        Assert.Equal(1f, driver.Evaluate(0.15f).Position.X, 3);
+        Assert.Equal(2f, driver.Evaluate(0.45f).Position.X, 2);
+        Assert.Equal(3f, driver.Evaluate(0.75f).Position.X, 3);
+        Assert.InRange(driver.Evaluate(0.92f).Position.X, 3.01f, 5.99f);
+
+        // A time for the end point, which starts no move, is not used: 6 s for the 6 units, x = 1 at 1 s.
+        driver.Moves = [0f, 0f, 0f, 4f];
+        Assert.Equal(0.1f, driver.PercentageAtPoint(1), 3);
+    }
+
+    [Fact]
+    public void A_move_between_two_rests_takes_no_bend_from_the_moves_around_it()
+    {
+        var (host, driver, _) = Open(PathMode.Once, duration: 10f);
+        using var __ = host;
+        float Widest() => Enumerable.Range(0, 201).Max(i => driver.Evaluate(i / 200f).Position.X);
+        Assert.True(Widest() > 10.2f, "the plain curve round the square swings out past its corners");
+
+        // Resting at both far corners, the side between them is a straight line at x = 10.
+        driver.Holds = [0f, 1f, 1f, 0f];
+        float from = driver.PercentageAtPoint(1) + 0.1f / 10f, to = driver.PercentageAtPoint(2);
+        for (int i = 0; i <= 100; i++)
+        {
+            var at = driver.Evaluate(from + (to - from) * i / 100f).Position;
+            Assert.True(MathF.Abs(at.X - 10f) < 1e-3f, $"off the side at {at}");
+        }
+
+        Assert.True(Widest() < 10f + 1e-3f);
+    }
 }

@@ -111,22 +111,27 @@ public sealed class ChristmasTheme : IThemeDesign
             m.Box(0, new Vector3(0, 0.05f, 0), new Vector3(14, 0.1f, 0.6f));
             m.Panel(1, new Vector3(0, 5.0f, 0), 9, 8);
         });
-        var sheet = s.Add("SnowFall", fallMesh, drift, snowFall).At(0, 0, 5.4f);
+        // Behind the photos, so the flakes fall round them and never blot one out close up.
+        var sheet = s.Add("SnowFall", fallMesh, drift, snowFall).At(0, 0, 8.4f);
         b.Flipbook(sheet, snowFall, frames, 3f);
 
         var frame = b.Mat("FrameGold", "#C9A03AFF");
         var wood = b.Mat("EaselWood", "#7A4E2AFF");
         var eye = new Vector3(0, b.EyeHeight, 0);
-        var a = new Vector3(-1.45f, 1.15f, 7.2f);
-        var bb = new Vector3(1.45f, 1.15f, 7.2f);
-        var c3 = new Vector3(0, 2.35f, 9.0f);
-        PhotoFrames.Framed(b, s, 0, "ImageLoaderScript", a, ThemeBuilder.YawFacing(a, eye), 1.1f, frame);
-        Props.Easel(b, s, a + new Vector3(0, -1.15f, 0.08f), ThemeBuilder.YawFacing(a, eye), 1.15f, 1.1f, wood);
-        PhotoFrames.Framed(b, s, 1, "ImageLoaderScript", bb, ThemeBuilder.YawFacing(bb, eye), 1.1f, frame);
-        Props.Easel(b, s, bb + new Vector3(0, -1.15f, 0.08f), ThemeBuilder.YawFacing(bb, eye), 1.15f, 1.1f, wood);
-        PhotoFrames.Framed(b, s, 2, "ImageLoaderScript", c3, 0, 1.1f, frame);
+        // Two easels side by side with the third photo above them and the greeting on top: one
+        // upright group, so the end shot of a portrait film shows all three photos large; the greeting
+        // stands clear of the top photo's hero shot.
+        const float PhotoSize = 1.4f;
+        var a = new Vector3(-0.95f, 1.3f, 7.2f);
+        var bb = new Vector3(0.95f, 1.3f, 7.2f);
+        var c3 = new Vector3(0, 3.25f, 7.6f);
+        PhotoFrames.Framed(b, s, 0, "ImageLoaderScript", a, ThemeBuilder.YawFacing(a, eye), PhotoSize, frame);
+        Props.Easel(b, s, a + new Vector3(0, -1.3f, 0.08f), ThemeBuilder.YawFacing(a, eye), 1.3f, PhotoSize, wood);
+        PhotoFrames.Framed(b, s, 1, "ImageLoaderScript", bb, ThemeBuilder.YawFacing(bb, eye), PhotoSize, frame);
+        Props.Easel(b, s, bb + new Vector3(0, -1.3f, 0.08f), ThemeBuilder.YawFacing(bb, eye), 1.3f, PhotoSize, wood);
+        PhotoFrames.Framed(b, s, 2, "ImageLoaderScript", c3, 0, PhotoSize, frame);
 
-        LightLetters.Display(b, b.World, "GreetingLights", LightLetters.Kind.Letters, "MERRY XMAS", b.StageToWorld(new Vector3(0, 5.4f, 13.2f)), 0, 0.55f, "#FF5A5AFF");
+        LightLetters.Display(b, b.World, "GreetingLights", LightLetters.Kind.Letters, "MERRY XMAS", b.StageToWorld(new Vector3(0, 3.85f, 7.8f)), 0, 0.38f, "#FF5A5AFF");
 
         b.Ambient("#7083B8FF", 0.45f);
         b.Key("MoonLight", 42, 160, "#C9D6FFFF", 0.75f);

@@ -31,11 +31,41 @@ public sealed class HoliTheme : IThemeDesign
         {
             var mat = b.Mat($"Powder{i % Powders.Length}", Powders[i % Powders.Length] + "FF");
             mat.Emission = ThemeBuilder.Parse(Powders[i % Powders.Length] + "FF") * 0.35f;
-            float x = rng.Range(-14, 14), y = rng.Range(9, 20), z = rng.Range(18, 34);
+            // Behind the photos and the greeting, so the camera never flies into one and none drifts over a photo.
+            float x = rng.Range(-16, 16), y = rng.Range(8, 22), z = rng.Range(36, 46);
             var holder = s.Add(b.Name("ColourCloud")).At(x, y, z);
             Props.Puff(b, holder, new Vector3(rng.Range(1, 2.5f), 0, 0), rng.Range(2.2f, 3.8f), mat, 8, $"holi{i % 4}");
             b.Spin(holder);
         }
+
+        // Specks of powder drifting down behind the photos: four frames flipped over a clear sheet,
+        // so the picture keeps moving while the camera rests. The sheet is the mesh's second
+        // material, as with the snow: a flip-book on a renderer's first material stood still in the film.
+        var specks = new List<TextureDef>();
+        for (int f = 0; f < 4; f++)
+        {
+            int step = f;
+            specks.Add(b.Tex($"PowderFall{f}", 512, 512, (c, w, h) =>
+            {
+                var fall = Rng.For("holi-specks");
+                for (int i = 0; i < 420; i++)
+                {
+                    float x = fall.Range(0, w), y0 = fall.Range(0, h), r = fall.Range(2.5f, 5.5f);
+                    using var paint = Painter.Fill(Painter.Hex(Powders[i % Powders.Length]).WithAlpha(235));
+                    float y = (y0 + step * h / 24f * (1 + r * 0.2f)) % h;
+                    c.DrawCircle(x + MathF.Sin(y * 0.04f + i) * 6, y, r, paint);
+                }
+            }));
+        }
+
+        var powderFall = b.Mat("PowderFall", "#FFFFFFFF", "Reelora/Unlit", specks[0]);
+        powderFall.Color = new Reelora.Engine.Core.Color(1, 1, 1, 0.99f);
+        var fallSheet = s.Add("PowderFall", b.Mesh("PowderFallSheet", m =>
+        {
+            m.Box(0, new Vector3(0, 0.05f, 0), new Vector3(34, 0.1f, 0.6f));
+            m.Panel(1, new Vector3(0, 11, 0), 34, 24);
+        }), b.Mat("PowderDrift", "#F3E9DCFF"), powderFall).At(0, 0, 29);
+        b.Flipbook(fallSheet, powderFall, specks, 6f);
 
         var bowl = b.Mat("Bowl", "#8D5A3BFF");
         for (int i = 0; i < 6; i++)
@@ -62,8 +92,10 @@ public sealed class HoliTheme : IThemeDesign
         var frame = b.Mat("HoliFrame", "#FFFFFFFF");
         frame.Emission = ThemeBuilder.Parse("#FF2E88FF") * 0.2f;
         var stand = b.Mat("HoliStand", "#6D3FA8FF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-5.5f, 7.5f, 24f), new Vector3(0, 10f, 27f), new Vector3(5.5f, 7.5f, 24f) }, 3.8f, frame, easel: stand);
-        LightLetters.Display(b, b.World, "HoliLights", LightLetters.Kind.Letters, "HAPPY HOLI", b.StageToWorld(new Vector3(0, 15f, 31)), 0, 1.6f, "#FFE94DFF");
+        // One upright group (two photos side by side, the third above, the greeting on top) that a
+        // portrait end shot holds large.
+        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-2.6f, 6.5f, 24f), new Vector3(0, 11.8f, 24.6f), new Vector3(2.6f, 6.5f, 24f) }, 3.8f, frame, easel: stand);
+        LightLetters.Display(b, b.World, "HoliLights", LightLetters.Kind.Letters, "HAPPY HOLI", b.StageToWorld(new Vector3(0, 14.3f, 25f)), 0, 1.0f, "#FFE94DFF");
 
         b.Ambient("#E6D6FFFF", 0.6f);
         b.Key("FestiveLight", 40, 190, "#FFF0E0FF", 0.8f);

@@ -36,22 +36,34 @@ public sealed class PrinterRoomTheme : IThemeDesign
         b.Point(w, "DeskLampLight", new Vector3(-6.5f, DeskTop + 5, -7), "#FFE2B0FF", 1.2f, 16);
         b.Point(w, "CeilingLight", new Vector3(-2, Floor + 30, -4), "#FFFFFFFF", 0.8f, 40);
 
+        // Down to the laptop as the printer starts, past the printer's output, then a drifting hero
+        // shot of each framed photo on the back wall and the end shot of the whole wall.
         var laptop = new Vector3(-3.6f, DeskTop + 2.2f, -6.8f);
         var output = new Vector3(4.5f, DeskTop + 0.6f, -3.6f);
-        var keys = new List<(Vector3, Vector3)>
+        var keys = new List<Shot>
         {
-            (b.CameraPosition, b.CameraEuler),
-            Look(new Vector3(14, 37, 1), laptop),
-            Look(new Vector3(6, 30.5f, -7.5f), laptop),
-            Look(new Vector3(11, 30, 2), output),
-            Look(new Vector3(12, 25.5f, 4), new Vector3(6.5f, Floor + 0.5f, -3.6f)),
-            Look(new Vector3(6, 33, 0), new Vector3(-23, 31, -1)),
-            Look(new Vector3(20, 41, 7), new Vector3(0, DeskTop, -4)),
+            new(b.CameraPosition, b.CameraEuler),
+            CameraRig.Look(new Vector3(8, 32, -1.5f), laptop, hold: 0.8f),
+            CameraRig.Look(new Vector3(11, 30, 2), output),
         };
+        Shot? previous = null;
+        PhotoSurface? previousPhoto = null;
+        foreach (var photo in b.Photos)
+        {
+            var hero = CameraRig.HeroShots(b, photo, drift: 2.6f);
+            if (previous is { } from && previousPhoto is not null)
+            {
+                keys.Add(CameraRig.Swing(b, from, previousPhoto, hero[0], photo, back: 0.35f, lift: 0.3f));
+            }
+
+            keys.AddRange(hero);
+            previous = hero[^1];
+            previousPhoto = photo;
+        }
+
+        keys.Add(CameraRig.End(b));
         CameraRig.Path(b, keys, 28);
     }
-
-    private static (Vector3, Vector3) Look(Vector3 at, Vector3 target) => (at, CameraRig.LookAt(at, target));
 
     private static void Room(ThemeBuilder b, SceneNode w)
     {
@@ -210,6 +222,34 @@ public sealed class PrinterRoomTheme : IThemeDesign
             var center = new Vector3(-23.6f, Floor + 15.5f, -14.5f + i * 8.4f);
             PhotoFrames.Framed(b, w, i, "ImageLoaderScript", center, -90, 6.4f, frame, mat);
         }
+
+        // Party sparkles twinkling on the wall round the frames (a clear sheet just off the wall,
+        // four frames flipped; the sheet is the mesh's second material, as a flip-book must be), so
+        // the end shot of the wall keeps moving.
+        var twinkles = new List<TextureDef>();
+        for (int f = 0; f < 4; f++)
+        {
+            int step = f;
+            twinkles.Add(b.Tex($"WallSparkle{f}", 512, 160, (c, width, height) =>
+            {
+                var rng = Rng.For($"wall-sparkle{step}");
+                string[] colours = { "#FFFFFF", "#FFE082", "#FFD54F", "#B3E5FC" };
+                for (int i = 0; i < 260; i++)
+                {
+                    using var dot = Painter.Fill(Painter.Hex(colours[i % colours.Length]).WithAlpha(240));
+                    c.DrawCircle(rng.Range(0, width), rng.Range(0, height), rng.Range(1.5f, 3.5f), dot);
+                }
+            }));
+        }
+
+        var sparkle = b.Mat("WallSparkle", "#FFFFFFFF", MaterialDef.Unlit, twinkles[0]);
+        sparkle.Color = new Reelora.Engine.Core.Color(1, 1, 1, 0.99f);
+        var sparkleSheet = w.Add("WallSparkles", b.Mesh("WallSparkleSheet", m =>
+        {
+            m.Box(0, new Vector3(0.05f, 0.3f, -3), new Vector3(0.1f, 0.6f, 0.6f));
+            m.Face(1, new Vector3(0, Floor + 15.5f, -3), Vector3.UnitX, Vector3.UnitY, 25, 7.8f);
+        }), frame, sparkle).At(-23.85f, 0, 0);
+        b.Flipbook(sparkleSheet, sparkle, twinkles, 6f);
     }
 
     private static void Decor(ThemeBuilder b, SceneNode w)

@@ -109,29 +109,33 @@ public sealed class ShipTheme : IThemeDesign
         var metal = b.Mat("LampIron", "#222222FF");
         var lampGlow = b.Glow("PierLamp", "#FFD98AFF");
         Props.LampPost(b, s, new Vector3(-1.5f, deck, 3), 2.6f, metal, lampGlow, "#FFD28AFF", 1.1f);
-        Props.LampPost(b, s, new Vector3(1.5f, deck, 10), 2.6f, metal, lampGlow, "#FFD28AFF", 1.1f);
+        Props.LampPost(b, s, new Vector3(1.55f, deck, 12.6f), 2.6f, metal, lampGlow, "#FFD28AFF", 1.1f);
 
         var frame = b.Mat("BrassFrame", "#B8862BFF");
         var mat = b.Mat("NavyMat", "#1B2A4AFF");
-        // Frames on alternate rails, turned toward the middle of the pier, so the camera can walk the
-        // pier's centre line from one to the next.
-        var eye = b.Eye;
-        var spots = new[] { new Vector3(-1.25f, -0.15f, 4.6f), new Vector3(1.25f, 0.05f, 7.8f), new Vector3(-1.25f, 0.15f, 11f) };
+        // The three frames stand together at the pier's end, facing back up the pier: two side by
+        // side and the third above them, so the camera walks out to each and the end shot holds all
+        // three with the liner and the sea beyond. A post under each, the top one behind the others.
+        const float PhotoSize = 1.3f;
+        var spots = new[] { new Vector3(-0.9f, -0.1f, 11.2f), new Vector3(0, 1.65f, 11.5f), new Vector3(0.9f, -0.1f, 11.2f) };
         for (int i = 0; i < spots.Length; i++)
         {
-            var toCentre = new Vector3(-MathF.Sign(spots[i].X), 0, 0);
-            var toEye = Vector3.Normalize(new Vector3(eye.X - spots[i].X, 0, eye.Z - spots[i].Z));
-            var facing = Vector3.Normalize(toCentre + toEye * 0.8f);
-            float yaw = ThemeBuilder.YawFacing(spots[i], spots[i] + facing);
-            PhotoFrames.Framed(b, s, i, "ImageLoaderScript", spots[i], yaw, 1.15f, frame, mat);
-            Props.Box(b, s, b.Name("FramePost"), new Vector3(spots[i].X, deck, spots[i].Z + 0.05f), new Vector3(0.16f, spots[i].Y - deck - 0.6f, 0.16f), piles);
+            PhotoFrames.Framed(b, s, i, "ImageLoaderScript", spots[i], 0, PhotoSize, frame, mat);
+            Props.Box(b, s, b.Name("FramePost"), new Vector3(spots[i].X, deck, spots[i].Z + 0.12f), new Vector3(0.16f, spots[i].Y - deck - 0.5f, 0.16f), piles);
+        }
+
+        // Fireworks over the sea beyond the photos, each bursting on and off at its own pace, so the
+        // night keeps moving while the camera rests (and through the end shot).
+        var bursts = new[] { ("#FFD54A", -9f, 16f, 46f, 4.5f, 0.45f), ("#FF5A8A", 6f, 22f, 54f, 5.5f, 0.6f), ("#7FE7FF", -2f, 27f, 62f, 5f, 0.5f), ("#B388FF", 12f, 14f, 44f, 4f, 0.7f), ("#FFFFFF", -14f, 24f, 58f, 4.5f, 0.55f) };
+        foreach (var (colour, x, y, z, radius, interval) in bursts)
+        {
+            var burst = Props.Burst(b, s, new Vector3(x, y, z), radius, b.Glow($"Firework{colour[1..]}", colour + "FF"));
+            b.Blink(burst, interval);
         }
 
         b.Ambient("#32405EFF", 0.6f);
         b.Key("MoonKey", 25, 40, "#C9D8FFFF", 0.7f);
         b.Point(ship, "DeckGlow", new Vector3(0, 12, -6), "#FFE0A0FF", 1.5f, 40);
-        var endEye = new Vector3(0.3f, deck + 1.7f, 12.5f);
-        var endLook = b.StageToWorld(new Vector3(10, 4, 55));
-        CameraRig.PhotoTour(b, after: new[] { (b.StageToWorld(endEye), CameraRig.LookAt(b.StageToWorld(endEye), endLook)) });
+        CameraRig.PhotoTour(b);
     }
 }
