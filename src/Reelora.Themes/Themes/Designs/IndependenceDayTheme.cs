@@ -83,7 +83,7 @@ public sealed class IndependenceDayTheme : IThemeDesign
             Props.Box(b, s, b.Name("Plinth"), new Vector3(f.Position.X, 0, f.Position.Z + 0.05f), new Vector3(0.5f, f.Position.Y - PhotoSize * 0.58f, 0.3f), stand);
         }
 
-        LightLetters.Display(b, b.World, "YearLights", LightLetters.Kind.Numbers, "1947", b.StageToWorld(new Vector3(0, 3.7f, 6.45f)), 2, 0.7f, "#FF9933FF");
+        LightLetters.Display(b, b.World, "YearLights", LightLetters.Kind.Numbers, "1947", b.StageToWorld(new Vector3(0, 4.5f, 6.45f)), 2, 0.7f, "#FF9933FF");
 
         // Tricolour petals showering down behind the photos, so the end shot keeps moving.
         FlipSheet.Add(b, "PetalShower", new Vector3(0, 0.1f, 8f), 9, 7, 4, 6f,
