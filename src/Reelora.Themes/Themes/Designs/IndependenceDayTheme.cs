@@ -18,7 +18,8 @@ public sealed class IndependenceDayTheme : IThemeDesign
         var navy = b.Mat("ChakraBlue", "#0A2A8AFF");
         var tricolour = b.Mat("Tricolour", "#FFFFFFFF", texture: Surfaces.Bands(b, "TricolourCloth", new[] { "#FF9933", "#FFFFFF", "#138808" }, wheel: true));
         var pole = b.Mat("FlagPole", "#DADADAFF");
-        Props.Flag(b, s, new Vector3(0.4f, 0, 14), 9, 3.6f, pole, tricolour);
+        // The main flag flies out to the left of the photo group, not behind the year's lettering.
+        Props.Flag(b, s, new Vector3(-3.4f, 0, 14), 9, 3.6f, pole, tricolour, 180);
         Props.Flag(b, s, new Vector3(-7, 0, 18), 6, 2.4f, pole, tricolour, 20);
         Props.Flag(b, s, new Vector3(7.5f, 0, 18), 6, 2.4f, pole, tricolour, -20);
 
@@ -50,7 +51,8 @@ public sealed class IndependenceDayTheme : IThemeDesign
 
         foreach (var (x, z) in new[] { (-9f, 12f), (9f, 12f) })
         {
-            Kit.Bunting(b, s, new Vector3(x, 4.5f, z), new Vector3(0, 6.8f, 14.5f), 0.8f, 0.5f, saffron, white, green);
+            // Meeting low behind the photos, so from in front it never hangs across a photo or the year.
+            Kit.Bunting(b, s, new Vector3(x, 4.5f, z), new Vector3(0, 5.2f, 14.5f), 0.8f, 0.5f, saffron, white, green);
         }
 
         var khaki = b.Mat("Uniform", "#6B7B3AFF");
@@ -72,13 +74,21 @@ public sealed class IndependenceDayTheme : IThemeDesign
         }
 
         var stand = b.Mat("StandStone", "#E9E4DAFF");
-        var frames = Kit.Frames(b, "IndiaImageLoaderScript", new[] { new Vector3(-1.35f, 1.45f, 5.2f), new Vector3(0, 2.15f, 6.6f), new Vector3(1.35f, 1.45f, 5.2f) }, 0.95f, saffron);
+        // One upright group (two photos side by side on plinths, the third above on a column, the year
+        // just on top) before the parade, so a portrait end shot holds all three large.
+        const float PhotoSize = 1.3f;
+        var frames = Kit.Frames(b, "IndiaImageLoaderScript", new[] { new Vector3(-0.92f, 1.45f, 6f), new Vector3(0, 3.25f, 6.3f), new Vector3(0.92f, 1.45f, 6f) }, PhotoSize, saffron);
         foreach (var f in frames)
         {
-            Props.Box(b, s, b.Name("Plinth"), new Vector3(f.Position.X, 0, f.Position.Z + 0.05f), new Vector3(0.5f, f.Position.Y - 0.55f, 0.3f), stand);
+            Props.Box(b, s, b.Name("Plinth"), new Vector3(f.Position.X, 0, f.Position.Z + 0.05f), new Vector3(0.5f, f.Position.Y - PhotoSize * 0.58f, 0.3f), stand);
         }
 
-        LightLetters.Display(b, b.World, "YearLights", LightLetters.Kind.Numbers, "1947", b.StageToWorld(new Vector3(0, 4.6f, 16.8f)), 2, 0.7f, "#FF9933FF");
+        LightLetters.Display(b, b.World, "YearLights", LightLetters.Kind.Numbers, "1947", b.StageToWorld(new Vector3(0, 4.5f, 6.45f)), 2, 0.7f, "#FF9933FF");
+
+        // Tricolour petals showering down behind the photos, so the end shot keeps moving.
+        FlipSheet.Add(b, "PetalShower", new Vector3(0, 0.1f, 8f), 9, 7, 4, 6f,
+            FlipSheet.Falling("freedom-petals", new[] { "#FF9933", "#FFFFFF", "#138808" }, 220, 5f, 9f));
+
         b.Ambient("#FFFFFFFF", 0.55f);
         b.Key("SunLight", 50, 20, "#FFF6E0FF", 0.85f);
         CameraRig.PhotoTour(b);

@@ -16,12 +16,13 @@ public sealed class PongalTheme : IThemeDesign
         Kit.Setting(b, b.Mat("Earth", "#FFFFFFFF", texture: Surfaces.Earth(b)), 12, Surfaces.DaySky(b, "#2A9FE0", "#C8EEFB"), 70);
         var kolam = b.Mat("Kolam", "#FFFFFFFF", MaterialDef.Unlit, Surfaces.Mandala(b, "KolamPattern", new[] { "#F7F2E8", "#E94E3C", "#F7F2E8", "#F2B531", "#3C9D4E" }, 5));
         kolam.Color = new Reelora.Engine.Core.Color(1, 1, 1, 0.999f);
-        s.Add("Kolam", b.Mesh("KolamDisc", m => m.Cap(0, 2.6f, 0.02f, 40)), kolam).At(0, 0, 8.5f);
+        s.Add("Kolam", b.Mesh("KolamDisc", m => m.Cap(0, 2.6f, 0.02f, 40)), kolam).At(0, 0, 10.3f);
 
         var clay = b.Mat("Clay", "#B5562EFF");
         var rice = b.Mat("Rice", "#FFF8E7FF");
         var stone = b.Mat("HearthStone", "#7D746BFF");
-        var hearth = s.Add("Hearth").At(0, 0, 11);
+        // Close before the photo group, so the end shot holds the pot without standing far back.
+        var hearth = s.Add("Hearth").At(0, 0, 12.8f);
         foreach (int k in new[] { 0, 120, 240 })
         {
             float a = k * MathF.PI / 180;
@@ -74,8 +75,9 @@ public sealed class PongalTheme : IThemeDesign
                 m.Pop();
             }
         });
-        s.Add("SugarcaneLeft", caneMesh, cane, caneLeaf).At(-1.7f, 0, 11.3f);
-        s.Add("SugarcaneRight", caneMesh, cane, caneLeaf).At(1.5f, 0, 11.3f);
+        // Wide of the photos, so the tall canes frame the pot without standing across a photo.
+        s.Add("SugarcaneLeft", caneMesh, cane, caneLeaf).At(-3.7f, 0, 13.1f);
+        s.Add("SugarcaneRight", caneMesh, cane, caneLeaf).At(3.5f, 0, 13.1f);
 
         var wall = b.Mat("MudWall", "#D7A86EFF");
         var thatch = b.Mat("Thatch", "#A57C3AFF");
@@ -98,16 +100,26 @@ public sealed class PongalTheme : IThemeDesign
 
         var bamboo = b.Mat("Bamboo", "#C7A24AFF");
         var frame = b.Mat("FrameRed", "#B5312BFF");
-        var photos = new[] { new Vector3(-2.9f, 3.1f, 11.5f), new Vector3(0, 4.6f, 13.5f), new Vector3(2.9f, 3.1f, 11.5f) };
-        Kit.Frames(b, "ImageLoaderScript", photos, 1.9f, frame, easel: bamboo);
+        // One upright group behind the pot (two photos side by side, the third above, the greeting on
+        // top), so a portrait end shot holds all three large with the boiling pot in front.
+        var photos = new[] { new Vector3(-1.55f, 3.3f, 15f), new Vector3(0, 6.3f, 15.4f), new Vector3(1.55f, 3.3f, 15f) };
+        Kit.Frames(b, "ImageLoaderScript", photos, 2.2f, frame, easel: bamboo);
         var marigold = b.Mat("Marigold", "#FF9E1BFF");
         var mango = b.Mat("MangoLeaf", "#2E7D32FF");
-        Kit.Bunting(b, s, new Vector3(-5, 6.2f, 13), new Vector3(5, 6.2f, 13), 0.9f, 0.45f, mango, marigold);
+        // Strung between the huts behind the photos: it shows round them and never hangs across one.
+        Kit.Bunting(b, s, new Vector3(-7, 5.2f, 19), new Vector3(7, 5.2f, 19), 0.6f, 0.45f, mango, marigold);
 
-        LightLetters.Display(b, b.World, "PongalLights", LightLetters.Kind.Letters, "PONGAL", b.StageToWorld(new Vector3(0, 7.6f, 16)), 0, 1.1f, "#FF6A00FF");
+        // Marigold petals drifting down behind the photos, so the end shot keeps moving.
+        FlipSheet.Add(b, "PetalFall", new Vector3(0, 0.2f, 17f), 15, 12, 4, 6f,
+            FlipSheet.Falling("pongal-petals", new[] { "#FF9E1B", "#FFC83D", "#E94E3C", "#FFFFFF" }, 200, 5f, 9f));
+
+        LightLetters.Display(b, b.World, "PongalLights", LightLetters.Kind.Letters, "PONGAL", b.StageToWorld(new Vector3(0, 7.75f, 15.6f)), 0, 0.9f, "#FF6A00FF");
         b.Ambient("#FFF1D6FF", 0.55f);
         b.Key("SunLight", 50, 200, "#FFF4D8FF", 0.85f);
-        CameraRig.PhotoTour(b);
+        // The end shot holds the pot on its fire below the photos as well as the greeting above them,
+        // looking down a little so the pot stands under the photos rather than across them.
+        var pot = new[] { new Vector3(-0.9f, 0.8f, 12.8f), new Vector3(0.9f, 0.8f, 12.8f), new Vector3(0, 2.6f, 12.8f) }.Select(b.StageToWorld);
+        CameraRig.PhotoTour(b, after: [CameraRig.End(b, CameraRig.GreetingBounds(b).Concat(pot).ToList(), lowest: 1.2f)]);
     }
 
     internal static List<TextureDef> FlameFrames(ThemeBuilder b)

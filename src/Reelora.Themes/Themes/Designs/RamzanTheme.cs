@@ -42,15 +42,17 @@ public sealed class RamzanTheme : IThemeDesign
         }), windowGlow).At(0, 0, 19.95f);
         b.Blink(windows, 2.5f);
 
+        // High and to the side, clear of the greeting in the end shot.
         var moonGlow = b.Glow("Moon", "#FFF6C8FF");
-        var moon = s.Add("CrescentMoon", b.Mesh("Crescent", m => m.Extrude(0, Shapes.Crescent(2.2f), 0.1f)), moonGlow).At(-8, 17, 40);
+        var moon = s.Add("CrescentMoon", b.Mesh("Crescent", m => m.Extrude(0, Shapes.Crescent(2.2f), 0.1f)), moonGlow).At(-6, 24.5f, 40);
         moon.Turned(0, 0, 20);
         var starGlow = b.Glow("Star", "#FFF2B0FF");
-        s.Add("MoonStar", b.Mesh("FivePoint", m => m.Extrude(0, Shapes.Star(0.7f, 0.3f), 0.1f)), starGlow).At(-5.2f, 17.5f, 40);
+        s.Add("MoonStar", b.Mesh("FivePoint", m => m.Extrude(0, Shapes.Star(0.7f, 0.3f), 0.1f)), starGlow).At(-3.2f, 25f, 40);
 
         var lanternGlass = b.Glow("LanternGlass", "#FFB347FF");
         var brass = b.Mat("Brass", "#B8862BFF");
-        foreach (var (x, y, z) in new[] { (-4.2f, 7.2f, 9f), (-1.4f, 8.2f, 10.5f), (1.4f, 8.2f, 10.5f), (4.2f, 7.2f, 9f), (-6.5f, 6.4f, 13f), (6.5f, 6.4f, 13f) })
+        // Hung wide of the photo group and the greeting, so no lantern swings across either.
+        foreach (var (x, y, z) in new[] { (-4.4f, 7.2f, 9f), (-3.9f, 9.4f, 11f), (3.9f, 9.4f, 11f), (4.4f, 7.2f, 9f), (-6.5f, 6.4f, 13f), (6.5f, 6.4f, 13f) })
         {
             var lantern = Props.Lantern(b, s, new Vector3(x, y, z), 0.55f, lanternGlass, brass, 3);
             b.Spin(lantern);
@@ -69,8 +71,15 @@ public sealed class RamzanTheme : IThemeDesign
 
         var frame = b.Mat("ArchFrame", "#C8A24AFF");
         var stand = b.Mat("StandWood", "#5A3B22FF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-2.8f, 3.4f, 10.5f), new Vector3(0, 4.6f, 12f), new Vector3(2.8f, 3.4f, 10.5f) }, 1.8f, frame, easel: stand);
-        LightLetters.Display(b, b.World, "EidLights", LightLetters.Kind.Letters, "EID MUBARAK", b.StageToWorld(new Vector3(0, 9.6f, 17)), 0, 0.95f, "#FFD95AFF");
+        // One upright group (two photos side by side, the third above, the greeting just on top) in
+        // front of the lit arches, so a portrait end shot holds all three large.
+        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-1.7f, 3.0f, 12f), new Vector3(0, 6.3f, 12.4f), new Vector3(1.7f, 3.0f, 12f) }, 2.4f, frame, easel: stand);
+        LightLetters.Display(b, b.World, "EidLights", LightLetters.Kind.Letters, "EID MUBARAK", b.StageToWorld(new Vector3(0, 8.0f, 12.6f)), 0, 0.6f, "#FFD95AFF");
+
+        // Strings of fairy lights twinkling behind the photos, so the end shot keeps moving; they end
+        // below the greeting, whose own bulbs would be lost among them.
+        FlipSheet.Add(b, "FairyLights", new Vector3(0, 0.5f, 15f), 13, 8, 4, 5f,
+            FlipSheet.Twinkling("eid-lights", new[] { "#FFD95A", "#FFF3C4", "#7FE0D0", "#FFB347" }, 20, 14, 6f));
 
         b.Ambient("#3A4A7AFF", 0.5f);
         b.Key("MoonLight", 35, 200, "#AFC3FFFF", 0.6f);

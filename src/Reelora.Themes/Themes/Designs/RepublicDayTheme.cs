@@ -62,9 +62,40 @@ public sealed class RepublicDayTheme : IThemeDesign
         b.AddPhoto(new PhotoSurface("RedFort", fort, panel) { LocalCenter = new Vector3(3.2f, 8.2f, -2.12f) });
         b.AddPhoto(new PhotoSurface("RedFort", fort, panel) { LocalCenter = new Vector3(-3.2f, 8.2f, -2.12f) });
 
+        // Strings of lamps round the gate's two photos, as the forts are lit for the day: two sets
+        // blinking out of step, so a hero shot resting on a photo among the red stone still moves.
+        var lamp = b.Glow("GateLamp", "#FFD27AFF");
+        for (int set = 0; set < 2; set++)
+        {
+            int phase = set;
+            var lamps = s.Add($"GateLamps{set}", b.Mesh($"GateLampString{set}", m =>
+            {
+                const float half = panel / 2f + 0.45f;
+                int i = 0;
+                foreach (float x in new[] { -3.2f, 3.2f })
+                {
+                    for (int k = 0; k < 12; k++)
+                    {
+                        float t = -half + 2 * half * k / 11f;
+                        foreach (var p in new[] { new Vector3(x + t, 8.2f + half, 0), new Vector3(x + t, 8.2f - half, 0), new Vector3(x - half, 8.2f + t, 0), new Vector3(x + half, 8.2f + t, 0) })
+                        {
+                            if (i++ % 2 == phase)
+                            {
+                                m.Push(Xf.T(p));
+                                m.Sphere(0, 0.11f, 10, 5);
+                                m.Pop();
+                            }
+                        }
+                    }
+                }
+            }), lamp).At(0, 0, 27.78f);
+            b.Blink(lamps, set == 0 ? 0.45f : 0.6f);
+        }
+
         var tricolour = b.Mat("Tricolour", "#FFFFFFFF", texture: Surfaces.Bands(b, "TricolourCloth", new[] { "#FF9933", "#FFFFFF", "#138808" }, wheel: true));
         var pole = b.Mat("FlagPole", "#D0D0D0FF");
-        Props.Flag(b, s, new Vector3(0.2f, 12, 29.5f), 5, 3, pole, tricolour);
+        // The flag over the gate flies above the date's lettering, its pole between two of the figures.
+        Props.Flag(b, s, new Vector3(-0.6f, 12, 29.5f), 5, 3, pole, tricolour);
         var metal = b.Mat("LampMetal", "#33363DFF");
         var lampGlow = b.Glow("LampGlow", "#FFF2C4FF");
         for (int i = 0; i < 4; i++)
@@ -83,8 +114,13 @@ public sealed class RepublicDayTheme : IThemeDesign
         var saffron = b.Mat("Saffron", "#FF9933FF");
         var white = b.Mat("FlagWhite", "#FFFFFFFF");
         var green = b.Mat("IndiaGreen", "#138808FF");
-        Kit.Bunting(b, s, new Vector3(-4.8f, 4.2f, 10.5f), new Vector3(4.8f, 4.2f, 10.5f), 0.6f, 0.4f, saffron, white, green);
-        LightLetters.Display(b, b.World, "DateLights", LightLetters.Kind.Numbers, "26-01", b.StageToWorld(new Vector3(0, 13.2f, 28)), 3, 1.2f, "#FFFFFFFF");
+        // Across the avenue behind the framed photo, so it never hangs across a photo seen from the front.
+        Kit.Bunting(b, s, new Vector3(-4.8f, 4.2f, 15.5f), new Vector3(4.8f, 4.2f, 15.5f), 0.6f, 0.4f, saffron, white, green);
+
+        // Rose and marigold petals showering over the fort behind the gate's photos, so the end shot keeps moving.
+        FlipSheet.Add(b, "PetalShower", new Vector3(0, 7f, 31.5f), 26, 13, 4, 6f,
+            FlipSheet.Falling("republic-petals", new[] { "#FF9933", "#E8305A", "#FFFFFF", "#FFC83D" }, 420, 4f, 8f));
+        LightLetters.Display(b, b.World, "DateLights", LightLetters.Kind.Numbers, "26-01", b.StageToWorld(new Vector3(0, 11.6f, 28)), 3, 1.2f, "#FFFFFFFF");
 
         b.Ambient("#FFFFFFFF", 0.55f);
         b.Key("SunLight", 45, 120, "#FFF4DEFF", 0.85f);
