@@ -111,7 +111,7 @@ public sealed class ShivaratriTheme : IThemeDesign
             Props.Box(b, s, b.Name("FramePillar"), new Vector3(spot.X, 0, spot.Z + 0.2f), new Vector3(0.4f, spot.Y - PhotoSize * 0.6f, 0.4f), dark);
         }
 
-        LightLetters.Display(b, b.World, "OmLights", LightLetters.Kind.Letters, "HAR HAR MAHADEV", b.StageToWorld(new Vector3(0, 11.15f, 18.2f)), 2, 0.42f, "#FFB74DFF");
+        LightLetters.Display(b, b.World, "OmLights", LightLetters.Kind.Letters, "HAR HAR MAHADEV", b.StageToWorld(new Vector3(0, 11.4f, 18.2f)), 2, 0.42f, "#FFB74DFF");
 
         // Sparks rising from the lamps behind the photos, so the night keeps moving while the camera rests.
         Shower.Sheet(b, s, "LampSparks", new Vector3(0, 0, 21.5f), 18, 18, new[] { "#FFC247", "#FF8A1F", "#FFE9A8", "#FF5A1F" }, "#2B2B33FF",
@@ -120,7 +120,7 @@ public sealed class ShivaratriTheme : IThemeDesign
         b.Key("MoonKey", 35, 20, "#B8C6FFFF", 0.6f);
         b.Point(s, "ShrineGlow", new Vector3(0, 3.5f, 10.5f), "#FFB060FF", 1.6f, 10);
         // The end shot takes in the lingam's crown below the photos as well as the greeting above them.
-        var crown = new[] { new Vector3(-1.2f, 2.4f, 14), new Vector3(1.2f, 2.4f, 14) }.Select(b.StageToWorld);
+        var crown = new[] { new Vector3(-1.2f, 2.7f, 14), new Vector3(1.2f, 2.7f, 14) }.Select(b.StageToWorld);
         CameraRig.PhotoTour(b, after: [CameraRig.End(b, CameraRig.GreetingBounds(b).Concat(crown).ToList())]);
     }
 }
