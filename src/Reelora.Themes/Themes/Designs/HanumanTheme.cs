@@ -29,7 +29,9 @@ public sealed class HanumanTheme : IThemeDesign
         var maceGold = b.Mat("MaceGold", "#E6B32EFF");
         maceGold.Emission = ThemeBuilder.Parse("#E6B32EFF") * 0.3f;
         var maceHandle = b.Mat("MaceHandle", "#7A3E12FF");
-        var mace = s.Add("MaceHolder").At(-5.8f, floor, 17);
+        // Smaller and to the left, so its head turns beside the photos, below the greeting.
+        var mace = s.Add("MaceHolder").At(-5.2f, floor, 17);
+        mace.Scale = new Vector3(0.75f);
         mace.Add("Gada", b.Mesh("GadaMesh", m =>
         {
             m.Cylinder(1, 0.28f, 7, 12);
