@@ -58,9 +58,9 @@ public sealed class RamNavamiTheme : IThemeDesign
             m.Tube(1, new[] { arc[0], arc[^1] }, 0.03f, 3);
             m.Tube(0, new[] { new Vector3(0.1f, 0, 0), new Vector3(-5.5f, 0, 0) }, 0.07f, 5);
             m.Push(Xf.R(0, 0, 90) * Xf.T(-5.5f, 0, 0)); m.Cone(2, 0.3f, 0, 0.9f, 8); m.Pop();
-        }), wood, stringMat, arrowTip).At(0, 15.5f, 24).Turned(0, 0, -10);
-        // Over the temple door, above the greeting, so it never stands behind the lettering.
-        bow.Scale = new Vector3(0.7f);
+        }), wood, stringMat, arrowTip).At(0, 18.5f, 24).Turned(0, 0, -10);
+        // High over the temple door, so its lower end stays above the greeting in the end shot.
+        bow.Scale = new Vector3(0.6f);
 
         var cradleWood = b.Mat("Cradle", "#A1662FFF");
         var cloth = b.Mat("CradleCloth", "#FFCA28FF");
@@ -119,7 +119,7 @@ public sealed class RamNavamiTheme : IThemeDesign
         // moving while the camera rests.
         Shower.Sheet(b, s, "PetalShower", new Vector3(0, 0, 18.5f), 16, 18, new[] { "#FF4F8B", "#FFB300", "#FF7A00", "#FFF3E0" }, "#B9A58AFF",
             density: 0.55f, minRadius: 0.07f, maxRadius: 0.15f, squash: 0.6f);
-        foreach (var (colour, x, y, z, radius, interval) in new[] { ("#FFD54A", -6f, 27f, 44f, 3.5f, 0.5f), ("#FF5A8A", 6.5f, 28f, 46f, 3.8f, 0.65f), ("#FFFFFF", 0f, 32f, 50f, 3.2f, 0.55f) })
+        foreach (var (colour, x, y, z, radius, interval) in new[] { ("#FFD54A", -6f, 27f, 44f, 3.5f, 0.5f), ("#FF5A8A", 6.5f, 28f, 46f, 3.8f, 0.65f), ("#FFFFFF", -9f, 30f, 50f, 3.2f, 0.55f) })
         {
             b.Blink(Props.Burst(b, s, new Vector3(x, y, z), radius, b.Glow($"Firework{colour[1..]}", colour + "FF")), interval);
         }
