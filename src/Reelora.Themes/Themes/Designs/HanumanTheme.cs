@@ -85,12 +85,7 @@ public sealed class HanumanTheme : IThemeDesign
         const float PhotoSize = 2.2f;
         var frame = b.Mat("SaffronFrame", "#FF8F00FF");
         var stand = b.Mat("Stand", "#4E342EFF");
-        var spots = new[] { new Vector3(-1.5f, 0.4f, 13f), new Vector3(0, 3.4f, 13.4f), new Vector3(1.5f, 0.4f, 13f) };
-        Kit.Frames(b, "ImageLoaderScript", spots, PhotoSize, frame);
-        foreach (var spot in spots)
-        {
-            Props.Box(b, s, b.Name("FramePost"), new Vector3(spot.X, floor, spot.Z + 0.15f), new Vector3(0.35f, spot.Y - floor - PhotoSize * 0.6f, 0.35f), stand);
-        }
+        Kit.PhotoGroup(b, new Vector3(0, 0.4f, 13f), PhotoSize, frame, null, "FramePost", stand, 0.35f, floor);
 
         LightLetters.Display(b, b.World, "JaiLights", LightLetters.Kind.Letters, "JAI HANUMAN", b.StageToWorld(new Vector3(0, 4.85f, 13.6f)), 3, 0.52f, "#FF6D00FF");
 

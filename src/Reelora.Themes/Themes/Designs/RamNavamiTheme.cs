@@ -106,12 +106,7 @@ public sealed class RamNavamiTheme : IThemeDesign
         var frame = b.Mat("TempleFrame", "#FFB300FF");
         var mat = b.Mat("TempleMat", "#FFF3E0FF");
         var stand = b.Mat("TempleStand", "#5D4037FF");
-        var spots = new[] { new Vector3(-1.5f, 5.05f, 15f), new Vector3(0, 8.05f, 15.4f), new Vector3(1.5f, 5.05f, 15f) };
-        Kit.Frames(b, "ImageLoaderScript", spots, PhotoSize, frame, mat);
-        foreach (var spot in spots)
-        {
-            Props.Box(b, s, b.Name("FrameStand"), new Vector3(spot.X, 0, spot.Z + 0.2f), new Vector3(0.3f, spot.Y - PhotoSize * 0.6f, 0.3f), stand);
-        }
+        Kit.PhotoGroup(b, new Vector3(0, 5.05f, 15f), PhotoSize, frame, mat, "FrameStand", stand, 0.3f);
 
         LightLetters.Display(b, b.World, "RamLights", LightLetters.Kind.Letters, "JAI SHRI RAM", b.StageToWorld(new Vector3(0, 9.4f, 15.6f)), 2, 0.5f, "#FF9100FF");
 

@@ -104,12 +104,7 @@ public sealed class ShivaratriTheme : IThemeDesign
         const float PhotoSize = 2.4f;
         var frame = b.Mat("RudrakshaFrame", "#6D4C41FF");
         var mat = b.Mat("AshMat", "#D7CCC8FF");
-        var spots = new[] { new Vector3(-1.65f, 6.3f, 17.5f), new Vector3(0, 9.6f, 17.9f), new Vector3(1.65f, 6.3f, 17.5f) };
-        Kit.Frames(b, "ImageLoaderScript", spots, PhotoSize, frame, mat);
-        foreach (var spot in spots)
-        {
-            Props.Box(b, s, b.Name("FramePillar"), new Vector3(spot.X, 0, spot.Z + 0.2f), new Vector3(0.4f, spot.Y - PhotoSize * 0.6f, 0.4f), dark);
-        }
+        Kit.PhotoGroup(b, new Vector3(0, 6.3f, 17.5f), PhotoSize, frame, mat, "FramePillar", dark, 0.4f);
 
         LightLetters.Display(b, b.World, "OmLights", LightLetters.Kind.Letters, "HAR HAR MAHADEV", b.StageToWorld(new Vector3(0, 11.4f, 18.2f)), 2, 0.42f, "#FFB74DFF");
 
