@@ -23,6 +23,25 @@ public static class Kit
         return nodes;
     }
 
+    /// <summary>
+    /// Three photo frames in one upright group a portrait end shot holds large: slots 0 and 2 side by
+    /// side at <paramref name="pairMiddle"/> (stage space), slot 1 above between them and a little
+    /// behind, each on a post from <paramref name="floor"/>. Returns the three centres in slot order.
+    /// </summary>
+    public static Vector3[] PhotoGroup(ThemeBuilder b, Vector3 pairMiddle, float size, MaterialDef frame, MaterialDef? mat,
+        string postName, MaterialDef post, float postWidth, float floor = 0)
+    {
+        float apart = size * 0.6875f, rise = size * 1.375f;
+        var spots = new[] { pairMiddle - new Vector3(apart, 0, 0), pairMiddle + new Vector3(0, rise, 0.4f), pairMiddle + new Vector3(apart, 0, 0) };
+        Frames(b, "ImageLoaderScript", spots, size, frame, mat);
+        foreach (var spot in spots)
+        {
+            Props.Box(b, b.Stage, b.Name(postName), new Vector3(spot.X, floor, spot.Z + 0.2f), new Vector3(postWidth, spot.Y - floor - size * 0.6f, postWidth), post);
+        }
+
+        return spots;
+    }
+
     /// <summary>A square of ground and a sky picture far behind, both in stage space.</summary>
     public static void Setting(ThemeBuilder b, MaterialDef ground, float groundTile, TextureDef sky, float skyDistance = 60, float groundY = 0, float skyWidth = 0)
     {

@@ -29,7 +29,9 @@ public sealed class HanumanTheme : IThemeDesign
         var maceGold = b.Mat("MaceGold", "#E6B32EFF");
         maceGold.Emission = ThemeBuilder.Parse("#E6B32EFF") * 0.3f;
         var maceHandle = b.Mat("MaceHandle", "#7A3E12FF");
-        var mace = s.Add("MaceHolder").At(-5.8f, floor, 17);
+        // Smaller and to the left, so its head turns beside the photos, below the greeting.
+        var mace = s.Add("MaceHolder").At(-5.2f, floor, 17);
+        mace.Scale = new Vector3(0.75f);
         mace.Add("Gada", b.Mesh("GadaMesh", m =>
         {
             m.Cylinder(1, 0.28f, 7, 12);
@@ -77,15 +79,19 @@ public sealed class HanumanTheme : IThemeDesign
         var leaf = b.Mat("GarlandLeaf", "#2E7D32FF");
         Props.BulbString(b, s, new Vector3(-6, floor + 6.3f, 25.9f), new Vector3(6, floor + 6.3f, 25.9f), 24, 1.3f, 0.14f, garland, leaf);
 
+        // Two photos side by side with the third above and the greeting on top, in front of the
+        // temple: one upright group a portrait end shot holds large, with the temple, the mace and
+        // the herb mountain round it and nothing between the camera and a photo.
+        const float PhotoSize = 2.2f;
         var frame = b.Mat("SaffronFrame", "#FF8F00FF");
         var stand = b.Mat("Stand", "#4E342EFF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-2.4f, 0.3f, 10.5f), new Vector3(0.6f, 2.2f, 13.2f), new Vector3(3.4f, 0.3f, 10.5f) }, 2.0f, frame);
-        foreach (var (x, z) in new[] { (-2.4f, 10.6f), (3.4f, 10.6f), (0.6f, 13.3f) })
-        {
-            Props.Box(b, s, b.Name("FramePost"), new Vector3(x, floor, z), new Vector3(0.35f, x == 0.6f ? 3.4f : 1.5f, 0.35f), stand);
-        }
+        Kit.PhotoGroup(b, new Vector3(0, 0.4f, 13f), PhotoSize, frame, null, "FramePost", stand, 0.35f, floor);
 
-        LightLetters.Display(b, b.World, "JaiLights", LightLetters.Kind.Letters, "JAI HANUMAN", b.StageToWorld(new Vector3(0, floor + 8.2f, 22)), 3, 0.95f, "#FF6D00FF");
+        LightLetters.Display(b, b.World, "JaiLights", LightLetters.Kind.Letters, "JAI HANUMAN", b.StageToWorld(new Vector3(0, 4.85f, 13.6f)), 3, 0.52f, "#FF6D00FF");
+
+        // Marigold petals falling between the photos and the temple, so the yard keeps moving while the camera rests.
+        Shower.Sheet(b, s, "MarigoldFall", new Vector3(0, floor, 16.5f), 16, 14, new[] { "#FF9100", "#FFC400", "#FF6D00", "#FFE082" }, "#8A6F5AFF",
+            density: 1.2f, minRadius: 0.11f, maxRadius: 0.2f, squash: 0.6f);
         b.Ambient("#5A3A30FF", 0.55f);
         b.Key("MoonKey", 35, 120, "#D0C4FFFF", 0.5f);
         b.Point(s, "TempleGlow", new Vector3(0, floor + 4, 24), "#FF9A40FF", 1.8f, 16);

@@ -23,8 +23,8 @@ public sealed class LoveTheme : IThemeDesign
 
         var arch = s.Add("HeartArch", b.Mesh("HeartArchMesh", m =>
         {
-            var outline = Shapes.Heart(5.2f, 60);
-            var path = outline.Select(p => new Vector3(p.X, p.Y + 3.2f, 0)).ToList();
+            var outline = Shapes.Heart(10f, 60);
+            var path = outline.Select(p => new Vector3(p.X, p.Y + 6.6f, 0)).ToList();
             path.Add(path[0]);
             m.Tube(0, path, 0.16f, 6);
             var rng = Rng.For("arch-roses");
@@ -35,14 +35,21 @@ public sealed class LoveTheme : IThemeDesign
                 m.Sphere(i % 3 == 0 ? 2 : 1, rng.Range(0.18f, 0.28f), 8, 5);
                 m.Pop();
             }
-        }), archMat, rose, roseWhite).At(0, 0, 10);
+
+            // Two vine posts carry the heart, outside the photos' group.
+            foreach (var x in new[] { -4.4f, 4.4f })
+            {
+                m.Tube(0, new[] { new Vector3(x, 0, 0.05f), new Vector3(x, 6.2f, 0.05f) }, 0.12f, 6);
+            }
+        }), archMat, rose, roseWhite).At(0, 0, 14);
 
         var rng = b.Rng;
         for (int i = 0; i < 30; i++)
         {
             float x = rng.Range(-6, 6);
             float z = rng.Range(5.5f, 9);
-            if (MathF.Abs(x) < 1.6f)
+            // The lawn in front of the photos stays clear, so no rose stands across one close up.
+            if (MathF.Abs(x) < 2.6f)
             {
                 continue;
             }
@@ -56,7 +63,7 @@ public sealed class LoveTheme : IThemeDesign
             Props.Puff(b, s, new Vector3(x, 0.6f, 12), 1.4f, hedge, 6, "hedge");
         }
 
-        foreach (var (x, y, z, size, warm) in new[] { (-2.3f, 2.6f, 7f, 0.6f, true), (2.4f, 3.1f, 7.5f, 0.5f, false), (-3.5f, 4.5f, 11f, 0.8f, false), (3.2f, 5.2f, 11.5f, 0.9f, true), (0f, 7.2f, 12f, 1.1f, true) })
+        foreach (var (x, y, z, size, warm) in new[] { (-2.0f, 3.5f, 9.6f, 0.55f, true), (2.0f, 3.3f, 9.6f, 0.5f, false), (-3.5f, 4.5f, 11f, 0.8f, false), (3.2f, 5.2f, 11.5f, 0.9f, true), (0f, 8.4f, 12f, 1.1f, true) })
         {
             var holder = s.Add(b.Name("FloatingHeart")).At(x, y, z);
             Props.Heart(b, holder, b.Name("Heart"), Vector3.Zero, size, warm ? red : pink);
@@ -86,13 +93,26 @@ public sealed class LoveTheme : IThemeDesign
             }
         }), wood, iron).At(0, 0, 13.5f);
 
+        // Two photos on easels side by side with the third above and the greeting on top, inside the
+        // rose heart: one upright group a portrait end shot holds large, the lettering inside the
+        // heart below its dip; two small hearts turn beside the top photo.
+        const float PhotoSize = 1.4f;
         var frame = b.Mat("LoveFrame", "#FFFFFFFF");
         var mat = b.Mat("LoveMat", "#FFC1D6FF");
         var easel = b.Mat("LoveEasel", "#E8D5C4FF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-1.5f, 1.05f, 6.2f), new Vector3(0, 2.0f, 8.7f), new Vector3(1.5f, 1.05f, 6.2f) }, 1.0f, frame, mat);
-        Props.Easel(b, s, new Vector3(-1.5f, 0, 6.3f), ThemeBuilder.YawFacing(new Vector3(-1.5f, 1.05f, 6.2f), b.Eye), 1.05f, 1.0f, easel);
-        Props.Easel(b, s, new Vector3(1.5f, 0, 6.3f), ThemeBuilder.YawFacing(new Vector3(1.5f, 1.05f, 6.2f), b.Eye), 1.05f, 1.0f, easel);
-        LightLetters.Display(b, b.World, "LoveLights", LightLetters.Kind.Letters, "LOVE", b.StageToWorld(new Vector3(0, 7.3f, 15)), 0, 1.0f, "#FF2D6FFF");
+        var spots = new[] { new Vector3(-0.95f, 1.35f, 8.6f), new Vector3(0, 3.25f, 9.0f), new Vector3(0.95f, 1.35f, 8.6f) };
+        Kit.Frames(b, "ImageLoaderScript", spots, PhotoSize, frame, mat);
+        foreach (var spot in new[] { spots[0], spots[2] })
+        {
+            Props.Easel(b, s, spot with { Y = 0, Z = spot.Z + 0.1f }, ThemeBuilder.YawFacing(spot, b.Eye), spot.Y, PhotoSize, easel);
+        }
+
+        Props.Box(b, s, "TopPhotoPost", new Vector3(0, 0, spots[1].Z + 0.12f), new Vector3(0.08f, spots[1].Y - PhotoSize * 0.6f, 0.08f), easel);
+        LightLetters.Display(b, b.World, "LoveLights", LightLetters.Kind.Letters, "LOVE", b.StageToWorld(new Vector3(0, 3.85f, 9.2f)), 0, 0.95f, "#FF2D6FFF");
+
+        // Rose petals drifting down behind the photos, so the garden keeps moving while the camera rests.
+        Shower.Sheet(b, s, "PetalFall", new Vector3(0, 0, 10.2f), 10, 9, new[] { "#C2185B", "#E0144C", "#FFFFFF", "#AD1457" }, "#3C8D40FF",
+            density: 2.5f, minRadius: 0.06f, maxRadius: 0.12f, squash: 0.6f);
 
         b.Ambient("#FFE9F0FF", 0.6f);
         b.Key("SoftSun", 45, 200, "#FFF5E8FF", 0.8f);

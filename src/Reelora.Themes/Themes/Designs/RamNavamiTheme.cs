@@ -45,7 +45,7 @@ public sealed class RamNavamiTheme : IThemeDesign
         var wood = b.Mat("BowWood", "#7B4A1EFF");
         var stringMat = b.Mat("BowString", "#F5F0E0FF");
         var arrowTip = b.Glow("ArrowTip", "#FFE082FF");
-        s.Add("BowAndArrow", b.Mesh("BowMesh", m =>
+        var bow = s.Add("BowAndArrow", b.Mesh("BowMesh", m =>
         {
             var arc = new List<Vector3>();
             for (int i = 0; i <= 16; i++)
@@ -58,7 +58,9 @@ public sealed class RamNavamiTheme : IThemeDesign
             m.Tube(1, new[] { arc[0], arc[^1] }, 0.03f, 3);
             m.Tube(0, new[] { new Vector3(0.1f, 0, 0), new Vector3(-5.5f, 0, 0) }, 0.07f, 5);
             m.Push(Xf.R(0, 0, 90) * Xf.T(-5.5f, 0, 0)); m.Cone(2, 0.3f, 0, 0.9f, 8); m.Pop();
-        }), wood, stringMat, arrowTip).At(0, 9.2f, 18).Turned(0, 0, -10);
+        }), wood, stringMat, arrowTip).At(0, 18.5f, 24).Turned(0, 0, -10);
+        // High over the temple door, so its lower end stays above the greeting in the end shot.
+        bow.Scale = new Vector3(0.6f);
 
         var cradleWood = b.Mat("Cradle", "#A1662FFF");
         var cloth = b.Mat("CradleCloth", "#FFCA28FF");
@@ -97,11 +99,26 @@ public sealed class RamNavamiTheme : IThemeDesign
             }
         }
 
+        // The photos stand behind the cradle and above it, two side by side with the third above and
+        // the greeting on top: one upright group a portrait end shot holds large, with the cradle and
+        // the lamps below it and the temple beyond.
+        const float PhotoSize = 2.2f;
         var frame = b.Mat("TempleFrame", "#FFB300FF");
         var mat = b.Mat("TempleMat", "#FFF3E0FF");
         var stand = b.Mat("TempleStand", "#5D4037FF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-3.6f, 3.3f, 11f), new Vector3(0, 5.6f, 13.2f), new Vector3(3.6f, 3.3f, 11f) }, 2.0f, frame, mat, stand);
-        LightLetters.Display(b, b.World, "RamLights", LightLetters.Kind.Letters, "JAI SHRI RAM", b.StageToWorld(new Vector3(0, 11.8f, 21)), 2, 0.95f, "#FF9100FF");
+        Kit.PhotoGroup(b, new Vector3(0, 5.05f, 15f), PhotoSize, frame, mat, "FrameStand", stand, 0.3f);
+
+        LightLetters.Display(b, b.World, "RamLights", LightLetters.Kind.Letters, "JAI SHRI RAM", b.StageToWorld(new Vector3(0, 9.4f, 15.6f)), 2, 0.5f, "#FF9100FF");
+
+        // Petals showering down behind the photos and fireworks over the temple, so the night keeps
+        // moving while the camera rests.
+        Shower.Sheet(b, s, "PetalShower", new Vector3(0, 0, 18.5f), 16, 18, new[] { "#FF4F8B", "#FFB300", "#FF7A00", "#FFF3E0" }, "#B9A58AFF",
+            density: 0.55f, minRadius: 0.07f, maxRadius: 0.15f, squash: 0.6f);
+        foreach (var (colour, x, y, z, radius, interval) in new[] { ("#FFD54A", -6f, 27f, 44f, 3.5f, 0.5f), ("#FF5A8A", 6.5f, 28f, 46f, 3.8f, 0.65f), ("#FFFFFF", -9f, 30f, 50f, 3.2f, 0.55f) })
+        {
+            b.Blink(Props.Burst(b, s, new Vector3(x, y, z), radius, b.Glow($"Firework{colour[1..]}", colour + "FF")), interval);
+        }
+
         b.Ambient("#4A3E6AFF", 0.55f);
         b.Key("MoonKey", 40, 20, "#C7C9FFFF", 0.55f);
         b.Point(s, "TempleDoorGlow", new Vector3(0, 4, 24), "#FFB74DFF", 1.6f, 14);

@@ -79,10 +79,10 @@ public sealed class ShivaratriTheme : IThemeDesign
             m.Push(Xf.T(0.3f, 6.5f, 0));
             m.Lathe(1, new[] { new Vector2(0.35f, 0), new Vector2(0.05f, 0.35f), new Vector2(0.35f, 0.7f) }, 12);
             m.Pop();
-        }), steel, drumWood).At(4.2f, 0, 15);
+        }), steel, drumWood).At(3.0f, 0, 20.5f);
 
         var moon = b.Glow("Moon", "#FFF7D1FF");
-        s.Add("Crescent", b.Mesh("CrescentMesh", m => m.Extrude(0, Shapes.Crescent(2.4f, 0.5f), 0.1f)), moon).At(-7, 19, 45).Turned(0, 0, -30);
+        s.Add("Crescent", b.Mesh("CrescentMesh", m => m.Extrude(0, Shapes.Crescent(2.4f, 0.5f), 0.1f)), moon).At(-9, 15, 44).Turned(0, 0, -30);
 
         var clay = b.Mat("LampClay", "#9C4A23FF");
         var flames = PongalTheme.FlameFrames(b);
@@ -98,18 +98,24 @@ public sealed class ShivaratriTheme : IThemeDesign
             }
         }
 
+        // The photos stand behind the lingam and above it, two side by side with the third above and
+        // the greeting on top: one upright group a portrait end shot holds large, with the lingam's
+        // crown and its lamps below it and the trident rising beside the top photo.
+        const float PhotoSize = 2.4f;
         var frame = b.Mat("RudrakshaFrame", "#6D4C41FF");
         var mat = b.Mat("AshMat", "#D7CCC8FF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-4.6f, 3.4f, 12f), new Vector3(0, 6.8f, 16.5f), new Vector3(-1.6f + 7.8f, 3.4f, 12.5f) }, 2.1f, frame, mat);
-        foreach (var x in new[] { -4.6f, 6.2f })
-        {
-            Props.Box(b, s, b.Name("FramePillar"), new Vector3(x, 0, x < 0 ? 12.1f : 12.6f), new Vector3(0.4f, 2.2f, 0.4f), dark);
-        }
+        Kit.PhotoGroup(b, new Vector3(0, 6.3f, 17.5f), PhotoSize, frame, mat, "FramePillar", dark, 0.4f);
 
-        LightLetters.Display(b, b.World, "OmLights", LightLetters.Kind.Letters, "HAR HAR MAHADEV", b.StageToWorld(new Vector3(0, 9.6f, 20)), 2, 0.75f, "#FFB74DFF");
+        LightLetters.Display(b, b.World, "OmLights", LightLetters.Kind.Letters, "HAR HAR MAHADEV", b.StageToWorld(new Vector3(0, 11.4f, 18.2f)), 2, 0.42f, "#FFB74DFF");
+
+        // Sparks rising from the lamps behind the photos, so the night keeps moving while the camera rests.
+        Shower.Sheet(b, s, "LampSparks", new Vector3(0, 0, 21.5f), 18, 18, new[] { "#FFC247", "#FF8A1F", "#FFE9A8", "#FF5A1F" }, "#2B2B33FF",
+            density: 0.55f, minRadius: 0.06f, maxRadius: 0.14f, rise: true);
         b.Ambient("#3C4470FF", 0.5f);
         b.Key("MoonKey", 35, 20, "#B8C6FFFF", 0.6f);
         b.Point(s, "ShrineGlow", new Vector3(0, 3.5f, 10.5f), "#FFB060FF", 1.6f, 10);
-        CameraRig.PhotoTour(b);
+        // The end shot takes in the lingam's crown below the photos as well as the greeting above them.
+        var crown = new[] { new Vector3(-1.2f, 2.7f, 14), new Vector3(1.2f, 2.7f, 14) }.Select(b.StageToWorld);
+        CameraRig.PhotoTour(b, after: [CameraRig.End(b, CameraRig.GreetingBounds(b).Concat(crown).ToList())]);
     }
 }
