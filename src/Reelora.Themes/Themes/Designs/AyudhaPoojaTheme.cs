@@ -6,14 +6,21 @@ namespace Reelora.Themes.Themes.Designs;
 /// <summary>s11: tools, books and a scooter honoured on banana leaves, with an ash gourd, garlands, lamps and a veena.</summary>
 public sealed class AyudhaPoojaTheme : IThemeDesign
 {
+    private const float PhotoSize = 2.2f;
+    private const float BannerWidth = 5.8f;
+    private const float BannerHeight = 1.45f;
+    private static readonly Vector3 BannerAt = new(0, 7.35f, 19.3f);
+
     public string Id => "s11";
 
     public void Build(ThemeBuilder b)
     {
         var s = b.Stage;
         Kit.Setting(b, b.Mat("WorkshopFloor", "#FFFFFFFF", texture: Surfaces.Tiles(b, "RedOxide", "#8E2C1F", "#7A2418")), 12, Surfaces.NightSky(b, "#0B0B0B", "#2B1A10", 60), 70);
-        var wallPicture = Surfaces.Sign(b, "PoojaBanner", "AYUDHA POOJA", "#7B1414", "#FFD54F", 512, 128, 64);
-        Props.Backdrop(b, s, "Banner", new Vector3(0, 5.5f, 19), 0, 12, 3, wallPicture);
+        // The banner is the greeting: on the wall just above the photos and no wider than their group,
+        // so the end shot holds it whole with the photos large.
+        var wallPicture = Surfaces.Sign(b, "PoojaBanner", "AYUDHA POOJA", "#7B1414", "#FFD54F", 512, 128, 54);
+        Props.Backdrop(b, s, "Banner", BannerAt, 0, BannerWidth, BannerHeight, wallPicture);
         var wall = b.Mat("WorkshopWall", "#C49A6CFF");
         s.Add("BackWall", b.Mesh("BackWallMesh", m => m.Panel(0, new Vector3(0, 5, 0), 30, 10)), wall).At(0, 0, 19.5f);
 
@@ -92,7 +99,7 @@ public sealed class AyudhaPoojaTheme : IThemeDesign
             m.Tube(0, new[] { new Vector3(0.5f, 0.9f, 0), new Vector3(3.5f, 1.3f, 0) }, 0.18f, 8);
             m.Push(Xf.T(3.5f, 1.3f, 0)); m.Sphere(0, 0.45f, 10, 6); m.Pop();
             m.Tube(1, new[] { new Vector3(3.7f, 1.5f, 0), new Vector3(4.4f, 1.9f, 0) }, 0.08f, 5);
-        }), veenaWood, brass).At(-4.6f, 0, 16).Turned(0, 15, 0);
+        }), veenaWood, brass).At(-7.0f, 0, 14).Turned(0, 35, 0);
 
         var clay = b.Mat("LampClay", "#9C4A23FF");
         var flames = PongalTheme.FlameFrames(b);
@@ -104,15 +111,24 @@ public sealed class AyudhaPoojaTheme : IThemeDesign
             b.Flipbook(diya, flame, flames, 7 + x);
         }
 
-        Props.BulbString(b, s, new Vector3(-8, 8.2f, 18.8f), new Vector3(8, 8.2f, 18.8f), 30, 1.2f, 0.18f, marigold, b.Mat("GarlandLeaf", "#2E7D32FF"));
+        Props.BulbString(b, s, new Vector3(-8, 9.7f, 19.1f), new Vector3(8, 9.7f, 19.1f), 30, 0.35f, 0.18f, marigold, b.Mat("GarlandLeaf", "#2E7D32FF"));
+
+        // Marigold and jasmine petals showering down the wall behind the photos (behind the banner too,
+        // so the lettering stays whole), with the fallen ones heaped along its foot: the picture keeps
+        // moving while the camera rests, and the wall behind the photos is never bare.
+        Showers.Petals(b, s, "PetalShower", new Vector3(0, 0, 19.4f), 16, 9.6f, marigold, new[] { "#FF9800", "#FFB300", "#FFFFFF", "#F4511E", "#FFF3C4" }, 460, 0.15f, 8f);
+
+        // One upright group, two photos side by side on easels and the third above and behind them,
+        // so the portrait end shot holds all three large under the banner.
         var frame = b.Mat("BrassFrame", "#C9A13BFF");
         var stand = b.Mat("Stand", "#4E342EFF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-3.6f, 3.4f, 15.5f), new Vector3(0, 4.4f, 17f), new Vector3(3.6f, 3.4f, 15.5f) }, 2.1f, frame, easel: stand);
+        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-1.5f, 2.3f, 17f), new Vector3(0, 5.4f, 17.6f), new Vector3(1.5f, 2.3f, 17f) }, PhotoSize, frame, easel: stand);
 
         b.Ambient("#7A6A5AFF", 0.55f);
         b.Key("LampKey", 45, 195, "#FFE9C8FF", 0.7f);
         b.Point(s, "AltarGlow", new Vector3(0, 3, 9), "#FFB56BFF", 1.5f, 12);
-        CameraRig.PhotoTour(b);
+        var banner = new[] { -1f, 1f }.SelectMany(x => new[] { 0f, 1f }.Select(y => b.StageToWorld(BannerAt + new Vector3(x * BannerWidth / 2f, y * BannerHeight, 0)))).ToList();
+        CameraRig.PhotoTour(b, after: [CameraRig.End(b, banner)]);
 
         Vector3 StageOnScooter(float x, float y) => new Vector3(6.5f, 0, 15) + Vector3.Transform(new Vector3(x, y, -0.4f), Reelora.Engine.Core.MathUtil.Euler(0, -25, 0));
     }

@@ -6,6 +6,8 @@ namespace Reelora.Themes.Themes.Designs;
 /// <summary>s15: a hill shrine above eighteen golden steps in green forested hills, pilgrims, oil lamps and the evening star.</summary>
 public sealed class AyyappaTheme : IThemeDesign
 {
+    private const float PhotoSize = 2.6f;
+
     public string Id => "s15";
 
     public void Build(ThemeBuilder b)
@@ -58,7 +60,8 @@ public sealed class AyyappaTheme : IThemeDesign
             m.Push(Xf.T(0, 2.05f, 0)); m.Sphere(1, 0.2f, 8, 5); m.Pop();
             m.Push(Xf.S(1, 0.6f, 1) * Xf.T(0, 2.35f, 0)); m.Sphere(2, 0.28f, 8, 5); m.Pop();
         });
-        foreach (var (x, z, yaw) in new[] { (-4.5f, 14f, 10f), (-3.4f, 15.5f, -5f), (3.8f, 13.5f, 0f), (4.6f, 15.8f, 15f), (-6.5f, 18f, 0f), (6.8f, 19f, -10f) })
+        // The pilgrims wait on either side of the photos, clear of every hero shot.
+        foreach (var (x, z, yaw) in new[] { (-5.0f, 13.5f, 10f), (-4.8f, 16.2f, -5f), (4.9f, 13.5f, 0f), (5.3f, 16.4f, 15f), (-6.8f, 18.5f, 0f), (7.0f, 19f, -10f) })
         {
             s.Add(b.Name("Pilgrim"), pilgrim, black, skin, bundle).At(x, 0, z).Turned(0, yaw, 0);
         }
@@ -79,26 +82,38 @@ public sealed class AyyappaTheme : IThemeDesign
         var flames = PongalTheme.FlameFrames(b);
         var flame = b.Glow("LampFlame", "#FFB03BFF").Textured(flames[0]);
         flame.Color = new Reelora.Engine.Core.Color(1, 1, 1, 0.999f);
-        foreach (var x in new[] { -3.2f, 3.2f })
+        foreach (var x in new[] { -2.6f, 2.6f })
         {
-            var lamp = Props.Diya(b, s, new Vector3(x, 0, 16.8f), 1.3f, brass, flame, light: true);
+            var lamp = Props.Diya(b, s, new Vector3(x, 0, 12.4f), 1.3f, brass, flame, light: true);
             b.Flipbook(lamp, flame, flames, 7);
         }
 
         var frame = b.Mat("GoldFrame", "#D4A017FF");
         var mat = b.Mat("SaffronMat", "#FF8F00FF");
         var stand = b.Mat("Stand", "#3E2723FF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-4.6f, 6.4f, 16f), new Vector3(0, 4.6f, 12.5f), new Vector3(4.6f, 6.4f, 16f) }, 2.8f, frame, mat);
-        foreach (var x in new[] { -4.6f, 4.6f })
+        // One upright group before the eighteen steps: two photos side by side and the third above and
+        // behind them, the greeting close on top in two lines no wider than the group, so the portrait
+        // end shot holds them large with the steps and the shrine rising behind.
+        var spots = new[] { new Vector3(-1.73f, 2.6f, 15.2f), new Vector3(0, 6.2f, 15.45f), new Vector3(1.73f, 2.6f, 15.2f) };
+        Kit.Frames(b, "ImageLoaderScript", spots, PhotoSize, frame, mat);
+        foreach (var spot in spots)
         {
-            Props.Box(b, s, b.Name("FramePost"), new Vector3(x, 0, 16.1f), new Vector3(0.4f, 4.9f, 0.4f), stand);
+            Props.Box(b, s, b.Name("FramePost"), new Vector3(spot.X, 0, spot.Z + 0.2f), new Vector3(0.4f, spot.Y - PhotoSize * 0.6f, 0.4f), stand);
         }
 
-        Props.Box(b, s, "CentrePost", new Vector3(0, 0, 12.6f), new Vector3(0.4f, 3.1f, 0.4f), stand);
-        LightLetters.Display(b, b.World, "SaranamLights", LightLetters.Kind.Letters, "SWAMY SARANAM", b.StageToWorld(new Vector3(0, 14.6f, 24)), 3, 1.1f, "#FFD54FFF");
+        // A dark board behind the lettering, so the lamps read against the pale shrine and the sky.
+        Props.Box(b, s, "GreetingBoard", new Vector3(0, 8.4f, 16.2f), new Vector3(6.7f, 2.75f, 0.12f), trim);
+        LightLetters.Display(b, b.World, "SwamyLights", LightLetters.Kind.Letters, "SWAMY", b.StageToWorld(new Vector3(0, 8.95f, 15.9f)), 3, 0.9f, "#FFD54FFF");
+        LightLetters.Display(b, b.World, "SaranamLights", LightLetters.Kind.Letters, "SARANAM", b.StageToWorld(new Vector3(0, 7.75f, 15.9f)), 3, 0.9f, "#FFD54FFF");
+
+        // Flowers offered by the pilgrims showering down before the steps, behind the photos, so the
+        // picture keeps moving while the camera rests and through the end shot.
+        Showers.Petals(b, s, "FlowerShower", new Vector3(0, 0, 17.2f), 14, 12, b.Mat("FallenFlowers", "#FF8F00FF"), new[] { "#FF9800", "#FFEB3B", "#FFFFFF", "#E53935", "#FF6F00" }, 320, 0.16f);
 
         b.Ambient("#F2F6FFFF", 0.55f);
         b.Key("SunLight", 40, 130, "#FFF2D6FF", 0.8f);
-        CameraRig.PhotoTour(b);
+        // The end shot looks down from the pilgrims' eye height, so the shrine's golden roof rises
+        // above the greeting.
+        CameraRig.PhotoTour(b, after: [CameraRig.End(b, lowest: 2.0f, highest: 3.2f)]);
     }
 }

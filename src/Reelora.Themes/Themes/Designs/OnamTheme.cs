@@ -87,8 +87,20 @@ public sealed class OnamTheme : IThemeDesign
         var frame = b.Mat("BrassFrame", "#C9962EFF");
         var mat = b.Mat("KasavuMat", "#F6EEDCFF");
         var stand = b.Mat("RosewoodStand", "#4A2614FF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-2.6f, 3.6f, 15.5f), new Vector3(0, 4.6f, 17f), new Vector3(2.6f, 3.6f, 15.5f) }, 1.9f, frame, mat, stand);
-        LightLetters.Display(b, b.World, "OnamLights", LightLetters.Kind.Letters, "ONAM", b.StageToWorld(new Vector3(0, 6.8f, 19)), 0, 1.2f, "#FFC400FF");
+        // One upright group just beyond the flower carpet: two photos side by side and the third above
+        // and behind them, the greeting close on top and no wider, so the portrait end shot holds them large.
+        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-1.37f, 2.5f, 15.6f), new Vector3(0, 5.25f, 16.1f), new Vector3(1.37f, 2.5f, 15.6f) }, 2.0f, frame, mat, stand);
+        LightLetters.Display(b, b.World, "OnamLights", LightLetters.Kind.Letters, "ONAM", b.StageToWorld(new Vector3(0, 5.95f, 16.4f)), 0, 1.1f, "#FFC400FF");
+
+        // Fireworks over the backwaters beyond the photos, each bursting on and off at its own pace, so
+        // the festival night keeps moving while the camera rests and through the end shot; high and
+        // wide, so none bursts behind the lettering.
+        var bursts = new[] { ("#FFD54A", -8f, 25f, 46f, 4.5f, 0.45f), ("#FF6F3C", 9f, 27f, 52f, 5f, 0.6f), ("#FFFFFF", 0f, 31f, 60f, 5f, 0.5f), ("#7CFF8A", 15f, 17f, 44f, 4f, 0.7f), ("#FF4FA0", -16f, 19f, 50f, 4.5f, 0.55f) };
+        foreach (var (colour, x, y, z, radius, interval) in bursts)
+        {
+            var burst = Props.Burst(b, s, new Vector3(x, y, z), radius, b.Glow($"Firework{colour[1..]}", colour + "FF"));
+            b.Blink(burst, interval);
+        }
 
         b.Ambient("#8C84B8FF", 0.55f);
         b.Key("DuskLight", 30, 170, "#FFD9B0FF", 0.7f);

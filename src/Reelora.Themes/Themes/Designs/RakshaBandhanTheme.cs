@@ -8,6 +8,8 @@ namespace Reelora.Themes.Themes.Designs;
 /// <summary>s14: a giant rakhi on its thread above a festive table with the aarti plate, sweets and gifts.</summary>
 public sealed class RakshaBandhanTheme : IThemeDesign
 {
+    private const float PhotoSize = 3.4f;
+
     public string Id => "s14";
 
     public void Build(ThemeBuilder b)
@@ -74,7 +76,7 @@ public sealed class RakshaBandhanTheme : IThemeDesign
         Props.Gift(b, s, new Vector3(5, 3.3f, 21), new Vector3(1.8f, 1.4f, 1.8f), paper, ribbon, 15);
         Props.Gift(b, s, new Vector3(6.8f, 3.3f, 22.2f), new Vector3(1.2f, 1f, 1.2f), b.Mat("GiftTeal", "#26A69AFF"), ribbon, -20);
 
-        var rakhiHolder = s.Add("RakhiSpinner").At(0, 15, 28);
+        var rakhiHolder = s.Add("RakhiSpinner").At(0, 19.6f, 30);
         var petals = b.Mat("RakhiPetals", "#FF4081FF");
         var centre = b.Glow("RakhiStone", "#FFD54FFF");
         var thread = b.Mat("RakhiThread", "#FF1744FF");
@@ -102,15 +104,62 @@ public sealed class RakshaBandhanTheme : IThemeDesign
         });
         rakhiHolder.Add("Rakhi", rakhiMesh, petals, centre, thread, beads).Turned(0, 0, 0);
 
+        // One upright group on the table: two photos side by side and the third above and behind them,
+        // the greeting close on top and no wider, so the portrait end shot holds them all large.
         var frame = b.Mat("RakhiFrame", "#E6B422FF");
         var mat = b.Mat("RakhiMat", "#FFF3E0FF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-6.5f, 7.6f, 22.5f), new Vector3(0, 8.4f, 23.5f), new Vector3(6.5f, 7.6f, 22.5f) }, 3.6f, frame, mat, tilt: 0);
-        foreach (var x in new[] { -6.5f, 0f, 6.5f })
+        var spots = new[] { new Vector3(-2.3f, 6.9f, 23.4f), new Vector3(0, 11.55f, 24.0f), new Vector3(2.3f, 6.9f, 23.4f) };
+        Kit.Frames(b, "ImageLoaderScript", spots, PhotoSize, frame, mat, tilt: 0);
+        foreach (var spot in spots)
         {
-            Props.Box(b, s, b.Name("FrameStand"), new Vector3(x, 3.3f, 22.8f + (x == 0 ? 1 : 0)), new Vector3(0.3f, 2.6f, 0.3f), frame);
+            float bottom = spot.Y - PhotoSize * 0.66f;
+            Props.Box(b, s, b.Name("FrameStand"), new Vector3(spot.X, 3.3f, spot.Z + 0.3f), new Vector3(0.3f, bottom - 3.3f + 0.2f, 0.3f), frame);
         }
 
-        LightLetters.Display(b, b.World, "RakhiLights", LightLetters.Kind.Letters, "RAKHI", b.StageToWorld(new Vector3(0, 18.2f, 32)), 0, 1.8f, "#FF1744FF");
+        // A dark board behind the lettering, so the red lamps read against the fairy lights and the wall.
+        Props.Box(b, s, "GreetingBoard", new Vector3(0, 13.85f, 24.55f), new Vector3(8.3f, 2.3f, 0.12f), b.Mat("GreetingBoard", "#3B0A2AFF"));
+        LightLetters.Display(b, b.World, "RakhiLights", LightLetters.Kind.Letters, "RAKHI", b.StageToWorld(new Vector3(0, 13.15f, 24.3f)), 0, 1.6f, "#FF1744FF");
+
+        // A curtain of fairy lights behind the photos and the rakhi, twinkling (four frames flipped over a clear
+        // sheet on the mesh's second material, as a flip-book must be), so the room keeps moving while
+        // the camera rests and through the end shot.
+        var twinkles = new List<TextureDef>();
+        string[] bulbs = { "#FFF6C8", "#FFD54F", "#FF80AB", "#FFFFFF", "#FFB74D" };
+        for (int f = 0; f < 4; f++)
+        {
+            int step = f;
+            twinkles.Add(b.Tex($"FairyLights{f}", 512, 480, (c, w, h) =>
+            {
+                var rng = Rng.For("rakhi-fairy-lights");
+                using var strand = Painter.Stroke(new SKColor(120, 60, 20, 150), 1.5f);
+                for (int col = 0; col < 28; col++)
+                {
+                    float x = (col + 0.5f) * w / 28f;
+                    c.DrawLine(x, 0, x, h, strand);
+                    for (int row = 0; row < 26; row++)
+                    {
+                        float y = (row + 0.3f + rng.Range(0, 0.4f)) * h / 26f;
+                        int phase = rng.Int(0, 4);
+                        bool lit = (phase + step) % 4 < 2;
+                        var colour = Painter.Hex(bulbs[(col + row) % bulbs.Length]);
+                        using var glow = Painter.Fill(colour.WithAlpha(lit ? (byte)110 : (byte)0));
+                        using var bulb = Painter.Fill(colour.WithAlpha(lit ? (byte)255 : (byte)90));
+                        c.DrawCircle(x, y, 7.5f, glow);
+                        c.DrawCircle(x, y, 3.8f, bulb);
+                    }
+                }
+            }));
+        }
+
+        var fairy = b.Mat("FairyLights", "#FFFFFFFF", MaterialDef.Unlit, twinkles[0]);
+        fairy.Color = new Reelora.Engine.Core.Color(1, 1, 1, 0.99f);
+        var curtain = s.Add("FairyCurtain", b.Mesh("FairyCurtainSheet", m =>
+        {
+            m.Box(0, new Vector3(0, 25.6f, 0), new Vector3(24.4f, 0.2f, 0.2f));
+            m.Panel(1, new Vector3(0, 14.4f, 0), 24, 22);
+        }), frame, fairy).At(0, 0, 32);
+        b.Flipbook(curtain, fairy, twinkles, 5f);
+
         b.Ambient("#FFE8C8FF", 0.6f);
         b.Key("WarmKey", 45, 190, "#FFF3DDFF", 0.75f);
         b.Point(s, "TableLight", new Vector3(0, 9, 16), "#FFD9A0FF", 1.0f, 16);
