@@ -46,7 +46,7 @@ var watch = Stopwatch.StartNew();
 if (!options.NoRender)
 {
     Console.WriteLine($"Filming {themes.Count} theme(s) with {options.App} ...");
-    int code = Tools.Run("dotnet", [options.App, "film", "--job", jobFile, "--progress", "none", "--quiet", $"--CacheDirectory={options.CacheDir}"], echo: true);
+    int code = Tools.Run("dotnet", [options.App, "film", "--job", jobFile, "--progress", "none", "--quiet", $"--CacheDirectory={options.Cache}"], echo: true);
     if (code != 0)
     {
         Console.Error.WriteLine($"The film command ended with exit code {code}; the films it made are still measured.");
@@ -109,7 +109,7 @@ namespace Reelora.Bench.FilmLook
     public sealed class Options
     {
         public const string Usage =
-            "usage: filmlook [s1 s7 ...] [--full] [--size-portrait WxH] [--size-landscape WxH] [--work DIR] [--app Reelora.dll] [--report FILE.md | --no-report] [--no-render]";
+            "usage: filmlook [s1 s7 ...] [--full] [--size-portrait WxH] [--size-landscape WxH] [--work DIR] [--cache DIR] [--app Reelora.dll] [--report FILE.md | --no-report] [--no-render]";
 
         public List<string> Themes { get; } = new();
 
@@ -123,7 +123,10 @@ namespace Reelora.Bench.FilmLook
 
         public string WorkDir { get; set; } = Path.Combine(Path.GetTempPath(), "reelora-filmlook");
 
-        public string CacheDir { get; set; } = Path.Combine(Path.GetTempPath(), "reelora-filmlook-cache");
+        // Beside the films by default: a cache shared by two checkouts would film whichever one built the themes last.
+        public string? CacheDir { get; set; }
+
+        public string Cache => CacheDir ?? Path.Combine(WorkDir, "cache");
 
         public string App { get; set; } = Path.Combine(AppContext.BaseDirectory, "Reelora.dll");
 
