@@ -185,6 +185,54 @@ public class ThemeContentTests
         Assert.Same(screen, enabler.theaterScriptEnabler);
     }
 
+    [Fact]
+    public void The_theater_camera_holds_the_screen_for_3_s_while_it_shows_each_photo()
+    {
+        // The slideshow starts with the path and shows photo 0, 1 and 2 from 7, 13 and 19 s (the last stays).
+        var (template, _) = Load("s8");
+        var path = Find(template, "CameraPath").GetComponent<CameraPathDriver>()!;
+        var screen = Find(template, "Screen");
+        var mesh = screen.GetComponent<MeshRenderer>()!.Mesh!;
+        var photo = mesh.SubMeshes[1].Distinct().Select(i => screen.Transform.TransformPoint(mesh.Vertices[i])).ToArray();
+        Assert.Equal(4, photo.Length);
+        var centre = photo.Aggregate(Vector3.Zero, (a, p) => a + p) / 4;
+        photo = photo.OrderBy(p => MathF.Atan2(p.Y - centre.Y, p.X - centre.X + p.Z - centre.Z)).ToArray();
+
+        float Cover(float seconds)
+        {
+            var (eye, turn) = path.Evaluate(seconds / path.Duration);
+            var forward = Vector3.Transform(Vector3.UnitZ, turn);
+            var right = Vector3.Transform(Vector3.UnitX, turn);
+            var up = Vector3.Transform(Vector3.UnitY, turn);
+            float v = MathF.Tan(30f * MathF.PI / 180f), h = v * 16f / 9f;
+            var shown = photo.Select(p =>
+            {
+                var d = p - eye;
+                float depth = Vector3.Dot(d, forward);
+                return new Vector2(Math.Clamp(Vector3.Dot(d, right) / (depth * h), -1f, 1f), Math.Clamp(Vector3.Dot(d, up) / (depth * v), -1f, 1f));
+            }).ToArray();
+            float area = 0f;
+            for (int i = 0; i < 4; i++)
+            {
+                area += shown[i].X * shown[(i + 1) % 4].Y - shown[(i + 1) % 4].X * shown[i].Y;
+            }
+
+            return MathF.Abs(area) / 8f;
+        }
+
+        foreach (var (from, to) in new[] { (7f, 13f), (13f, 19f), (19f, path.Duration) })
+        {
+            float run = 0f, longest = 0f;
+            for (float t = from; t < to; t += 0.05f)
+            {
+                run = Cover(t) >= 0.25f ? run + 0.05f : 0f;
+                longest = MathF.Max(longest, run);
+            }
+
+            Assert.True(longest >= 3f, $"the screen fills a quarter of the picture for only {longest:0.0} s of {from}-{to} s");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(ThemeIds.All), MemberType = typeof(ThemeIds))]
     public void Placed_in_a_running_scene_the_camera_path_moves_the_main_camera(string id)

@@ -14,7 +14,8 @@ public sealed class DiwaliTheme : IThemeDesign
         Kit.Setting(b, b.Mat("Courtyard", "#FFFFFFFF", texture: Surfaces.Stone(b, "CourtStone", "#6E5A4E")), 12, Surfaces.NightSky(b, "#05020F", "#2A1240", 260), 80);
         var rangoli = b.Mat("Rangoli", "#FFFFFFFF", MaterialDef.Unlit, Surfaces.Mandala(b, "RangoliPattern", new[] { "#FF1744", "#FFEA00", "#00E5FF", "#D500F9", "#FF9100", "#00E676" }, 6));
         rangoli.Color = new Reelora.Engine.Core.Color(1, 1, 1, 0.999f);
-        s.Add("Rangoli", b.Mesh("RangoliDisc", m => m.Cap(0, 2.8f, 0.02f, 44)), rangoli).At(0, 0, 9);
+        // The rangoli lies in front of the photos, so the camera looks over it at them.
+        s.Add("Rangoli", b.Mesh("RangoliDisc", m => m.Cap(0, 2.8f, 0.02f, 44)), rangoli).At(0, 0, 7);
 
         var wall = b.Mat("HouseWall", "#E7C9A0FF");
         var roof = b.Mat("HouseRoof", "#8D3B2AFF");
@@ -57,12 +58,13 @@ public sealed class DiwaliTheme : IThemeDesign
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.Tau / 8;
-            Props.Diya(b, s, new Vector3(MathF.Cos(a) * 3.1f, 0, 9 + MathF.Sin(a) * 3.1f), 0.6f, clay, flame);
+            Props.Diya(b, s, new Vector3(MathF.Cos(a) * 3.1f, 0, 7 + MathF.Sin(a) * 3.1f), 0.6f, clay, flame);
         }
 
         var kandilGlow = b.Glow("Kandil", "#FF6D00FF");
         var kandilCap = b.Mat("KandilCap", "#FFD54FFF");
-        foreach (var (x, y, z) in new[] { (-6f, 7f, 14f), (6f, 7f, 14f), (-2.5f, 9.5f, 15f), (2.5f, 9.5f, 15f) })
+        // The lanterns hang to the sides of the greeting, never behind a letter.
+        foreach (var (x, y, z) in new[] { (-6f, 7f, 14f), (6f, 7f, 14f), (-5.6f, 9.8f, 14f), (5.6f, 9.8f, 14f) })
         {
             b.Spin(Props.Lantern(b, s, new Vector3(x, y, z), 0.8f, kandilGlow, kandilCap, 2));
         }
@@ -73,18 +75,27 @@ public sealed class DiwaliTheme : IThemeDesign
         b.Blink(Props.BulbString(b, s, new Vector3(-8.2f, 7.6f, 14.7f), new Vector3(8.2f, 7.6f, 14.7f), 30, 0.9f, 0.09f, bulbs2), 0.8f);
 
         var sparks = new[] { b.Glow("BurstGold", "#FFD740FF"), b.Glow("BurstPink", "#FF4081FF"), b.Glow("BurstGreen", "#69F0AEFF"), b.Glow("BurstBlue", "#40C4FFFF") };
+        // High over the house, so no burst lies behind the greeting.
         var rng = b.Rng;
         for (int i = 0; i < 7; i++)
         {
-            var burst = Props.Burst(b, s, new Vector3(rng.Range(-14, 14), rng.Range(14, 22), rng.Range(30, 40)), rng.Range(2.2f, 3.6f), sparks[i % sparks.Length], 16 + i % 3 * 4);
+            var burst = Props.Burst(b, s, new Vector3(rng.Range(-14, 14), rng.Range(26, 32), rng.Range(38, 44)), rng.Range(2.2f, 3.2f), sparks[i % sparks.Length], 16 + i % 3 * 4);
             b.Blink(burst, 0.6f + i * 0.17f);
         }
 
+        // Sparkler sparks drifting down the lit house front behind the photos, so the picture keeps
+        // moving while the camera rests on them and through the end shot.
+        Showers.Falling(b, s, "SparklerSparks", new Vector3(0, 0, 14.9f), 15.6f, 7.8f, new[] { "#FFE57F", "#FFFFFF", "#FFAB40", "#FF80AB" }, 300,
+            Showers.Shape.Specks, b.Mat("SparkFooting", "#6E5A4EFF"), size: 0.7f);
+
+        // One upright group behind the rangoli (two photos side by side, the third above, the greeting
+        // just above the roof against the night sky and no wider), so the portrait end shot holds all
+        // three large; the greeting sits high enough to stay out of the top photo's hero shot.
         var frame = b.Mat("BrassFrame", "#D4A017FF");
         var mat = b.Mat("SilkMat", "#8E1F5AFF");
         var stand = b.Mat("Stand", "#4E342EFF");
-        Kit.Frames(b, "DiwaliImageLoaderScript", new[] { new Vector3(-3.3f, 3.5f, 10.6f), new Vector3(0, 5.9f, 12.5f), new Vector3(3.3f, 3.5f, 10.6f) }, 2.0f, frame, mat, stand);
-        LightLetters.Display(b, b.World, "DiwaliLights", LightLetters.Kind.Letters, "HAPPY DIWALI", b.StageToWorld(new Vector3(0, 9.8f, 14.2f)), 3, 0.95f, "#FFCA28FF");
+        Kit.Frames(b, "DiwaliImageLoaderScript", new[] { new Vector3(-1.5f, 3.0f, 11.4f), new Vector3(0, 6.0f, 11.9f), new Vector3(1.5f, 3.0f, 11.4f) }, 2.2f, frame, mat, stand);
+        LightLetters.Display(b, b.World, "DiwaliLights", LightLetters.Kind.Letters, "HAPPY DIWALI", b.StageToWorld(new Vector3(0, 7.85f, 12.2f)), 3, 0.47f, "#FFCA28FF");
 
         b.Ambient("#5B4A7AFF", 0.5f);
         b.Key("SkyGlow", 40, 110, "#D9C8FFFF", 0.45f);

@@ -14,6 +14,8 @@ public sealed class GaneshTheme : IThemeDesign
     {
         var s = b.Stage;
         const float floor = -1.7f;
+        // The pandal stands tall enough for the idol on its pedestal, the greeting and the garlands under its beam.
+        const float beam = 11.4f;
         Kit.Setting(b, b.Mat("PandalFloor", "#FFFFFFFF", texture: Surfaces.Tiles(b, "PandalTiles", "#C62828", "#F9A825")), 10, Surfaces.DaySky(b, "#0E7FD0", "#9ED8FF"), 60, floor);
 
         var drape = b.Tex("PandalDrape", 256, 256, (c, w, h) =>
@@ -31,14 +33,15 @@ public sealed class GaneshTheme : IThemeDesign
         var pillar = b.Mat("PandalPillar", "#F2C94CFF");
         s.Add("Pandal", b.Mesh("PandalMesh", m =>
         {
-            m.Box(0, new Vector3(0, 4.5f, 2.2f), new Vector3(13, 9, 0.2f));
-            m.Box(1, new Vector3(0, 8.6f, 0), new Vector3(13.4f, 0.8f, 4.6f));
+            m.Box(0, new Vector3(0, (beam + 0.4f) / 2f, 2.2f), new Vector3(13, beam + 0.4f, 0.2f));
+            m.Box(1, new Vector3(0, beam, 0), new Vector3(13.4f, 0.8f, 4.6f));
             foreach (var x in new[] { -6.2f, 6.2f })
             {
-                m.Push(Xf.T(x, 0, -2)); m.Cylinder(1, 0.3f, 8.2f, 12); m.Pop();
+                m.Push(Xf.T(x, 0, -2)); m.Cylinder(1, 0.3f, beam - 0.4f, 12); m.Pop();
             }
 
             m.Box(1, new Vector3(0, 0.5f, 0), new Vector3(10, 1, 4));
+            m.Box(1, new Vector3(0, 2.15f, 0.5f), new Vector3(2.8f, 2.3f, 2.6f));
         }), drapeMat, pillar).At(0, floor, 12);
 
         var body = b.Mat("IdolSkin", "#F6A04DFF");
@@ -70,13 +73,18 @@ public sealed class GaneshTheme : IThemeDesign
 
             m.Tube(0, new[] { new Vector3(0, 3.6f, -0.7f), new Vector3(0, 3.0f, -0.98f), new Vector3(0.2f, 2.4f, -1.05f), new Vector3(0.6f, 2.15f, -1.1f), new Vector3(0.8f, 2.35f, -1.1f) }, 0.2f, 8);
             m.Push(Xf.T(0, 4.3f, 0)); m.Cone(2, 0.6f, 0.1f, 1.3f, 12); m.Pop();
-        }), body, robe, crown, lotus, b.Mat("IdolEyes", "#1A1A1AFF"), b.Mat("IdolTusk", "#FFF8E1FF")).At(0, floor + 1, 12.5f).Sized(0.8f);
+        }), body, robe, crown, lotus, b.Mat("IdolEyes", "#1A1A1AFF"), b.Mat("IdolTusk", "#FFF8E1FF")).At(0, floor + 3.3f, 12.5f);
 
         var marigold = b.Mat("Marigold", "#FF8F00FF");
         var leaf = b.Mat("GarlandLeaf", "#2E7D32FF");
+        // Festoons from each pillar to the beam's middle: they swing high over the greeting and the idol's crown.
         for (int i = 0; i < 3; i++)
         {
-            Props.BulbString(b, s, new Vector3(-6.2f, floor + 8.1f - i * 0.3f, 10), new Vector3(6.2f, floor + 8.1f - i * 0.3f, 10), 26, 1.6f + i * 0.4f, 0.16f, marigold, leaf);
+            float y = floor + beam - 0.5f - i * 0.3f;
+            foreach (var side in new[] { -1f, 1f })
+            {
+                Props.BulbString(b, s, new Vector3(side * 6.2f, y, 9.9f), new Vector3(0, y, 9.9f), 13, 0.45f + i * 0.2f, 0.16f, marigold, leaf);
+            }
         }
 
         var modak = b.Mat("Modak", "#FFF3D6FF");
@@ -91,7 +99,7 @@ public sealed class GaneshTheme : IThemeDesign
                 m.Lathe(1, new[] { new Vector2(0.22f, 0), new Vector2(0.25f, 0.12f), new Vector2(0.12f, 0.35f), new Vector2(0, 0.45f) }, 10);
                 m.Pop();
             }
-        }), plate, modak).At(-2.6f, floor + 1, 10.8f);
+        }), plate, modak).At(-4.9f, floor + 1, 10.8f);
 
         var drumBody = b.Mat("DrumWood", "#6D3B1FFF");
         var drumSkin = b.Mat("DrumSkin", "#EFE2C4FF");
@@ -106,18 +114,28 @@ public sealed class GaneshTheme : IThemeDesign
         s.Add("DholLeft", drum, drumBody, drumSkin).At(-7.5f, floor, 9).Turned(0, 20, 0);
         s.Add("DholRight", drum, drumBody, drumSkin).At(6.5f, floor, 9).Turned(0, -25, 0);
 
+        // Marigold and rose petals showering down in front of the idol, behind the photos, so the
+        // pandal keeps moving while the camera rests and through the end shot.
+        // The sheet stops below the greeting's line of sight, so no petal lies on a letter.
+        Showers.Falling(b, s, "PetalShower", new Vector3(0, floor, 10.4f), 12, 8f, new[] { "#FF8F00", "#FFC107", "#E91E63", "#FFF8E1" }, 240,
+            Showers.Shape.Petals, pillar, size: 0.8f);
+
+        // One upright group at the idol's feet (two photos side by side, the third above them), the
+        // idol on its pedestal looking over them and the greeting above its crown, no wider than the
+        // group: the portrait end shot holds all three photos large with the idol's face between.
         var frame = b.Mat("GoldFrame", "#E0B23AFF");
         var stand = b.Mat("FrameStand", "#7A1F1FFF");
-        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-2.3f, 0.1f, 7.2f), new Vector3(2.3f, 0.1f, 7.2f), new Vector3(0, 5.5f, 10.4f) }, 1.4f, frame);
-        foreach (var x in new[] { -2.3f, 2.3f })
+        Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-1.1f, 0.3f, 8f), new Vector3(1.1f, 0.3f, 8f), new Vector3(0, 2.5f, 8.3f) }, 1.6f, frame);
+        foreach (var x in new[] { -1.1f, 1.1f })
         {
-            Props.Box(b, s, b.Name("FrameStand"), new Vector3(x, floor, 7.3f), new Vector3(0.35f, 1.2f, 0.35f), stand);
+            Props.Box(b, s, b.Name("FrameStand"), new Vector3(x, floor, 8.1f), new Vector3(0.3f, 0.9f, 0.3f), stand);
         }
 
-        LightLetters.Display(b, b.World, "GanpatiLights", LightLetters.Kind.Letters, "GANPATI", b.StageToWorld(new Vector3(0, 7.4f, 13.6f)), 2, 0.9f, "#FFEB3BFF");
+        Props.Box(b, s, b.Name("FrameStand"), new Vector3(0, floor, 8.45f), new Vector3(0.22f, 3.1f, 0.22f), stand);
+        LightLetters.Display(b, b.World, "GanpatiLights", LightLetters.Kind.Letters, "GANPATI", b.StageToWorld(new Vector3(0, 5.05f, 9f)), 2, 0.6f, "#FFEB3BFF");
         b.Ambient("#FFF1E0FF", 0.55f);
         b.Key("DayLight", 45, 15, "#FFFFFFFF", 0.7f);
-        b.Point(s, "IdolLight", new Vector3(0, 3, 8), "#FFD7A0FF", 1.4f, 12);
+        b.Point(s, "IdolLight", new Vector3(0, 4.5f, 5.5f), "#FFD7A0FF", 1.4f, 12);
         CameraRig.PhotoTour(b);
     }
 }

@@ -11,7 +11,8 @@ public sealed class KarnatakaTheme : IThemeDesign
     public void Build(ThemeBuilder b)
     {
         var s = b.Stage;
-        Kit.Setting(b, b.Mat("PalaceLawn", "#FFFFFFFF", texture: Surfaces.Grass(b)), 14, Surfaces.NightSky(b, "#02020A", "#181C3C", 260), 90);
+        var lawn = b.Mat("PalaceLawn", "#FFFFFFFF", texture: Surfaces.Grass(b));
+        Kit.Setting(b, lawn, 14, Surfaces.NightSky(b, "#02020A", "#181C3C", 260), 90);
         var wall = b.Mat("PalaceWall", "#C9A97AFF");
         var dome = b.Mat("PalaceDome", "#B7473BFF");
         var trim = b.Mat("PalaceTrim", "#F1E3C4FF");
@@ -52,7 +53,8 @@ public sealed class KarnatakaTheme : IThemeDesign
 
         var flagCloth = b.Mat("KannadaFlag", "#FFFFFFFF", texture: Surfaces.Bands(b, "KannadaCloth", new[] { "#F9D71C", "#E32227" }));
         var pole = b.Mat("FlagPole", "#CCCCCCFF");
-        foreach (var (x, z, h) in new[] { (-7.5f, 16f, 7f), (7.5f, 16f, 7f), (0f, 22f, 10f) })
+        // The flags stand beside the photos, none behind the greeting, so the lettering reads against the palace.
+        foreach (var (x, z, h) in new[] { (-7.5f, 16f, 7f), (7.5f, 16f, 7f), (10.5f, 21f, 9f) })
         {
             Props.Flag(b, s, new Vector3(x, 0, z), h, 2.6f, pole, flagCloth, x < 0 ? 15 : -15);
         }
@@ -60,6 +62,7 @@ public sealed class KarnatakaTheme : IThemeDesign
         var grey = b.Mat("Elephant", "#6E6A72FF");
         var cloth = b.Mat("Caparison", "#C62828FF");
         var goldCloth = b.Glow("CaparisonGold", "#FFC107FF");
+        // Far enough to the side that the end shot's edge never cuts it.
         s.Add("Elephant", b.Mesh("ElephantMesh", m =>
         {
             m.Push(Xf.S(1.5f, 1.1f, 1) * Xf.T(0, 2.6f, 0)); m.Sphere(0, 1.5f, 14, 8); m.Pop();
@@ -78,20 +81,30 @@ public sealed class KarnatakaTheme : IThemeDesign
             m.Box(1, new Vector3(0.2f, 3.2f, 0), new Vector3(2.4f, 1.6f, 2.5f));
             m.Box(2, new Vector3(0.2f, 4.1f, 0), new Vector3(2.0f, 0.3f, 2.2f));
             m.Push(Xf.T(-2.9f, 3.9f, 0)); m.Box(2, Vector3.Zero, new Vector3(0.2f, 0.9f, 1.1f)); m.Pop();
-        }), grey, cloth, goldCloth).At(-6.2f, 0, 21).Turned(0, 25, 0);
+        }), grey, cloth, goldCloth).At(-9.6f, 0, 22).Turned(0, 25, 0);
 
         var sparks = new[] { b.Glow("BurstRed", "#FF5252FF"), b.Glow("BurstYellow", "#FFEB3BFF"), b.Glow("BurstWhite", "#FFFFFFFF") };
-        var rng = b.Rng;
-        for (int i = 0; i < 6; i++)
+        // Bursting high over the palace and to the sides, never behind the greeting.
+        var bursts = new[] { new Vector3(-12, 21, 38), new Vector3(11, 23, 40), new Vector3(-5, 28, 42), new Vector3(6, 30, 44), new Vector3(-16, 16, 36), new Vector3(15, 17, 37) };
+        for (int i = 0; i < bursts.Length; i++)
         {
-            b.Blink(Props.Burst(b, s, new Vector3(rng.Range(-16, 16), rng.Range(17, 25), rng.Range(36, 44)), rng.Range(2.4f, 3.8f), sparks[i % 3]), 0.7f + i * 0.15f);
+            b.Blink(Props.Burst(b, s, bursts[i], 2.6f + i % 3 * 0.6f, sparks[i % 3]), 0.7f + i * 0.15f);
         }
 
+        // Red and gold sparks drifting down from the fireworks behind the photos, so the night keeps
+        // moving while the camera rests on them and through the end shot. The sheet stops below the
+        // greeting's line of sight, so no spark lies on a letter; its foot is sunk in the lawn.
+        Showers.Falling(b, s, "FireworkEmbers", new Vector3(0, -0.1f, 19), 22, 10.7f, new[] { "#FFD740", "#FF5252", "#FFF3B0", "#FF9800" }, 200,
+            Showers.Shape.Specks, lawn, size: 0.7f);
+
+        // One upright group (two photos side by side, the third above, the greeting just above that
+        // and no wider), so the portrait end shot holds all three large; the greeting sits high enough
+        // to stay out of the top photo's hero shot.
         var frame = b.Mat("SandalFrame", "#D9A441FF");
         var mat = b.Mat("SilkMat", "#B71C1CFF");
         var stand = b.Mat("Rosewood", "#4E2A16FF");
-        Kit.Frames(b, "KannadaImageLoaderScript", new[] { new Vector3(-3.2f, 5.2f, 14f), new Vector3(0.4f, 6.8f, 15.5f), new Vector3(3.8f, 5.2f, 14f) }, 2.3f, frame, mat, stand);
-        LightLetters.Display(b, b.World, "KannadaLights", LightLetters.Kind.Letters, "RAJYOTSAVA", b.StageToWorld(new Vector3(0, 11.5f, 19)), 0, 0.95f, "#FFD740FF");
+        Kit.Frames(b, "KannadaImageLoaderScript", new[] { new Vector3(-1.65f, 4.6f, 14f), new Vector3(0, 7.9f, 14.6f), new Vector3(1.65f, 4.6f, 14f) }, 2.4f, frame, mat, stand);
+        LightLetters.Display(b, b.World, "KannadaLights", LightLetters.Kind.Letters, "RAJYOTSAVA", b.StageToWorld(new Vector3(0, 9.95f, 14.9f)), 0, 0.64f, "#FFD740FF");
 
         b.Ambient("#3F3A66FF", 0.55f);
         b.Key("MoonKey", 38, 200, "#C3CCFFFF", 0.5f);

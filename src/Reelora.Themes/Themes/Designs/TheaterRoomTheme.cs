@@ -6,12 +6,23 @@ using SkiaSharp;
 namespace Reelora.Themes.Themes.Designs;
 
 /// <summary>
-/// s8: a cinema hall: rows of red seats stepping down to a big screen between red curtains, posters on
-/// the side walls and a projector beam. The screen runs the slideshow once the camera starts moving.
+/// s8: a cinema hall: rows of red seats stepping down to a big screen between red curtains, ringed by
+/// marquee bulbs, the three photos framed on a low stage under it and a projector beam. The screen
+/// runs the slideshow once the camera starts moving.
 /// </summary>
 public sealed class TheaterRoomTheme : IThemeDesign
 {
     private const float Floor = -8f;
+
+    /// <summary>The side of the photo the screen shows.</summary>
+    private const float ScreenPhoto = 10.4f;
+
+    private const float PosterSize = 2.9f;
+
+    private const float PosterY = -9.85f;
+
+    /// <summary>The front edge of the low stage under the screen.</summary>
+    private const float StageFront = 22.5f;
 
     public string Id => "s8";
 
@@ -23,33 +34,55 @@ public sealed class TheaterRoomTheme : IThemeDesign
         var screen = Screen(b, s);
         s.Add("ScreenEnabler").With(new BehaviourDef("TheaterScriptEnabler").Set("theaterScriptEnabler", Fields.Node(screen.Name)));
 
+        // The three photos stand framed on the stage under the screen, lit from the front, so the
+        // end shot holds them with the screen above.
         var frame = b.Mat("PosterFrame", "#C9A227FF");
         var mat = b.Mat("PosterMat", "#1A1A1AFF");
-        var posters = new[] { (new Vector3(-13.7f, -2.5f, 8f), -90f), (new Vector3(13.7f, -2.5f, 11f), 90f), (new Vector3(-13.7f, -2.5f, 17f), -90f) };
+        var posters = new[] { new Vector3(-4.3f, PosterY, StageFront + 3.1f), new Vector3(0, PosterY, StageFront + 3.1f), new Vector3(4.3f, PosterY, StageFront + 3.1f) };
         for (int i = 0; i < posters.Length; i++)
         {
-            var (center, yaw) = posters[i];
-            PhotoFrames.Framed(b, s, i, "ImageLoaderScript", center, yaw, 4.2f, frame, mat);
-            b.Point(s, $"PosterLight{i}", center + new Vector3(center.X < 0 ? 2.5f : -2.5f, 3.2f, 0), "#FFD59AFF", 1.1f, 7);
+            PhotoFrames.Framed(b, s, i, "ImageLoaderScript", posters[i], 0, PosterSize, frame, mat);
+            b.Point(s, $"PosterLight{i}", posters[i] + new Vector3(0, 2.6f, -2.5f), "#FFD59AFF", 1.1f, 6);
         }
 
         b.Ambient("#4A3A40FF", 0.75f);
         b.Key("HouseLight", 60, 0, "#FFE9D0FF", 0.35f);
         b.Point(s, "ScreenSpill", new Vector3(0, 0, 21), "#B8C8FFFF", 1.4f, 20);
         b.Point(s, "BackGlow", new Vector3(0, -2, 2), "#FFB07AFF", 0.8f, 12);
+        CameraRig.Path(b, Tour(b, screen), 28);
+    }
 
-        var tour = new List<(Vector3, Vector3)>();
-        foreach (var photo in b.Photos)
-        {
-            tour.Add(CameraRig.Visit(b, photo, 0.9f));
-        }
-
-        var screenCenter = b.StageToWorld(new Vector3(0, -0.5f, 26));
-        var near = b.StageToWorld(new Vector3(0, -3.2f, 12));
-        var close = b.StageToWorld(new Vector3(0, -2.2f, 16.5f));
-        tour.Add((near, CameraRig.LookAt(near, screenCenter)));
-        tour.Add((close, CameraRig.LookAt(close, screenCenter)));
-        CameraRig.Path(b, new[] { (b.CameraPosition, b.CameraEuler) }.Concat(tour).ToList(), 28);
+    /// <summary>
+    /// Down the aisle to the first photo on the stage before the slideshow starts, then a hero shot
+    /// of the screen for as long as it shows each photo (the slideshow changes at 7, 13 and 19 s of
+    /// the path), swinging back over the seats between them, and the end shot of the stage and the
+    /// screen above it.
+    /// </summary>
+    private static List<Shot> Tour(ThemeBuilder b, SceneNode screenNode)
+    {
+        var screen = new PhotoSurface(screenNode.Name, screenNode, ScreenPhoto) { LocalCenter = new Vector3(0, 0, -0.04f) };
+        var (screenCenter, _) = b.PhotoPose(screen);
+        var keys = new List<Shot> { new(b.CameraPosition, b.CameraEuler) };
+        // Each move and rest is timed so that a swing passes over each change of slide; only the walk in
+        // and the last move (lengthened by a rise over the seats) share what is left.
+        keys.AddRange(CameraRig.HeroShots(b, b.Photos[0], drift: 2.6f));
+        keys[^1] = keys[^1] with { Move = 1.2f };
+        // Back over the front rows before rising to the screen, clear of its lower edge.
+        keys.Add(CameraRig.Look(b.StageToWorld(new Vector3(-3.5f, -5.5f, 14f)), screenCenter));
+        // The screen's hero shots and the moves between them stay inside the projector's beam, so
+        // its faint sides never lie across the picture.
+        keys.AddRange(CameraRig.HeroShots(b, screen, drift: 4f, turn: -13f));
+        keys[^1] = keys[^1] with { Move = 1.3f };
+        keys.Add(CameraRig.Look(b.StageToWorld(new Vector3(-2f, 0.3f, 9.5f)), screenCenter));
+        keys.AddRange(CameraRig.HeroShots(b, screen, drift: 3.6f, turn: 13f));
+        keys[^1] = keys[^1] with { Move = 1.3f };
+        keys.Add(CameraRig.Look(b.StageToWorld(new Vector3(2f, 0.3f, 9.5f)), screenCenter));
+        keys.AddRange(CameraRig.HeroShots(b, screen, drift: 3.1f, orbit: 14f));
+        keys.Add(CameraRig.Look(b.StageToWorld(new Vector3(5f, 3f, 6f)), screenCenter));
+        var screenCorners = CameraRig.Corners(screenCenter, b.PhotoPose(screen).Facing, ScreenPhoto);
+        // From above the middle rows: lower, the camera would stand in the stepped seating.
+        keys.Add(CameraRig.End(b, screenCorners.ToList(), lowest: 1.8f, highest: 3.2f));
+        return keys;
     }
 
     private static void Hall(ThemeBuilder b, SceneNode s)
@@ -66,6 +99,9 @@ public sealed class TheaterRoomTheme : IThemeDesign
             m.Face(1, new Vector3(0, Floor + 8, -3), Vector3.UnitZ, Vector3.UnitY, 14, 14, new Vector4(0, 0, 5, 5));
             m.Face(2, new Vector3(0, Floor + 20, 14), -Vector3.UnitY, Vector3.UnitZ, 14, 17);
         }), carpet, wall, ceiling);
+
+        s.Add("StagePlatform", b.Mesh("StagePlatformMesh", m => m.Box(0, new Vector3(0, Floor - 4.15f, StageFront + 2.75f), new Vector3(26, 0.7f, 5.5f))),
+            b.Mat("StageBoards", "#3A1A12FF"));
 
         var sconce = b.Glow("Sconce", "#FFB36BFF");
         s.Add("Sconces", b.Mesh("SconceRow", m =>
@@ -177,6 +213,33 @@ public sealed class TheaterRoomTheme : IThemeDesign
             m.Panel(1, new Vector3(0, 0, -0.04f), 10.4f, 10.4f);
             m.Panel(2, new Vector3(0, 0, -0.02f), 22, 12.4f);
         }), frame, photo, background).At(0, -0.5f, 26);
+        // Marquee bulbs down the screen's sides and along its foot, two sets chasing each other, so
+        // the hall keeps moving while the camera rests on the screen and through the end shot.
+        var marquee = b.Glow("MarqueeBulb", "#FFE08AFF");
+        for (int set = 0; set < 2; set++)
+        {
+            int parity = set;
+            var bulbs = s.Add($"Marquee{set}", b.Mesh($"MarqueeBulbs{set}", m =>
+            {
+                int k = 0;
+                void Row(Vector3 from, Vector3 to, int count)
+                {
+                    for (int i = 0; i < count; i++, k++)
+                    {
+                        if (k % 2 == parity)
+                        {
+                            m.Push(Xf.T(Vector3.Lerp(from, to, i / (count - 1f)))); m.Sphere(0, 0.3f, 8, 5); m.Pop();
+                        }
+                    }
+                }
+
+                Row(new Vector3(-11.9f, 6.3f, -0.15f), new Vector3(-11.9f, -7.0f, -0.15f), 15);
+                Row(new Vector3(-11.0f, -7.0f, -0.15f), new Vector3(11.0f, -7.0f, -0.15f), 25);
+                Row(new Vector3(11.9f, -7.0f, -0.15f), new Vector3(11.9f, 6.3f, -0.15f), 15);
+            }), marquee).At(0, -0.5f, 26);
+            b.Blink(bulbs, set == 0 ? 0.45f : 0.6f);
+        }
+
         screen.Behaviours.Add(new BehaviourDef("TheaterLoopImages", enabled: false)
             .Set("textures", Fields.List(backgrounds.Select(t => Fields.Texture(t.Name)))));
         return screen;
