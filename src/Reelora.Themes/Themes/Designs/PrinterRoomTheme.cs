@@ -224,8 +224,7 @@ public sealed class PrinterRoomTheme : IThemeDesign
         }
 
         // Party sparkles twinkling on the wall round the frames (a clear sheet just off the wall,
-        // four frames flipped; the sheet is the mesh's second material, as a flip-book must be), so
-        // the end shot of the wall keeps moving.
+        // four frames flipped), so the end shot of the wall keeps moving.
         var twinkles = new List<TextureDef>();
         for (int f = 0; f < 4; f++)
         {
@@ -273,6 +272,8 @@ public sealed class PrinterRoomTheme : IThemeDesign
             }
         }), chairMat, steel).At(-11, Floor, -2).Turned(0, -100, 0);
 
+        // Against the right wall in the corner, clear of the back wall's frames: standing on the back
+        // wall it poked into the last photo's hero shot and the end shot of the wall.
         var shelf = b.Mat("Shelf", "#8D6E63FF");
         var books = new[] { b.Mat("BinderBlue", "#1565C0FF"), b.Mat("BinderRed", "#C62828FF"), b.Mat("BinderYellow", "#F9A825FF") };
         w.Add("Shelf", b.Mesh("ShelfMesh", m =>
@@ -288,7 +289,7 @@ public sealed class PrinterRoomTheme : IThemeDesign
             {
                 m.Box(1 + i % 3, new Vector3(0, 6.2f + (i / 4) * 6 + 2, -2.7f + (i % 4) * 1.8f), new Vector3(2.4f, 4, 1.4f));
             }
-        }), shelf, books[0], books[1], books[2]).At(-22, Floor, 19);
+        }), shelf, books[0], books[1], books[2]).At(-19, Floor, 22.3f).Turned(0, 90, 0);
 
         var lampMetal = b.Mat("DeskLampMetal", "#FF7043FF");
         var bulb = b.Glow("DeskLampBulb", "#FFF3C4FF");
