@@ -78,6 +78,9 @@ public sealed class Game
 
     public GameTime Time { get; } = new();
 
+    /// <summary>The host clock's reading: for a stepped clock, the current frame's start.</summary>
+    public double ClockNow => _clock.Now;
+
     public InputState Input { get; } = new();
 
     public IRenderer Renderer { get; }
