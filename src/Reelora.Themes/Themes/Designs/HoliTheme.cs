@@ -95,7 +95,7 @@ public sealed class HoliTheme : IThemeDesign
         // portrait end shot holds large. The greeting stands just clear of the top photo's hero shot,
         // so that shot never shows it cut at the top.
         Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-2.6f, 6.5f, 24f), new Vector3(0, 11.8f, 24.6f), new Vector3(2.6f, 6.5f, 24f) }, 3.8f, frame, easel: stand);
-        LightLetters.Display(b, b.World, "HoliLights", LightLetters.Kind.Letters, "HAPPY HOLI", b.StageToWorld(new Vector3(0, 15.1f, 25f)), 0, 1.0f, "#FFE94DFF");
+        LightLetters.Display(b, b.World, "HoliLights", LightLetters.Kind.Letters, "HAPPY HOLI", b.StageToWorld(new Vector3(0, 15.5f, 25f)), 0, 1.0f, "#FFE94DFF");
 
         b.Ambient("#E6D6FFFF", 0.6f);
         b.Key("FestiveLight", 40, 190, "#FFF0E0FF", 0.8f);
