@@ -160,12 +160,25 @@ public sealed class AudioMixer
             return;
         }
 
+        if (source.Starting)
+        {
+            // The mix runs behind the clock by up to a frame and a buffer, so the buffer after a
+            // Play call stands for a time before it. Starting the clip there would sound it early by
+            // however the frame fell on the buffers (a recording then loses the clip's first tens of
+            // milliseconds, a different number each run): it starts at the time it was asked for.
+            source.Starting = false;
+            double lead = (source.PlayTime - TimeOfFrame(FramesMixed)) * SampleRate;
+            source.LeadFrames = double.IsNaN(lead) || lead <= 0 ? 0 : (long)Math.Round(lead);
+        }
+
+        int first = (int)Math.Min(source.LeadFrames, BufferFrames);
+        source.LeadFrames -= first;
         float volume = source.Mute ? 0f : source.Volume * gain;
         var samples = clip.Samples;
         int inCh = clip.Channels;
         double step = (double)clip.SampleRate / SampleRate;
         double pos = source.Position;
-        for (int f = 0; f < BufferFrames; f++)
+        for (int f = first; f < BufferFrames; f++)
         {
             if (pos >= frames)
             {

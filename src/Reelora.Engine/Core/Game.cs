@@ -81,6 +81,9 @@ public sealed class Game : IDisposable
 
     public GameTime Time { get; } = new();
 
+    /// <summary>The host clock's reading: for a stepped clock, the current frame's start.</summary>
+    public double ClockNow => _clock.Now;
+
     public InputState Input { get; } = new();
 
     public IRenderer Renderer { get; }

@@ -22,7 +22,24 @@ public sealed class Material
 
     public Color Color { get; set; } = Color.White;
 
-    public Texture2D? MainTexture { get; set; }
+    private Texture2D? _mainTexture;
+
+    // A copy shows the picture of the material it was copied from until it is given one of its
+    // own. Content animates the material asset itself (flip-books), while a renderer draws its own
+    // copy once one was asked for (to rebind its shader, to hold a photo); a copy that froze the
+    // asset's picture at that moment would stop the flip-book on that renderer.
+    private Material? _pictureSource;
+
+    /// <summary>The picture; a copy keeps showing its source's picture until one is set on the copy.</summary>
+    public Texture2D? MainTexture
+    {
+        get => _pictureSource is { } source ? source.MainTexture : _mainTexture;
+        set
+        {
+            _mainTexture = value;
+            _pictureSource = null;
+        }
+    }
 
     public Vector2 TextureScale { get; set; } = Vector2.One;
 
@@ -36,5 +53,11 @@ public sealed class Material
     /// <summary>Draw both faces (paper sheets, flags).</summary>
     public bool DoubleSided { get; set; }
 
-    public Material Clone() => (Material)MemberwiseClone();
+    /// <summary>A copy whose settings are its own from here on; its picture follows this material's until set (see <see cref="MainTexture"/>).</summary>
+    public Material Clone()
+    {
+        var copy = (Material)MemberwiseClone();
+        copy._pictureSource = this;
+        return copy;
+    }
 }

@@ -311,6 +311,41 @@ public static class CameraRig
         return new Vector2(Vector3.Dot(d, right) / (depth * h), Vector3.Dot(d, up) / (depth * v));
     }
 
+    /// <summary>How a box of points shows in the picture (see <see cref="Sight"/>).</summary>
+    public enum Seen
+    {
+        /// <summary>No part of it is in the picture.</summary>
+        Out,
+
+        /// <summary>All of it is in the picture, inside the margin asked for.</summary>
+        Whole,
+
+        /// <summary>Part of it is in the picture: the edge (or the margin) cuts it.</summary>
+        Cut,
+    }
+
+    /// <summary>
+    /// How <paramref name="points"/> (a box's corners, such as <see cref="GreetingBounds"/>) show from
+    /// <paramref name="eye"/> turned by the Euler angles <paramref name="euler"/> (pitch, yaw; roll is
+    /// left out): wholly outside one edge, whole at least <paramref name="margin"/> of the picture's
+    /// width and height inside its edges, or cut. A greeting must never be cut where the camera rests.
+    /// </summary>
+    public static Seen Sight(bool landscape, Vector3 eye, Vector3 euler, IReadOnlyList<Vector3> points, float margin = 0f)
+    {
+        float pitch = euler.X * MathUtil.Deg2Rad, yaw = euler.Y * MathUtil.Deg2Rad;
+        var aim = eye + new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), -MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
+        var shown = points.Select(p => Project(landscape, eye, aim, p)).ToList();
+        if (shown.All(s => s is null)
+            || shown.All(s => s is { } v && v.X > 1f) || shown.All(s => s is { } v && v.X < -1f)
+            || shown.All(s => s is { } v && v.Y > 1f) || shown.All(s => s is { } v && v.Y < -1f))
+        {
+            return Seen.Out;
+        }
+
+        float limit = 1f - 2f * margin;
+        return shown.All(s => s is { } v && MathF.Abs(v.X) <= limit && MathF.Abs(v.Y) <= limit) ? Seen.Whole : Seen.Cut;
+    }
+
     /// <summary>The nearest eye along <paramref name="facing"/> from <paramref name="middle"/> (raised by <paramref name="raise"/>) that sees every point within <paramref name="limit"/>.</summary>
     private static Vector3? Fit(bool landscape, List<Vector3> points, Vector3 aim, Vector3 middle, Vector3 facing, Vector3 raise, float limit)
     {

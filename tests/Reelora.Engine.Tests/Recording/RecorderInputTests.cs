@@ -253,7 +253,7 @@ public sealed class RecorderInputTests
         s.Music.Clip = new AudioClip("ramp", Enumerable.Range(0, 48000 * 5).Select(i => i * Unit).ToArray(), 1, 48000);
         s.Music.Loop = false;
         s.Music.Play();
-        long playFrame = s.Host.Audio.FramesMixed;
+        long playFrame = (long)Math.Round((s.Host.Clock.Now - s.Host.Audio.StartTime) * s.Host.Audio.SampleRate);
         s.Host.RunFrames(7);
         using var recording = new SampleCapture(new Mp4RecorderSettings(108, 192, 30f, s.Host.Audio.SampleRate, s.Host.Audio.Channels, 5909760, 3f), Path.Combine(Path.GetTempPath(), $"reelora-sound-{Guid.NewGuid():N}.mp4"));
         var clock = s.Recorder.CreateClock();
@@ -276,6 +276,39 @@ public sealed class RecorderInputTests
         }
 
         Assert.InRange(left.Length, (seconds * 48000) - 1024, seconds * 48000);
+    }
+
+    /// <summary>
+    /// The filming screen starts the music and the recording in the same frame. Wherever that frame
+    /// falls on the mixer's buffers, the film must open on the music's first sample: the same film
+    /// twice has the same sound, and the tune's opening is not cut.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0 / 30, 0)]
+    [InlineData(1.0 / 30, 1)]
+    [InlineData(1.0 / 30, 6)]
+    [InlineData(1.0 / 60, 5)]
+    public async Task Music_started_with_the_recording_opens_the_film_on_its_first_sample(double step, int framesBefore)
+    {
+        using var s = new Stage(step);
+        const float Unit = 1f / (1 << 20);
+        s.Music.Clip = new AudioClip("ramp", Enumerable.Range(0, 48000 * 5).Select(i => (i + 1) * Unit).ToArray(), 1, 48000);
+        s.Music.Loop = false;
+        s.Host.RunFrames(framesBefore);
+        using var recording = new SampleCapture(new Mp4RecorderSettings(108, 192, 30f, s.Host.Audio.SampleRate, s.Host.Audio.Channels, 5909760, 3f), Path.Combine(Path.GetTempPath(), $"reelora-sound-{Guid.NewGuid():N}.mp4"));
+        s.Music.Play();
+        var clock = s.Recorder.CreateClock();
+        // Only worth something where the mix has not reached the clock's zero in whole buffers.
+        long zeroFrame = (long)Math.Round((clock.Start - s.Host.Audio.StartTime) * s.Host.Audio.SampleRate);
+        Assert.NotEqual(0, zeroFrame % s.Host.Audio.BufferFrames);
+        var audio = new RecorderAudioInput(s.Host.Audio, recording, clock, s.Music, mute: true);
+        s.Host.RunFrames(20);
+        audio.Dispose();
+        await recording.FinishWriting();
+        File.Delete(recording.Path);
+
+        var left = recording.Samples.Where((_, i) => i % 2 == 0).Take(4000).ToArray();
+        Assert.Equal(Enumerable.Range(1, left.Length).Select(i => i * Unit), left);
     }
 
     /// <summary>A recording that keeps its sound samples, for checking where they start.</summary>

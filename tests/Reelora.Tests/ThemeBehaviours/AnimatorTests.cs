@@ -4,6 +4,7 @@ using Reelora.Engine.Core;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.UI;
 using Reelora.ThemeBehaviours;
+using Reelora.ThemeLoader;
 
 namespace Reelora.Tests.ThemeBehaviours;
 
@@ -44,6 +45,62 @@ public class AnimatorTests : IDisposable
 
         Assert.Equal(speed * seconds, animator.frameTime, 2);
         Assert.Same(frames[frame], material.MainTexture);
+    }
+
+    public static TheoryData<string> OwnCopies => new() { "the loader's shader pass", "a photo on the other material" };
+
+    [Theory]
+    [MemberData(nameof(OwnCopies))]
+    public void A_flip_book_shows_on_the_first_and_the_second_material_of_a_renderer_that_took_its_own_copies(string copying)
+    {
+        var snow = new Material { Name = "snow" };
+        var frames = Frames(4);
+        var photo = new Texture2D(1, 1) { Name = "photo" };
+        MeshRenderer? first = null, second = null;
+        GameObject? theme = null;
+        _stage.Open(scene =>
+        {
+            new GameObject("Main Camera", scene).AddComponent<Camera>();
+            theme = new GameObject("Theme", scene);
+            first = TwoSided(theme, "SnowFirst", snow, new Material { Name = "wall" });
+            second = TwoSided(theme, "SnowSecond", new Material { Name = "sign" }, snow);
+            new GameObject("Snow", scene).AddComponent(new TextureAnimator { speed = 2f, material = snow, textures = frames });
+        });
+        if (copying == "the loader's shader pass")
+        {
+            ShaderRebinding.Rebind(theme!);
+        }
+        else
+        {
+            ThemePhotos.SetTexture(first!, 1, photo);
+            ThemePhotos.SetTexture(second!, 0, photo);
+        }
+
+        RunUntilTime(1.6);
+
+        // What the frame draws, not what the behaviour wrote: frame 3 of the snow on both, the photo kept.
+        Texture2D? Drawn(MeshRenderer r, int subMesh) =>
+            _stage.Host.Renderer.LastPass.Opaque.ToArray().Single(i => i.Renderer == r && i.SubMesh == subMesh).Material.MainTexture;
+        Assert.Same(frames[3], Drawn(first!, 0));
+        Assert.Same(frames[3], Drawn(second!, 1));
+        if (copying != "the loader's shader pass")
+        {
+            Assert.Same(photo, Drawn(first!, 1));
+            Assert.Same(photo, Drawn(second!, 0));
+        }
+    }
+
+    private static MeshRenderer TwoSided(GameObject parent, string name, params Material[] materials)
+    {
+        var go = new GameObject(name, parent.Scene);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.Position = new Vector3(0, 0, 3);
+        var mesh = Primitives.Quad();
+        mesh.SubMeshes.Add(mesh.SubMeshes[0]);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterials.AddRange(materials);
+        return r;
     }
 
     [Fact]

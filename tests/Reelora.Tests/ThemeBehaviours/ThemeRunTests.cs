@@ -68,7 +68,8 @@ public class ThemeRunTests(ThemeContent content)
         foreach (var book in root.GetComponentsInChildren<TextureAnimator>(includeInactive: true))
         {
             // The loader's shader pass gives each renderer its own first material; a flip-book must still reach one that draws.
-            Assert.Contains(root.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => r.SharedMaterials.Contains(book.material!));
+            Assert.Contains(book.material!.MainTexture, book.textures);
+            Assert.Contains(root.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => r.SharedMaterials.Any(m => m.MainTexture == book.material.MainTexture));
         }
 
         foreach (var (display, text, set) in Lettering(root))

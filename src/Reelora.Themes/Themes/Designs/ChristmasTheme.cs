@@ -131,7 +131,9 @@ public sealed class ChristmasTheme : IThemeDesign
         Props.Easel(b, s, bb + new Vector3(0, -1.3f, 0.08f), ThemeBuilder.YawFacing(bb, eye), 1.3f, PhotoSize, wood);
         PhotoFrames.Framed(b, s, 2, "ImageLoaderScript", c3, 0, PhotoSize, frame);
 
-        LightLetters.Display(b, b.World, "GreetingLights", LightLetters.Kind.Letters, "MERRY XMAS", b.StageToWorld(new Vector3(0, 3.85f, 7.8f)), 0, 0.38f, "#FF5A5AFF");
+        // High enough that its lowest bulbs stay above the picture both from the theme's own start
+        // pose and in the top photo's hero shot (a greeting shows whole or not at all, never cut).
+        LightLetters.Display(b, b.World, "GreetingLights", LightLetters.Kind.Letters, "MERRY XMAS", b.StageToWorld(new Vector3(0, 4.15f, 7.8f)), 0, 0.38f, "#FF5A5AFF");
 
         b.Ambient("#7083B8FF", 0.45f);
         b.Key("MoonLight", 42, 160, "#C9D6FFFF", 0.75f);

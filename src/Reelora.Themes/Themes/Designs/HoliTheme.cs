@@ -39,8 +39,7 @@ public sealed class HoliTheme : IThemeDesign
         }
 
         // Specks of powder drifting down behind the photos: four frames flipped over a clear sheet,
-        // so the picture keeps moving while the camera rests. The sheet is the mesh's second
-        // material, as with the snow: a flip-book on a renderer's first material stood still in the film.
+        // so the picture keeps moving while the camera rests.
         var specks = new List<TextureDef>();
         for (int f = 0; f < 4; f++)
         {
@@ -93,9 +92,10 @@ public sealed class HoliTheme : IThemeDesign
         frame.Emission = ThemeBuilder.Parse("#FF2E88FF") * 0.2f;
         var stand = b.Mat("HoliStand", "#6D3FA8FF");
         // One upright group (two photos side by side, the third above, the greeting on top) that a
-        // portrait end shot holds large.
+        // portrait end shot holds large. The greeting stands just clear of the top photo's hero shot,
+        // so that shot never shows it cut at the top.
         Kit.Frames(b, "ImageLoaderScript", new[] { new Vector3(-2.6f, 6.5f, 24f), new Vector3(0, 11.8f, 24.6f), new Vector3(2.6f, 6.5f, 24f) }, 3.8f, frame, easel: stand);
-        LightLetters.Display(b, b.World, "HoliLights", LightLetters.Kind.Letters, "HAPPY HOLI", b.StageToWorld(new Vector3(0, 14.3f, 25f)), 0, 1.0f, "#FFE94DFF");
+        LightLetters.Display(b, b.World, "HoliLights", LightLetters.Kind.Letters, "HAPPY HOLI", b.StageToWorld(new Vector3(0, 15.5f, 25f)), 0, 1.0f, "#FFE94DFF");
 
         b.Ambient("#E6D6FFFF", 0.6f);
         b.Key("FestiveLight", 40, 190, "#FFF0E0FF", 0.8f);

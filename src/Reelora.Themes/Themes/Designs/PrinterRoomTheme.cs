@@ -175,13 +175,56 @@ public sealed class PrinterRoomTheme : IThemeDesign
             })));
         }
 
-        var noImage = b.BehaviourTexture(b.Tex("NoImage", 256, 256, (c, width, height) =>
+        // What the laptop shows and the printer prints for a slot with no photo (the looping preview
+        // before photos are picked): a sunny picture in the room's own colours, a photo a laptop
+        // might hold, rather than an error sign.
+        var noImage = b.BehaviourTexture(b.Tex("StandInPicture", 256, 256, (c, width, height) =>
         {
-            c.Clear(Painter.Hex("#CFD8DC"));
-            using var cross = Painter.Stroke(Painter.Hex("#90A4AE"), 10);
-            c.DrawLine(40, 40, width - 40, height - 40, cross);
-            c.DrawLine(width - 40, 40, 40, height - 40, cross);
-            Painter.CenteredText(c, "NO IMAGE", width / 2f, height / 2f + 12, 34, Painter.Hex("#455A64"));
+            Painter.VerticalGradient(c, width, height, Painter.Hex("#56B4F0"), Painter.Hex("#CFEFFF"));
+            Painter.RadialGlow(c, width * 0.72f, height * 0.3f, width * 0.22f, new SKColor(255, 236, 160, 200), new SKColor(255, 236, 160, 0));
+            using (var sun = Painter.Fill(Painter.Hex("#FFD54F")))
+            {
+                c.DrawCircle(width * 0.72f, height * 0.3f, width * 0.085f, sun);
+            }
+
+            void Hill(string colour, float left, float crest, float right, float crestX)
+            {
+                using var paint = Painter.Fill(Painter.Hex(colour));
+                using var path = new SKPath();
+                path.MoveTo(0, height * left);
+                path.CubicTo(width * crestX * 0.5f, height * crest, width * (crestX + 1) * 0.5f, height * crest, width, height * right);
+                path.LineTo(width, height);
+                path.LineTo(0, height);
+                path.Close();
+                c.DrawPath(path, paint);
+            }
+
+            Hill("#7FC8C0", 0.7f, 0.5f, 0.62f, 0.35f);
+            Hill("#2FB3A3", 0.82f, 0.64f, 0.76f, 0.7f);
+            Hill("#1F8A7E", 0.94f, 0.8f, 0.9f, 0.3f);
+
+            // A kite on its string, in the room's coral.
+            using (var kite = Painter.Fill(Painter.Hex("#E07A5F")))
+            using (var path = new SKPath())
+            {
+                path.MoveTo(width * 0.3f, height * 0.16f);
+                path.LineTo(width * 0.37f, height * 0.27f);
+                path.LineTo(width * 0.3f, height * 0.42f);
+                path.LineTo(width * 0.23f, height * 0.27f);
+                path.Close();
+                c.DrawPath(path, kite);
+            }
+
+            using (var line = Painter.Stroke(new SKColor(255, 255, 255, 200), 2))
+            using (var path = new SKPath())
+            {
+                path.MoveTo(width * 0.3f, height * 0.42f);
+                path.CubicTo(width * 0.34f, height * 0.55f, width * 0.42f, height * 0.62f, width * 0.5f, height * 0.78f);
+                c.DrawPath(path, line);
+            }
+
+            using var border = Painter.Stroke(SKColors.White, 10);
+            c.DrawRect(5, 5, width - 10, height - 10, border);
         }));
 
         // The sheet template stays under an inactive holder; its copies are placed active.
@@ -224,8 +267,7 @@ public sealed class PrinterRoomTheme : IThemeDesign
         }
 
         // Party sparkles twinkling on the wall round the frames (a clear sheet just off the wall,
-        // four frames flipped; the sheet is the mesh's second material, as a flip-book must be), so
-        // the end shot of the wall keeps moving.
+        // four frames flipped), so the end shot of the wall keeps moving.
         var twinkles = new List<TextureDef>();
         for (int f = 0; f < 4; f++)
         {
@@ -273,6 +315,8 @@ public sealed class PrinterRoomTheme : IThemeDesign
             }
         }), chairMat, steel).At(-11, Floor, -2).Turned(0, -100, 0);
 
+        // Against the right wall in the corner, clear of the back wall's frames: standing on the back
+        // wall it poked into the last photo's hero shot and the end shot of the wall.
         var shelf = b.Mat("Shelf", "#8D6E63FF");
         var books = new[] { b.Mat("BinderBlue", "#1565C0FF"), b.Mat("BinderRed", "#C62828FF"), b.Mat("BinderYellow", "#F9A825FF") };
         w.Add("Shelf", b.Mesh("ShelfMesh", m =>
@@ -288,7 +332,7 @@ public sealed class PrinterRoomTheme : IThemeDesign
             {
                 m.Box(1 + i % 3, new Vector3(0, 6.2f + (i / 4) * 6 + 2, -2.7f + (i % 4) * 1.8f), new Vector3(2.4f, 4, 1.4f));
             }
-        }), shelf, books[0], books[1], books[2]).At(-22, Floor, 19);
+        }), shelf, books[0], books[1], books[2]).At(-19, Floor, 22.3f).Turned(0, 90, 0);
 
         var lampMetal = b.Mat("DeskLampMetal", "#FF7043FF");
         var bulb = b.Glow("DeskLampBulb", "#FFF3C4FF");
