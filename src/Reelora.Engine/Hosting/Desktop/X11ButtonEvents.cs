@@ -12,15 +12,6 @@ namespace Reelora.Engine.Hosting.Desktop;
 /// XInput2 raw button events on the root window, which every client may receive whatever window
 /// or grab the button went to. A press counts when the pointer is over our window (its top-level
 /// window is the one under the pointer); its release counts wherever it happens.
-/// <para>
-/// Raw events carry no position, and a slow frame reads them long after they happened: a click
-/// followed at once by a move elsewhere would land where the pointer went. So the pointer's
-/// crossings and moves over our window are selected too, and each press and release takes the
-/// point the pointer had when it happened, as the stream of events gives it in order. While the
-/// pointer is grabbed (our window's own press grabs it for the window's toolkit) its moves are not
-/// reported to this connection; a raw move then says the point is no longer known, and the
-/// server's point at reading time is used, as it is before the pointer has been seen at all.
-/// </para>
 /// </summary>
 internal sealed unsafe partial class X11ButtonEvents : IDisposable
 {
@@ -29,14 +20,6 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     private const int GenericEvent = 35;
     private const int XiRawButtonPress = 15;
     private const int XiRawButtonRelease = 16;
-    private const int XiRawMotion = 17;
-    private const int MotionNotify = 6;
-    private const int EnterNotify = 7;
-    private const int LeaveNotify = 8;
-    private const int NotifyNormal = 0;
-    private const long EnterWindowMask = 1L << 4;
-    private const long LeaveWindowMask = 1L << 5;
-    private const long PointerMotionMask = 1L << 6;
     private const int XiAllMasterDevices = 1;
 
     private readonly IntPtr _display;
@@ -44,12 +27,6 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
     private readonly ulong _root;
     private readonly ulong _window;
     private bool _pressTaken;
-
-    // Where the pointer was (root coordinates) and whether over our window, as of the last event read.
-    private bool _pointerKnown;
-    private int _rootX;
-    private int _rootY;
-    private bool _inside;
 
     private X11ButtonEvents(IntPtr display, int opcode, ulong window)
     {
@@ -68,32 +45,15 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
             return null;
         }
 
-        ulong? found;
-        try
-        {
-            found = X11Windows.FindOwnWindow(windowTitle);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            reason = e.Message;
-            return null;
-        }
-
-        if (found is not { } window)
-        {
-            reason = "the window's X11 id was not found";
-            return null;
-        }
-
-        return TryOpen(window, out reason);
-    }
-
-    /// <summary>Connects and selects the events for the given top-level window; null, with the reason, where the display or XInput2 is not there.</summary>
-    internal static X11ButtonEvents? TryOpen(ulong window, out string reason)
-    {
         IntPtr display = IntPtr.Zero;
         try
         {
+            if (X11Windows.FindOwnWindow(windowTitle) is not { } window)
+            {
+                reason = "the window's X11 id was not found";
+                return null;
+            }
+
             display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
             {
@@ -123,7 +83,6 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
             new Span<byte>(mask, 4).Clear();
             mask[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
             mask[XiRawButtonRelease >> 3] |= (byte)(1 << (XiRawButtonRelease & 7));
-            mask[XiRawMotion >> 3] |= (byte)(1 << (XiRawMotion & 7));
             var eventMask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = mask };
             if (XISelectEvents(display, XDefaultRootWindow(display), &eventMask, 1) != 0)
             {
@@ -132,8 +91,6 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
                 return null;
             }
 
-            // Other clients may select these on a window too (unlike presses), so the toolkit keeps its own.
-            XSelectInput(display, window, EnterWindowMask | LeaveWindowMask | PointerMotionMask);
             XFlush(display);
             reason = $"XInput {major}.{minor} raw button events";
             return new X11ButtonEvents(display, opcode, window);
@@ -152,8 +109,9 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
 
     /// <summary>
     /// Appends the left button's changes since the last call (true: down), oldest first, each
-    /// with the pointer's point in the window (pixels) when it happened; where that is not known
-    /// (see the class), the point the server has when they are read.
+    /// with the pointer's point in the window (pixels) as the server has it when they are read:
+    /// raw events carry no position, and the window's own idea of the pointer is stale until the
+    /// pointer first moves over it.
     /// </summary>
     public void Read(List<(bool Down, Vector2 Position)> changes)
     {
@@ -162,25 +120,8 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         {
             XNextEvent(_display, buffer);
             var cookie = (XGenericEventCookie*)buffer;
-            if (cookie->Head.Type is MotionNotify or EnterNotify or LeaveNotify)
-            {
-                var crossing = (XPointerEventHead*)buffer;
-                _pointerKnown = true;
-                (_rootX, _rootY) = (crossing->RootX, crossing->RootY);
-                if (cookie->Head.Type == MotionNotify)
-                {
-                    _inside = true;
-                }
-                else if (crossing->Mode == NotifyNormal)
-                {
-                    _inside = cookie->Head.Type == EnterNotify;
-                }
-
-                continue;
-            }
-
             if (cookie->Head.Type != GenericEvent || cookie->Head.Extension != _opcode
-                || cookie->Head.EvType is not (XiRawButtonPress or XiRawButtonRelease or XiRawMotion) || XGetEventData(_display, cookie) == 0)
+                || cookie->Head.EvType is not (XiRawButtonPress or XiRawButtonRelease) || XGetEventData(_display, cookie) == 0)
             {
                 continue;
             }
@@ -188,42 +129,25 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
             int button = ((XIRawEventHead*)cookie->Data)->Detail;
             int type = cookie->Head.EvType;
             XFreeEventData(_display, cookie);
-            if (type == XiRawMotion)
-            {
-                // A move: its point follows as a motion event unless the pointer is grabbed elsewhere.
-                _pointerKnown = false;
-                continue;
-            }
-
             if (button != 1)
             {
                 continue;
             }
 
-            if (type == XiRawButtonPress && !_pressTaken && (_pointerKnown ? _inside : PointerOverWindow()))
+            if (type == XiRawButtonPress && !_pressTaken && PointerOverWindow())
             {
                 _pressTaken = true;
-                changes.Add((true, PointerAtEvent()));
+                changes.Add((true, PointerInWindow()));
             }
             else if (type == XiRawButtonRelease && _pressTaken)
             {
                 _pressTaken = false;
-                changes.Add((false, PointerAtEvent()));
+                changes.Add((false, PointerInWindow()));
             }
         }
     }
 
     public void Dispose() => XCloseDisplay(_display);
-
-    private Vector2 PointerAtEvent()
-    {
-        if (_pointerKnown && XTranslateCoordinates(_display, _root, _window, _rootX, _rootY, out int x, out int y, out _) != 0)
-        {
-            return new Vector2(x, y);
-        }
-
-        return PointerInWindow();
-    }
 
     private Vector2 PointerInWindow() =>
         XQueryPointer(_display, _window, out _, out _, out _, out _, out int x, out int y, out _) != 0 ? new Vector2(x, y) : Vector2.Zero;
@@ -296,25 +220,6 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
         public void* Data;
     }
 
-    // The fields that motion and crossing events share, up to the crossing's mode.
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XPointerEventHead
-    {
-        public int Type;
-        public ulong Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public ulong Window;
-        public ulong Root;
-        public ulong Subwindow;
-        public ulong Time;
-        public int X;
-        public int Y;
-        public int RootX;
-        public int RootY;
-        public int Mode;
-    }
-
     // The start of XIRawEvent, up to the button number.
     [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEventHead
@@ -347,12 +252,6 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
 
     [LibraryImport(LibX11)]
     private static partial int XQueryPointer(IntPtr display, ulong window, out ulong root, out ulong child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
-
-    [LibraryImport(LibX11)]
-    private static partial int XSelectInput(IntPtr display, ulong window, long mask);
-
-    [LibraryImport(LibX11)]
-    private static partial int XTranslateCoordinates(IntPtr display, ulong source, ulong destination, int x, int y, out int destinationX, out int destinationY, out ulong child);
 
     [LibraryImport(LibXi)]
     private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
