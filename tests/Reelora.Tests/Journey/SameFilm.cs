@@ -41,16 +41,23 @@ internal static class SameFilm
         var a = FilmFile.Probe(live);
         var b = FilmFile.Probe(fast);
         Assert.Equal((a.Video, a.Audio, a.Width, a.Height), (b.Video, b.Audio, b.Width, b.Height));
-        // Live filming ends at the first window frames past the path's end and past the 7 s after it,
-        // each up to a window frame late (at 20 fps under load, 50 ms); the fast film ends on time.
-        Assert.InRange(b.Seconds, a.Seconds - 0.14, a.Seconds + 0.14);
-
-        int frames = (int)Math.Round(a.Seconds * 30);
         bool landscape = a.Width > a.Height;
-        var offsets = new List<string>();
-        var matches = new List<(double Offset, double Psnr)>();
         var liveFrames = Film.FilmComparison.AllGreyFrames(live, landscape);
         var fastFrames = Film.FilmComparison.AllGreyFrames(fast, landscape);
+
+        // Live filming ends at the first window frames past the path's end and past the 7 s after it,
+        // each up to a window frame late; the fast film ends on time. A window frame is at most as
+        // long as the live film holds a picture in its middle third, where the camera moves (50 ms
+        // at 20 fps; a busy machine's loop is slower); the film's still end cannot tell.
+        int third = liveFrames.Length / 3;
+        int hold = Enumerable.Range(third, third).Max(i => Held(liveFrames, i));
+        double late = 2 * Math.Max(hold / 30.0, 0.05);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Live {a.Seconds:F3} s, fast {b.Seconds:F3} s; the live end may be {late:F3} s late (pictures held up to {hold} frames)."));
+        Assert.InRange(b.Seconds, a.Seconds - late - 0.04, a.Seconds + 0.14);
+
+        int frames = (int)Math.Round(a.Seconds * 30);
+        var offsets = new List<string>();
+        var matches = new List<(double Offset, double Psnr)>();
         for (int k = 1; k <= 9; k++)
         {
             var (n, held) = OwnPicture(liveFrames, frames * k / 10);
@@ -80,6 +87,18 @@ internal static class SameFilm
         // 40 ms that sound and picture may differ by.
         Assert.InRange(lag * 1000.0 / rate, -40, 40);
         Assert.True(correlation > 0.9, $"the fast film's sound is not the live film's: correlation {correlation:F3}");
+    }
+
+    /// <summary>How many frames from <paramref name="i"/> on hold the same picture as it.</summary>
+    private static int Held(byte[][] film, int i)
+    {
+        int held = 1;
+        while (i + held < film.Length && film[i + held].AsSpan().SequenceEqual(film[i]))
+        {
+            held++;
+        }
+
+        return held;
     }
 
     /// <summary>
