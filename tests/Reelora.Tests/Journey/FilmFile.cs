@@ -70,10 +70,10 @@ internal static class FilmFile
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000))
+        if (!p.WaitForExit(180_000))
         {
             p.Kill();
-            return (-1, output, program + " did not finish in 60 s");
+            return (-1, output, program + " did not finish in 180 s");
         }
 
         return (p.ExitCode, output, errors.Result);

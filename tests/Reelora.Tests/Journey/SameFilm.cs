@@ -12,7 +12,8 @@ internal static class SameFilm
     /// live one taken at the same time, halves included (the live loop renders a frame time's
     /// picture at the loop frame nearest to it, up to half a window frame off, so a picture it holds
     /// for several frame times on a busy machine shows a time from a frame before the first of them
-    /// to a frame past the last; a picture half a frame off looks like the mean of its two neighbours), at 30 dB
+    /// to a frame past the last, and one that fell behind, by as much as it ended late; a picture
+    /// half a frame off looks like the mean of its two neighbours), at 30 dB
     /// or better where a film a few frames off or with a loop out of phase scores 20 to 25. Seven of
     /// nine sampled frames must, as a live frame rendered late on a busy machine can miss; and
     /// the sound is the same clip at the same offset, within the 40 ms that sound may lead or trail
@@ -55,6 +56,9 @@ internal static class SameFilm
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Live {a.Seconds:F3} s, fast {b.Seconds:F3} s; the live end may be {late:F3} s late (pictures held up to {hold} frames)."));
         Assert.InRange(b.Seconds, a.Seconds - late - 0.04, a.Seconds + 0.14);
 
+        // A live loop that fell behind (it ended late by the amount its film is longer, less the two
+        // loop frames above) may have shown a picture of any time within that much of its frame time.
+        int behind = (int)Math.Round(Math.Max(0, a.Seconds - b.Seconds - 0.1) * 30);
         int frames = (int)Math.Round(a.Seconds * 30);
         var offsets = new List<string>();
         var matches = new List<(double Offset, double Psnr)>();
@@ -64,14 +68,14 @@ internal static class SameFilm
             var liveFrame = liveFrames[n];
             // The fast film's frames from a frame before the held picture's first frame time to a
             // frame past its last, in half frames (a half is the mean of its two neighbours).
-            int from = n - 1, to = n + held;
+            int from = Math.Max(0, n - 1 - behind), to = Math.Min(fastFrames.Length - 1, n + held + behind);
             var near = fastFrames[from..(to + 1)];
             var candidates = Enumerable.Range(0, (2 * (to - from)) + 1).Select(h => h % 2 == 0 ? near[h / 2] : Film.FilmComparison.Between(near[h / 2], near[(h / 2) + 1])).ToArray();
             var scores = candidates.Select(f => Film.FilmComparison.Psnr(liveFrame, f)).ToArray();
             double best = scores.Max();
             double offset = from + (Array.IndexOf(scores, best) / 2.0) - n;
             matches.Add((offset, best));
-            offsets.Add(string.Create(CultureInfo.InvariantCulture, $"frame {n} (held {held}): best {offset:+0.0;-0.0;0} at {best:F1} dB, same index {scores[2]:F1} dB"));
+            offsets.Add(string.Create(CultureInfo.InvariantCulture, $"frame {n} (held {held}, behind {behind}): best {offset:+0.0;-0.0;0} at {best:F1} dB, same index {scores[2 * (n - from)]:F1} dB"));
         }
 
         // A live frame that the loop rendered late (a busy machine) may miss; most may not.

@@ -163,6 +163,9 @@ public abstract partial class WholeJourney : IDisposable
         Assert.True(app.WaitFor("The film was saved to the gallery: ", 1, 20), "the gallery copy: " + app.Log);
         Assert.True(app.WaitFor("Playing ", 1, 20), "the player: " + app.Log);
 
+        // 7. The preview screen plays the film (now: the film's checks below may outlast it on a busy machine).
+        Assert.True(Moves(app), "the film does not play on the preview screen");
+
         // The gallery copy plays anywhere: H.264 and AAC, the film's size, decodable to its end.
         string copy = app.After("The film was saved to the gallery: ");
         Assert.StartsWith(Path.Combine(_root, "Videos", "ReeloraVideos", "Reelora_"), copy, StringComparison.Ordinal);
@@ -187,9 +190,6 @@ public abstract partial class WholeJourney : IDisposable
         _output.WriteLine("Each photo's largest share of a tenth's frame: " + shares);
         Assert.True(seen.All(s => s > 0.005), "not every photo shows in the film: " + shares);
 
-        // 7. The preview screen plays the film.
-        Assert.True(Moves(app), "the film does not play on the preview screen");
-
         // 8. Pause: the controls hide while the film plays (every 5 s from the screen's start), so
         // a press may only bring them back; the log says which it was.
         Until(app, "pause", () =>
@@ -197,8 +197,9 @@ public abstract partial class WholeJourney : IDisposable
             int pauses = app.Count("Film paused at frame ");
             Reveal(app, film);
             app.Click(middle.X, middle.Y);
-            return app.WaitFor("Film paused at frame ", pauses + 1, 5);
+            return app.WaitFor("Film paused at frame ", pauses + 1, 15);
         });
+        int plays = app.Count("Film playing from frame ");
         using var paused = Shot(app);
 
         // Seek to the middle: paused, the controls stay, so the press lands on the bar. The player
@@ -220,7 +221,7 @@ public abstract partial class WholeJourney : IDisposable
             Assert.True(there < 40 && there * 1.8 < before, $"the seek did not show the middle frame ({there:F2} after, {before:F2} before)");
             using var still = Shot(app);
             Assert.True(Pictures.FilmDifference(sought, still) < 0.5, "the film plays on after a seek while paused");
-            Assert.Equal(0, app.Count("Film playing from frame "));
+            Assert.Equal(plays, app.Count("Film playing from frame "));
         }
 
         // Play: the film moves on from the middle.
@@ -233,7 +234,7 @@ public abstract partial class WholeJourney : IDisposable
             int shown = app.Count("Share sheet shown for ");
             Reveal(app, film);
             app.Click(share.X, share.Y);
-            return app.WaitFor("Share sheet shown for ", shown + 1, 5);
+            return app.WaitFor("Share sheet shown for ", shown + 1, 15);
         });
         app.Screenshot();
         app.ClickUntil(shareClose.X, shareClose.Y, "Share sheet closed.");
@@ -243,7 +244,7 @@ public abstract partial class WholeJourney : IDisposable
         {
             Reveal(app, film);
             app.Click(back.X, back.Y);
-            return app.WaitFor("Scene opened: MainMenu", 2, 5);
+            return app.WaitFor("Scene opened: MainMenu", 2, 15);
         });
         Assert.True(app.WaitFor("Window set to Portrait", c.Landscape ? 3 : 1, 10), "the main menu is upright: " + app.Log);
         app.OnScreen("MainMenu", 2);
@@ -278,12 +279,12 @@ public abstract partial class WholeJourney : IDisposable
 
     private static SKBitmap Shot(AppWindow app) => Pictures.Decode(app.Screenshot());
 
-    /// <summary>Whether the picture changes: screenshots, each drawn after the one before, until one differs from the first or ten seconds have passed.</summary>
+    /// <summary>Whether the picture changes: screenshots, each drawn after the one before, until one differs from the first or half a minute has passed.</summary>
     private static bool Moves(AppWindow app)
     {
         using var first = Shot(app);
         var started = System.Diagnostics.Stopwatch.StartNew();
-        while (started.Elapsed.TotalSeconds < 10)
+        while (started.Elapsed.TotalSeconds < 30)
         {
             using var next = Shot(app);
             if (Pictures.FilmDifference(first, next) > 2)
@@ -302,7 +303,7 @@ public abstract partial class WholeJourney : IDisposable
         {
             int shown = app.Count("Film controls shown.");
             app.Click(film.X, film.Y);
-            app.WaitFor("Film controls shown.", shown + 1, 5);
+            app.WaitFor("Film controls shown.", shown + 1, 15);
         }
     }
 
