@@ -17,8 +17,7 @@ internal static class SameFilm
     /// or better where a film a few frames off or with a loop out of phase scores 20 to 25. Seven of
     /// nine sampled frames must, as a live frame rendered late on a busy machine can miss; and
     /// the sound is the same clip at the same offset, within the 40 ms that sound may lead or trail
-    /// the picture by. The length may differ
-    /// by what the live run's end was late. A sampled live frame that is a copy of the one before
+    /// the picture by. The live film may be longer by what the live run fell behind. A sampled live frame that is a copy of the one before
     /// (a frame time the loop was late for, or whose picture the busy encoder dropped) shows no
     /// time of its own; the next frame with a picture of its own is taken instead.
     /// </summary>
@@ -47,14 +46,11 @@ internal static class SameFilm
         var fastFrames = Film.FilmComparison.AllGreyFrames(fast, landscape);
 
         // Live filming ends at the first window frames past the path's end and past the 7 s after it,
-        // each up to a window frame late; the fast film ends on time. A window frame is at most as
-        // long as the live film holds a picture in its middle third, where the camera moves (50 ms
-        // at 20 fps; a busy machine's loop is slower); the film's still end cannot tell.
-        int third = liveFrames.Length / 3;
-        int hold = Enumerable.Range(third, third).Max(i => Held(liveFrames, i));
-        double late = 2 * Math.Max(hold / 30.0, 0.05);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Live {a.Seconds:F3} s, fast {b.Seconds:F3} s; the live end may be {late:F3} s late (pictures held up to {hold} frames)."));
-        Assert.InRange(b.Seconds, a.Seconds - late - 0.04, a.Seconds + 0.14);
+        // each up to a window frame late; the fast film ends on time. On a busy machine the live run
+        // falls further behind the clock (until it slows down instead), so its film may be longer by
+        // that much, which the frame checks below allow for; it is never shorter.
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Live {a.Seconds:F3} s, fast {b.Seconds:F3} s."));
+        Assert.True(b.Seconds <= a.Seconds + 0.14, $"the fast film ({b.Seconds} s) is longer than the live one ({a.Seconds} s)");
 
         // A live loop that fell behind (it ended late by the amount its film is longer, less the two
         // loop frames above) may have shown a picture of any time within that much of its frame time.
@@ -91,18 +87,6 @@ internal static class SameFilm
         // 40 ms that sound and picture may differ by.
         Assert.InRange(lag * 1000.0 / rate, -40, 40);
         Assert.True(correlation > 0.9, $"the fast film's sound is not the live film's: correlation {correlation:F3}");
-    }
-
-    /// <summary>How many frames from <paramref name="i"/> on hold the same picture as it.</summary>
-    private static int Held(byte[][] film, int i)
-    {
-        int held = 1;
-        while (i + held < film.Length && film[i + held].AsSpan().SequenceEqual(film[i]))
-        {
-            held++;
-        }
-
-        return held;
     }
 
     /// <summary>
