@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Reelora;
 using Reelora.Bench.Export;
+using Reelora.Bench.Support;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Logging;
@@ -174,20 +175,8 @@ ChildRun Child(string[] arguments, string? dll = null)
 int RunFilm(string mode, string theme, string root)
 {
     var app = ReeloraApp.Identity;
-    var settings = AppSettings.Load(app, [
-        "--AppDataDirectory=" + Path.Combine(root, mode, "data"),
-        "--CacheDirectory=" + Path.Combine(root, mode, "cache"),
-        "--StateDirectory=" + Path.Combine(root, mode, "state"),
-        "--BuiltInThemesPort=47721",
-        "--AudioOutput=null",
-    ]);
-    var paths = new AppPaths(settings, app);
-    using var loggers = EngineLogging.Create(paths.LogFile);
-    var log = loggers.CreateLogger(app.LogCategory);
-    var prefs = AppMain.OpenPreferences(paths, log, new StartupNotice());
-    using var embedded = EmbeddedThemeServer.Start(settings, paths, log);
-    embedded.Build.Wait();
-    settings[ShellSettings.ThemeBaseUrl] = embedded.BaseUrl;
+    using var bench = BenchApp.Open(Path.Combine(root, mode), 47721);
+    var (settings, paths, loggers, log, prefs, embedded) = (bench.Settings, bench.Paths, bench.Loggers, bench.Log, bench.Prefs, bench.Themes);
     var row = ThemeCatalogue.ForTheme(theme) ?? throw new ArgumentException($"no theme {theme}");
 
     // What the theme tap, the preview run's Start and the photo picker's shoot button leave behind.
@@ -410,8 +399,8 @@ static double FeedFfmpeg(Mp4RecorderSettings s, List<byte[]> frames, long count,
 static (long Frames, double VideoSeconds, double AudioSeconds, string Size) Probe(string film)
 {
     var c = CultureInfo.InvariantCulture;
-    string[] video = ProcFs.Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-count_packets", "-show_entries", "stream=nb_read_packets,duration,width,height", "-of", "csv=p=0", film).Trim().Split(',');
-    string audio = ProcFs.Run("ffprobe", "-v", "error", "-select_streams", "a:0", "-show_entries", "stream=duration", "-of", "csv=p=0", film).Trim();
+    string[] video = Tool.Output("ffprobe", "-v", "error", "-select_streams", "v:0", "-count_packets", "-show_entries", "stream=nb_read_packets,duration,width,height", "-of", "csv=p=0", film).Trim().Split(',');
+    string audio = Tool.Output("ffprobe", "-v", "error", "-select_streams", "a:0", "-show_entries", "stream=duration", "-of", "csv=p=0", film).Trim();
     return (long.Parse(video[3], c), double.Parse(video[2], c), audio.Length == 0 ? double.NaN : double.Parse(audio, c), video[0] + "x" + video[1]);
 }
 

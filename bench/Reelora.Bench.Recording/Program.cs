@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Reelora;
+using Reelora.Bench.Support;
 using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Logging;
 using Reelora.Bench.Recording;
@@ -54,7 +55,7 @@ int Film(string theme, int runs)
     string built = Path.Combine(Directory.CreateTempSubdirectory("reelora-bench-film-themes-").FullName, "themes");
     if (!firstRun)
     {
-        Reelora.Themes.Studio.ThemeStudio.EnsureBuilt(built);
+        BenchThemes.Build(built);
     }
 
     for (int i = 0; i < runs; i++)
@@ -62,7 +63,7 @@ int Film(string theme, int runs)
         string root = Directory.CreateTempSubdirectory("reelora-bench-film-").FullName;
         if (!firstRun)
         {
-            CopyFolder(built, Path.Combine(root, "cache", "themes"));
+            BenchThemes.CopyFolder(built, Path.Combine(root, "cache", "themes"));
         }
 
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
@@ -91,8 +92,8 @@ int Film(string theme, int runs)
         long peakApp = 0, peakBoth = 0;
         while (!child.WaitForExit(100))
         {
-            long app = Rss(child.Id);
-            long encoders = ChildrenOf(child.Id).Sum(Rss);
+            long app = ProcFs.Rss(child.Id);
+            long encoders = ProcFs.ChildrenOf(child.Id).Sum(ProcFs.Rss);
             peakApp = Math.Max(peakApp, app);
             peakBoth = Math.Max(peakBoth, app + encoders);
         }
@@ -151,21 +152,8 @@ int Film(string theme, int runs)
 int RunOnce(string theme, string root)
 {
     var app = ReeloraApp.Identity;
-    var settings = AppSettings.Load(app, [
-        "--AppDataDirectory=" + Path.Combine(root, "data"),
-        "--CacheDirectory=" + Path.Combine(root, "cache"),
-        "--StateDirectory=" + Path.Combine(root, "state"),
-        "--BuiltInThemesPort=47719",
-        "--AudioOutput=null",
-        "--ScreenshotDir=" + root,
-    ]);
-    var paths = new AppPaths(settings, app);
-    using var loggers = EngineLogging.Create(paths.LogFile);
-    var log = loggers.CreateLogger(app.LogCategory);
-    var prefs = AppMain.OpenPreferences(paths, log, new StartupNotice());
-    using var embedded = EmbeddedThemeServer.Start(settings, paths, log);
-    embedded.Build.Wait();
-    settings[ShellSettings.ThemeBaseUrl] = embedded.BaseUrl;
+    using var bench = BenchApp.Open(root, 47719, "--ScreenshotDir=" + root);
+    var (settings, paths, loggers, log, prefs, embedded) = (bench.Settings, bench.Paths, bench.Loggers, bench.Log, bench.Prefs, bench.Themes);
     var row = ThemeCatalogue.ForTheme(theme) ?? throw new ArgumentException($"no theme {theme}");
 
     // What the theme tap, the preview run's Start and the photo picker's shoot button leave behind.
@@ -279,99 +267,12 @@ int RunOnce(string theme, string root)
 static (long Frames, double VideoSeconds, double AudioSeconds, int Doubled, string Fps, string Size) ProbeFilm(string film)
 {
     var c = CultureInfo.InvariantCulture;
-    string[] video = Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-count_packets", "-show_entries", "stream=nb_read_packets,duration,avg_frame_rate,width,height", "-of", "csv=p=0", film).Trim().Split(',');
-    string audioDuration = Run("ffprobe", "-v", "error", "-select_streams", "a:0", "-show_entries", "stream=duration", "-of", "csv=p=0", film).Trim();
+    string[] video = Tool.Output("ffprobe", "-v", "error", "-select_streams", "v:0", "-count_packets", "-show_entries", "stream=nb_read_packets,duration,avg_frame_rate,width,height", "-of", "csv=p=0", film).Trim().Split(',');
+    string audioDuration = Tool.Output("ffprobe", "-v", "error", "-select_streams", "a:0", "-show_entries", "stream=duration", "-of", "csv=p=0", film).Trim();
     // Frames that look like the frame before (x264 never decodes a repeat bit-identical, so compare
     // with mpdecimate's tolerance): a doubled frame, or the scene standing quite still.
-    int doubled = RunErrors("ffmpeg", "-v", "debug", "-i", film, "-map", "0:v:0", "-vf", "mpdecimate", "-f", "null", "-")
+    int doubled = Tool.Errors("ffmpeg", "-v", "debug", "-i", film, "-map", "0:v:0", "-vf", "mpdecimate", "-f", "null", "-")
         .Split('\n').Count(l => l.Contains("mpdecimate", StringComparison.Ordinal) && l.Contains(" drop pts:", StringComparison.Ordinal));
     return (long.Parse(video[4], c), double.Parse(video[3], c), double.Parse(audioDuration, c), doubled, video[2], video[0] + "x" + video[1]);
 }
 
-static string Run(string program, params string[] arguments)
-{
-    var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
-    foreach (var a in arguments)
-    {
-        info.ArgumentList.Add(a);
-    }
-
-    using var p = Process.Start(info)!;
-    string output = p.StandardOutput.ReadToEnd();
-    p.WaitForExit();
-    return output;
-}
-
-static string RunErrors(string program, params string[] arguments)
-{
-    var info = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-    foreach (var a in arguments)
-    {
-        info.ArgumentList.Add(a);
-    }
-
-    using var p = Process.Start(info)!;
-    var output = p.StandardOutput.ReadToEndAsync();
-    string errors = p.StandardError.ReadToEnd();
-    p.WaitForExit();
-    _ = output.Result;
-    return errors;
-}
-
-static void CopyFolder(string from, string to)
-{
-    Directory.CreateDirectory(to);
-    foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-    {
-        string target = Path.Combine(to, Path.GetRelativePath(from, file));
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        File.Copy(file, target);
-    }
-}
-
-static long Rss(int pid)
-{
-    try
-    {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-        {
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-            {
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
-            }
-        }
-    }
-    catch (IOException)
-    {
-    }
-
-    return 0;
-}
-
-static IEnumerable<int> ChildrenOf(int pid)
-{
-    foreach (var dir in Directory.EnumerateDirectories("/proc"))
-    {
-        if (!int.TryParse(Path.GetFileName(dir), out int p))
-        {
-            continue;
-        }
-
-        string stat;
-        try
-        {
-            stat = File.ReadAllText(Path.Combine(dir, "stat"));
-        }
-        catch (IOException)
-        {
-            continue;
-        }
-
-        // The fields after the command's closing parenthesis: state, then the parent's pid.
-        var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        if (int.TryParse(rest[1], CultureInfo.InvariantCulture, out int parent) && parent == pid)
-        {
-            yield return p;
-        }
-    }
-}

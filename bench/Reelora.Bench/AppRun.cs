@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Reelora.Bench.Support;
 
 namespace Reelora.Bench;
 
@@ -129,7 +130,7 @@ public sealed partial class AppRun : IDisposable
     public double CpuSeconds() => ProcFs.CpuSeconds(Pid);
 
     /// <summary>The process's peak resident set so far, in MiB.</summary>
-    public double PeakRssMiB() => ProcFs.StatusKiB(Pid, "VmHWM") / 1024.0;
+    public double PeakRssMiB() => (ProcFs.StatusKiB(Pid, "VmHWM") ?? throw new BenchFailure($"/proc/{Pid}/status has no VmHWM.")) / 1024.0;
 
     /// <summary>Ends the run as closing the window would: SIGTERM, which the app turns into a clean exit.</summary>
     public int Stop(double seconds = 20)

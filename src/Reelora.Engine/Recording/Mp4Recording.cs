@@ -23,7 +23,10 @@ public abstract class Mp4Recording : IDisposable
     /// <summary>How long the main thread waits for the encoder to free a frame buffer before the frame is dropped (and counted).</summary>
     private static readonly TimeSpan FrameWait = TimeSpan.FromMilliseconds(500);
 
-    private readonly BlockingCollection<(byte[] Frame, int Copies)> _frames = new(FrameBuffers);
+    // Queued at the finish for frame times still owed a picture: the picture thread writes its last frame again.
+    private static readonly byte[] LastFrameAgain = [];
+
+    private readonly BlockingCollection<(byte[] Frame, int Copies)> _frames = new(FrameBuffers + 1);
     private readonly BlockingCollection<byte[]> _freeFrames = new(FrameBuffers);
     private readonly BlockingCollection<(float[] Samples, int Count)> _sound = new();
     private readonly ConcurrentBag<float[]> _freeSound = new();
@@ -283,6 +286,15 @@ public abstract class Mp4Recording : IDisposable
 
     private async Task<string> FinishAsync()
     {
+        // Frame times dropped after the last picture had no later one to fill them: the last fills
+        // them, so the picture lasts as long as the clock and the sound.
+        if (Interlocked.Exchange(ref _framesOwed, 0) is > 0 and var owed)
+        {
+            Interlocked.Add(ref _framesWritten, owed);
+            Interlocked.Add(ref _framesRepeated, owed);
+            _frames.Add((LastFrameAgain, (int)owed));
+        }
+
         _frames.CompleteAdding();
         _sound.CompleteAdding();
         try
@@ -331,8 +343,18 @@ public abstract class Mp4Recording : IDisposable
 
     private void PictureLoop()
     {
-        foreach (var (frame, copies) in _frames.GetConsumingEnumerable())
+        // The frame written last: its buffer goes back to the pool, but no picture is read into a
+        // free buffer once the finish is asked for, which is the only time it is written again.
+        byte[]? last = null;
+        foreach (var (queued, copies) in _frames.GetConsumingEnumerable())
         {
+            var frame = ReferenceEquals(queued, LastFrameAgain) ? last : queued;
+            if (frame is null)
+            {
+                continue;
+            }
+
+            last = frame;
             if (_fault is null)
             {
                 long started = Stopwatch.GetTimestamp();
@@ -348,7 +370,10 @@ public abstract class Mp4Recording : IDisposable
                 Interlocked.Add(ref _pictureWriteTicks, Stopwatch.GetTimestamp() - started);
             }
 
-            _freeFrames.TryAdd(frame);
+            if (!ReferenceEquals(queued, LastFrameAgain))
+            {
+                _freeFrames.TryAdd(frame);
+            }
         }
     }
 

@@ -119,6 +119,8 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
                 _container.AnchoredPosition = _lerpTo;
                 _lerp = false;
                 _scrollRectComponent?.StopMovement();
+                // Taps meant for a page's own controls land on it only once it is in place.
+                Log.LogInformation("Photo page {Page} of {Pages} in place.", _currentPage + 1, _pageCount);
             }
 
             if (_showPageSelection)

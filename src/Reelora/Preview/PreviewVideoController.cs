@@ -115,12 +115,14 @@ public sealed class PreviewVideoController : Behaviour
             isVideoPlaying = false;
             SetPicture(PlayBtn);
             videoPlayer?.Pause();
-            UIControls?.SetActive(true);
+            Game!.Log.LogInformation("Film paused at frame {Frame}.", videoPlayer?.Frame ?? 0);
+            SetControls(true);
         }
         else
         {
             isVideoPlaying = true;
             videoPlayer?.Play();
+            Game!.Log.LogInformation("Film playing from frame {Frame}.", videoPlayer?.Frame ?? 0);
             SetPicture(PauseBtn);
         }
     }
@@ -129,7 +131,7 @@ public sealed class PreviewVideoController : Behaviour
     {
         if (UIControls is not null && !_errorShown)
         {
-            UIControls.SetActive(!UIControls.ActiveSelf);
+            SetControls(!UIControls.ActiveSelf);
         }
     }
 
@@ -179,9 +181,21 @@ public sealed class PreviewVideoController : Behaviour
             yield return Wait.Seconds(ControlsCheckSeconds);
             if (isVideoPlaying)
             {
-                UIControls?.SetActive(false);
+                SetControls(false);
             }
         }
+    }
+
+    // Whether the controls show decides where a tap lands (the bar or the film), so the log says when it changes.
+    private void SetControls(bool shown)
+    {
+        if (UIControls is null || UIControls.ActiveSelf == shown)
+        {
+            return;
+        }
+
+        UIControls.SetActive(shown);
+        Game!.Log.LogInformation(shown ? "Film controls shown." : "Film controls hidden.");
     }
 
     private void SetPicture(Sprite? picture)

@@ -149,12 +149,50 @@ public sealed class RecorderInputTests
         Assert.Equal(0, recording.FramesDropped);
     }
 
-    /// <summary>A recording that keeps which render each written picture came from (the null renderer's stamp) and how often it was written.</summary>
-    private sealed class PictureLog(Mp4RecorderSettings settings, string path) : Mp4Recording(settings, path, NullLogger.Instance)
+    /// <summary>
+    /// A busy encoder: it holds the first picture until let go, the other two buffers wait in the
+    /// queue, so the next frame time's picture is dropped, as is the one after it, and no picture
+    /// comes after them. The finish fills both with the last picture: the film keeps the clock's length.
+    /// </summary>
+    [Fact]
+    public async Task Frame_times_dropped_after_the_last_picture_are_filled_with_it_at_the_finish()
+    {
+        var folder = Directory.CreateTempSubdirectory("reelora-dropped-");
+        try
+        {
+            using var encoder = new ManualResetEventSlim();
+            using var recording = new PictureLog(new Mp4RecorderSettings(108, 192, 30f, 48000, 2, 5909760, 3f), Path.Combine(folder.FullName, "film.mp4"), encoder);
+            for (long picture = 1; picture <= 3; picture++)
+            {
+                var buffer = recording.RentFrame()!;
+                BinaryPrimitives.WriteInt64LittleEndian(buffer, picture);
+                recording.SubmitFrame(buffer, 1);
+            }
+
+            Assert.Null(recording.RentFrame());
+            recording.CountDropped(2);
+            encoder.Set();
+            await recording.FinishWriting();
+
+            Assert.Equal([(1L, 1), (2L, 1), (3L, 1), (3L, 2)], recording.Written);
+            Assert.Equal((5L, 2L, 2L), (recording.FramesWritten, recording.FramesRepeated, recording.FramesDropped));
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    /// <summary>A recording that keeps which render each written picture came from (the null renderer's stamp) and how often it was written; an encoder held by <paramref name="hold"/> writes nothing until it is set.</summary>
+    private sealed class PictureLog(Mp4RecorderSettings settings, string path, ManualResetEventSlim? hold = null) : Mp4Recording(settings, path, NullLogger.Instance)
     {
         public ConcurrentQueue<(long Render, int Copies)> Written { get; } = new();
 
-        protected override void WriteFrame(byte[] frame, int copies) => Written.Enqueue((BinaryPrimitives.ReadInt64LittleEndian(frame), copies));
+        protected override void WriteFrame(byte[] frame, int copies)
+        {
+            hold?.Wait();
+            Written.Enqueue((BinaryPrimitives.ReadInt64LittleEndian(frame), copies));
+        }
 
         protected override void WriteSamples(float[] samples, int count)
         {

@@ -6,7 +6,6 @@ using SkiaSharp;
 namespace Reelora.Tests.Desktop;
 
 /// <summary>Runs the real app in a window and looks at what it shows.</summary>
-[Collection(WindowTestsCollection.Name)]
 public sealed class AppWindowTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("reelora-app-").FullName;

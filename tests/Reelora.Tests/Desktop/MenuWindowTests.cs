@@ -1,9 +1,6 @@
-using Reelora.Tests.ThemeLoader;
-
 namespace Reelora.Tests.Desktop;
 
 /// <summary>Drives the real app's menus in a 540 x 960 window with real clicks and keys, as a user would.</summary>
-[Collection(WindowTestsCollection.Name)]
 public sealed class MenuWindowTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("reelora-menus-").FullName;
@@ -14,31 +11,25 @@ public sealed class MenuWindowTests : IDisposable
     public void A_category_opens_its_themes_escape_returns_and_yes_on_the_exit_panel_closes_the_app()
     {
         using var app = new AppWindow(_root);
-        Assert.True(app.WaitFor("Scene opened: MainMenu", 1, 40), "main menu: " + app.Log);
-
-        // Off to the side, where windows of tests running in other processes are not.
-        app.MoveWindow(1320, 60);
-
-        // The first frames of a screen upload its pictures; let them pass so a press spans frames.
-        Thread.Sleep(2500);
+        app.OnScreen("MainMenu");
 
         // The first category card: 980 x 360 below the 360-high heading. The press and release
         // come microseconds apart, between two frames, as a touchpad tap's do.
         app.Tap(540, 360 + 180);
         Assert.True(app.WaitFor("Scene opened: SubMenu", 1, 20), "sub menu: " + app.Log);
         Assert.Contains("Clicked item_0.", app.Log, StringComparison.Ordinal);
-        Thread.Sleep(800);
+        app.OnScreen("SubMenu");
 
         app.Key("Escape");
-        Assert.True(app.WaitFor("Scene opened: MainMenu", 2, 20), "back to the main menu: " + app.Log);
-        Thread.Sleep(800);
+        app.OnScreen("MainMenu", 2, 20);
 
+        // The back key in the main menu only asks. The screenshot is drawn after the key was read, so the panel is up.
         app.Key("Escape");
-        Thread.Sleep(800);
+        app.Screenshot();
         Assert.False(app.HasExited, "the back key in the main menu only asks");
 
         // "Yes" on the exit panel, right of the panel's middle.
-        app.Click(540 + 190, 960 + 170);
+        app.Press(540 + 190, 960 + 170);
         Assert.True(app.WaitForExit(20_000), "Yes closes the app: " + app.Log);
         app.WaitForExit(-1);
         Assert.Equal(0, app.ExitCode);

@@ -1,6 +1,9 @@
 namespace Reelora.Tests.Desktop;
 
-/// <summary>A windowed test that also sends real pointer and key events (xdotool); skipped without a display or without the tool.</summary>
+/// <summary>
+/// A windowed test that sends real pointer and key events (xdotool) to the app on a display of its
+/// own (<see cref="PrivateDisplay"/>), never the user's; skipped without Xvfb or without the tool.
+/// </summary>
 public sealed class WindowInputFactAttribute : FactAttribute
 {
     public const string Xdotool = "/usr/bin/xdotool";
@@ -10,9 +13,9 @@ public sealed class WindowInputFactAttribute : FactAttribute
     /// <summary>Why a test that sends real input cannot run here, or null when it can.</summary>
     public static string? SkipReason()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!File.Exists(PrivateDisplay.Xvfb))
         {
-            return "No X display: DISPLAY is unset. The windowed tests need one; scripts/test.sh starts Xvfb when there is none.";
+            return "Xvfb is not installed (scripts/setup.sh installs it); each windowed test runs the app on a display of its own.";
         }
 
         if (!File.Exists(Xdotool))

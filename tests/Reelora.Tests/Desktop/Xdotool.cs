@@ -2,12 +2,13 @@ using System.Diagnostics;
 
 namespace Reelora.Tests.Desktop;
 
-/// <summary>Runs xdotool on the test display, as the window tests drive the real app with it.</summary>
+/// <summary>Runs xdotool on a display, as the window tests drive the real app with it.</summary>
 internal static class Xdotool
 {
-    public static (int Code, string Output) Run(params string[] args)
+    public static (int Code, string Output) Run(string display, params string[] args)
     {
         var psi = new ProcessStartInfo(WindowInputFactAttribute.Xdotool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);

@@ -18,6 +18,8 @@ internal sealed class FilmCommandRun : IDisposable
 
     public FilmCommandRun(string root, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
+        // The built-in themes as a second run finds them; building them is the studio's tests' part.
+        Desktop.BuiltThemes.SeedCache(Path.Combine(root, "cache"));
         var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("--default-signal=INT");
         psi.ArgumentList.Add("dotnet");

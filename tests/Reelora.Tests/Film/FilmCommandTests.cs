@@ -7,7 +7,6 @@ using SkiaSharp;
 namespace Reelora.Tests.Film;
 
 /// <summary>The film command as a user runs it: films from photos, its exit codes and messages, and nothing left behind when it fails or is stopped.</summary>
-[Collection(WindowTestsCollection.Name)]
 public sealed class FilmCommandTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("reelora-film-command-").FullName;

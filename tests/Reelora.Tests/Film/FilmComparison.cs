@@ -21,6 +21,17 @@ internal static class FilmComparison
         return Enumerable.Range(0, last - first + 1).Select(i => raw.AsSpan(i * size, size).ToArray()).ToArray();
     }
 
+    /// <summary>Every frame of a film as grey pictures, <see cref="Side"/> pixels on the longer side, decoded once.</summary>
+    public static byte[][] AllGreyFrames(string film, bool landscape = false)
+    {
+        int width = landscape ? Side : Side * 9 / 16, height = landscape ? Side * 9 / 16 : Side;
+        byte[] raw = Run("ffmpeg", "-v", "error", "-nostdin", "-i", film, "-map", "0:v:0",
+            "-vf", string.Create(CultureInfo.InvariantCulture, $"scale={width}:{height}:flags=area,format=gray"),
+            "-fps_mode", "passthrough", "-f", "rawvideo", "-");
+        int size = width * height;
+        return Enumerable.Range(0, raw.Length / size).Select(i => raw.AsSpan(i * size, size).ToArray()).ToArray();
+    }
+
     /// <summary>The mean of two grey pictures: what a frame taken halfway between them looks like, for small movements.</summary>
     public static byte[] Between(byte[] a, byte[] b)
     {

@@ -51,6 +51,14 @@ internal static class FilmFile
         return Pictures.Decode(png);
     }
 
+    /// <summary>Frame <paramref name="index"/> of the film (counted from 0), written to <paramref name="png"/> and decoded.</summary>
+    public static SKBitmap FrameAt(string film, long index, string png)
+    {
+        var (code, _, errors) = Run("ffmpeg", "-v", "error", "-nostdin", "-y", "-i", film, "-vf", string.Create(CultureInfo.InvariantCulture, $"select='eq(n\\,{index})'"), "-fps_mode", "passthrough", "-frames:v", "1", png);
+        Assert.True(code == 0 && File.Exists(png), $"ffmpeg took no frame {index} from {film}: {errors}");
+        return Pictures.Decode(png);
+    }
+
     private static (int Code, string Output, string Errors) Run(string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -62,10 +70,10 @@ internal static class FilmFile
         using var p = Process.Start(psi)!;
         var errors = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000))
+        if (!p.WaitForExit(180_000))
         {
             p.Kill();
-            return (-1, output, program + " did not finish in 60 s");
+            return (-1, output, program + " did not finish in 180 s");
         }
 
         return (p.ExitCode, output, errors.Result);

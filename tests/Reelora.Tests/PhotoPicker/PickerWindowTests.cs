@@ -10,7 +10,6 @@ namespace Reelora.Tests.PhotoPicker;
 /// Start, a photo from the Pictures folder (one a phone stored sideways, EXIF orientation 6)
 /// cropped square by its corner handle, then again as a circle, paged to the last slot and go.
 /// </summary>
-[Collection(WindowTestsCollection.Name)]
 public sealed class PickerWindowTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("reelora-picker-window-").FullName;
@@ -29,39 +28,27 @@ public sealed class PickerWindowTests : IDisposable
         File.WriteAllBytes(Path.Combine(pictures, "IMG_20261201_0002.jpg"), TestImages.Jpeg(800, 600));
         File.SetLastWriteTimeUtc(Path.Combine(pictures, "IMG_20261201_0002.jpg"), DateTime.UtcNow.AddDays(-20));
         var data = Path.Combine(_root, "data");
-        using var app = new AppWindow(_root, "--GalleryFolders=" + pictures, "--BuiltInThemesPort=0");
-        Assert.True(app.WaitFor("Scene opened: MainMenu", 1, 60), "main menu: " + app.Log);
-        Thread.Sleep(2500);
+        using var app = new AppWindow(_root, "--GalleryFolders=" + pictures);
+        app.OpenTheme();
+        app.StartPicking(landscape: false);
 
-        app.Click(540, 540);
-        Assert.True(app.WaitFor("Scene opened: SubMenu", 1, 20), "sub menu: " + app.Log);
-        Thread.Sleep(1500);
-        app.Click(290, 620);
-        Assert.True(app.WaitFor("Start Visible", 1, 40), "theme preview: " + app.Log);
-        Thread.Sleep(1500);
-        app.Click(540, 1750);
-        Assert.True(app.WaitFor("Scene opened: PickImages", 1, 20), "photo picker: " + app.Log);
-        Thread.Sleep(1500);
-
-        // The pick control, then the newest picture: the first cell of the grid.
-        void PickNewest(int time)
+        // The pick control, then the newest picture: the first cell of the grid, once the gallery
+        // shows (its screenshot is drawn after the listing); the cropper likewise.
+        void PickNewest()
         {
-            app.Click(540, 1430);
-            Assert.True(app.WaitFor("Gallery: 2 pictures", time, 10), "gallery: " + app.Log);
-            Thread.Sleep(1500);
-            app.Click(153, 429);
-            Assert.True(app.WaitFor("Image cropper open on a 900 x 1200 picture", time, 10), "cropper: " + app.Log);
-            Thread.Sleep(1000);
+            app.ClickUntil(540, 1430, "Gallery: 2 pictures");
+            app.Screenshot();
+            app.ClickUntil(153, 429, "Image cropper open on a 900 x 1200 picture");
+            app.Screenshot();
         }
 
-        PickNewest(1);
+        PickNewest();
 
         // The bottom-right handle of the first square (810 pixels, shown 907 units wide about (540, 930)), pulled 100 units in.
         app.Drag(983, 1373, 883, 1273);
-        Thread.Sleep(500);
         app.Click(770, 1795);
         var file = Path.Combine(data, "pictures10.png");
-        Assert.True(WaitUntil(() => File.Exists(file), 10), "square photo stored: " + app.Log);
+        Assert.True(AppWindow.WaitUntil(() => File.Exists(file), 10), "square photo stored: " + app.Log);
         using (var square = PickerStage.Decode(file))
         {
             Assert.Equal(square.Width, square.Height);
@@ -78,10 +65,9 @@ public sealed class PickerWindowTests : IDisposable
         // Circle crops, the same picture, confirmed with Enter.
         var before = File.GetLastWriteTimeUtc(file);
         app.Click(540, 1580);
-        Thread.Sleep(500);
-        PickNewest(2);
+        PickNewest();
         app.Key("Return");
-        Assert.True(WaitUntil(() => File.GetLastWriteTimeUtc(file) > before, 10), "round photo stored: " + app.Log);
+        Assert.True(AppWindow.WaitUntil(() => File.GetLastWriteTimeUtc(file) > before, 10), "round photo stored: " + app.Log);
         using (var round = PickerStage.Decode(file))
         {
             Assert.Equal(0, round.GetPixel(0, 0).Alpha);
@@ -89,27 +75,10 @@ public sealed class PickerWindowTests : IDisposable
         }
 
         // Three pages on with the next arrow, then go.
-        for (int i = 0; i < 3; i++)
-        {
-            app.Click(1008, 810);
-            Thread.Sleep(900);
-        }
-
-        app.Click(760, 1782);
-        Assert.True(app.WaitFor("Scene opened: LevelLoader", 2, 20), "filming run: " + app.Log);
+        app.PageToLast();
+        app.ClickUntil(760, 1782, "Scene opened: LevelLoader", 20);
         Assert.DoesNotContain("[error]", app.Log, StringComparison.Ordinal);
         Assert.DoesNotContain("fail:", app.Log, StringComparison.Ordinal);
-    }
-
-    private static bool WaitUntil(Func<bool> condition, int seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until && !condition())
-        {
-            Thread.Sleep(100);
-        }
-
-        return condition();
     }
 
     private static void AssertColour(SKColor actual, SKColor expected) =>

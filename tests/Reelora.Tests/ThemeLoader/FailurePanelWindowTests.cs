@@ -8,7 +8,6 @@ using SkiaSharp;
 namespace Reelora.Tests.ThemeLoader;
 
 /// <summary>The failure panel in a real window, reached and left with real clicks, against a server that answers 500.</summary>
-[Collection(WindowTestsCollection.Name)]
 public sealed class FailurePanelWindowTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("reelora-failure-window-").FullName;
@@ -22,21 +21,12 @@ public sealed class FailurePanelWindowTests : IDisposable
             app.Map("/christmaspack.manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes("<html>Internal Server Error</html>"), 500)));
         using var app = new AppWindow(_root, "--ThemeBaseUrl=" + server.BaseUrl);
 
-        Assert.True(app.WaitFor("Scene opened: MainMenu", 1, 40), app.Log);
-        // The first frames of a screen upload its pictures; let them pass so a press spans frames.
-        Thread.Sleep(2500);
-        app.Click(540, 540);
-        Assert.True(app.WaitFor("Scene opened: SubMenu", 1, 20), app.Log);
-        Thread.Sleep(1500);
         // The first theme card of the first category: Christmas.
-        app.Click(290, 600);
+        app.OpenTheme(0, (290, 600));
         Assert.True(app.WaitFor("was refused: ", 1, 20), app.Log);
         Assert.Contains("answered with HTTP status 500", app.Log);
-        Thread.Sleep(800);
-        app.Key("F12");
-        Assert.True(app.WaitFor("Screenshot: ", 1, 10), app.Log);
-        Assert.True(SpinWait.SpinUntil(() => Directory.Exists(app.Shots) && Directory.GetFiles(app.Shots, "*.png").Length > 0, 10_000), app.Log);
-        var shot = Assert.Single(Directory.GetFiles(app.Shots, "*.png"));
+        // The panel shows from the frame after the refusal; the screenshot is drawn after it.
+        var shot = app.Screenshot();
         Assert.Contains("LevelLoader", Path.GetFileName(shot));
         using (var bitmap = SKBitmap.Decode(shot))
         {
@@ -48,7 +38,6 @@ public sealed class FailurePanelWindowTests : IDisposable
         }
 
         // Home: card centre (540, 960), 600 high; the pills sit 60 above its bottom, 170 right of the middle.
-        app.Click(540 + 170, 960 + 300 - 60 - 46);
-        Assert.True(app.WaitFor("Scene opened: MainMenu", 2, 20), app.Log);
+        app.ClickUntil(540 + 170, 960 + 300 - 60 - 46, "Scene opened: MainMenu", 20);
     }
 }

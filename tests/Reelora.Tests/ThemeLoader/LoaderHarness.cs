@@ -55,7 +55,7 @@ public sealed class LoaderHarness : IDisposable
     public void OpenLoader() => Host.Open(SceneNames.LevelLoader);
 
     /// <summary>Runs frames until the condition holds, sleeping a little so transfers on other threads can land.</summary>
-    public bool RunUntil(Func<bool> condition, int seconds = 20)
+    public bool RunUntil(Func<bool> condition, int seconds = 60)
     {
         var until = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < until)

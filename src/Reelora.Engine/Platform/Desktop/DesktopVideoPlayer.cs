@@ -52,6 +52,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
     private bool _playing;
     private bool _awaitingFrame;
     private bool _seekPending;
+    private bool _sought;
     private long _shownFrame;
     private long _seekTarget;
     private double _clockBase = double.NaN;
@@ -159,6 +160,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         frame = Math.Clamp(frame, 0, last);
         _seekTarget = frame;
         _clockBase = double.NaN;
+        _sought = true;
         if (_awaitingFrame)
         {
             // A drag asks for a frame every step: the seek on its way finishes first, then the
@@ -255,6 +257,13 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
             Texture.Apply();
             _pool.Add(show);
             _shownFrame = showIndex;
+        }
+
+        if (_sought && !_awaitingFrame && !_seekPending)
+        {
+            // The picture asked for is on screen (a drag's steps on the way are not told).
+            _sought = false;
+            _log.LogInformation("Showing frame {Frame} of {Frames} after a seek.", _shownFrame, FrameCount);
         }
 
         if (_playing && !_awaitingFrame && double.IsNaN(_clockBase))
@@ -534,6 +543,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         _playing = false;
         _awaitingFrame = false;
         _seekPending = false;
+        _sought = false;
         _shownFrame = 0;
         _endedGeneration = -1;
     }

@@ -51,6 +51,7 @@ public abstract class ShareSheet : IShareSheet
         if (_canvas is { IsDestroyed: false } canvas)
         {
             GameObject.Destroy(canvas);
+            Log.LogInformation("Share sheet closed.");
         }
 
         _canvas = null;
