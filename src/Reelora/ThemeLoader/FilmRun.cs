@@ -4,6 +4,7 @@ using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Recording;
+using Reelora.Engine.Rendering;
 using Reelora.Engine.Routines;
 using Reelora.FastExport;
 using Reelora.Shell;
@@ -20,8 +21,10 @@ namespace Reelora.ThemeLoader;
 /// <remarks>
 /// The rules: the placed theme is shown ready on the next frame; the preview run holds for
 /// <see cref="PreviewHoldSeconds"/> at the end of each pass; the filming run's path ends when its
-/// rounded percentage reaches 100, the recording goes on for <see cref="FilmTailSeconds"/> and is
-/// then stopped, once however often a stop is asked for; a finished film is handed to the preview screen.
+/// rounded percentage reaches 100, the recording goes on for <see cref="FilmTailSeconds"/> of film
+/// and is then stopped, once however often a stop is asked for; over the tail's last
+/// <see cref="FadeSeconds"/> the film fades to black and silence; a finished film is handed to the
+/// preview screen.
 /// </remarks>
 public sealed class FilmRun
 {
@@ -31,9 +34,19 @@ public sealed class FilmRun
     /// <summary>The preview run's rest at the end of each pass of its looping path.</summary>
     public const float PreviewHoldSeconds = 3f;
 
+    /// <summary>The film's last seconds, over which its picture fades to black and its sound to silence.</summary>
+    public const float FadeSeconds = 1.75f;
+
+    /// <summary>How long before the film's last frame the fade has reached black and silence.</summary>
+    public const float BlackSeconds = 0.4f;
+
+    // Clock readings are sums of float frame times: an end this close (a microsecond) counts as reached.
+    private const double EndTolerance = 1e-6;
+
     private readonly Behaviour _owner;
     private readonly Func<CameraPathDriver?> _driver;
     private bool _stopDue;
+    private double? _pathEndedFilmTime;
 
     /// <param name="owner">The screen whose routines the run's waits are (they end with its scene).</param>
     /// <param name="preview">The preview run; otherwise the filming run.</param>
@@ -104,6 +117,9 @@ public sealed class FilmRun
 
     public RecorderAudioInput? AudioInput { get; private set; }
 
+    /// <summary>The recording's time line, which its picture and sound are stamped on.</summary>
+    public RecordingClock? FilmClock { get; private set; }
+
     /// <summary>The running fast export; ended with the screen.</summary>
     public IFastExportJob? ExportJob { get; private set; }
 
@@ -112,6 +128,12 @@ public sealed class FilmRun
 
     /// <summary>The scaled time at which the filming run's path reached its end; null before.</summary>
     public double? PathEndedAt { get; private set; }
+
+    /// <summary>The film's time of this frame's picture, on the recording's clock (0 before it records).</summary>
+    public double FilmTime => FilmClock?.At(Game.Time.RealtimeSinceStartup) ?? 0;
+
+    /// <summary>When the film ends on its own clock: where its path ended, and the tail; null until the path has ended.</summary>
+    public double? FilmEndsAt => _pathEndedFilmTime + FilmTailSeconds;
 
     /// <summary>The film this run makes, in seconds: the path's duration and the tail.</summary>
     public double PlannedSeconds => (Driver?.Duration ?? 0f) + FilmTailSeconds;
@@ -211,12 +233,26 @@ public sealed class FilmRun
             Progress?.Invoke(p);
         }
 
-        if (State == FilmRunState.Finishing && Records && !_stopDue && game.Time.Time >= PathEndedAt + FilmTailSeconds)
+        // The tail is counted on the film's clock, as the fade is, so that a live film and an export end alike.
+        if (State == FilmRunState.Finishing && Records && !_stopDue && FilmEndsAt is { } end)
         {
-            _stopDue = true;
-            StopDue?.Invoke();
+            double now = FilmTime;
+            ShowFade(FadeAt(now, end));
+            if (now >= end - EndTolerance)
+            {
+                _stopDue = true;
+                StopDue?.Invoke();
+            }
         }
     }
+
+    /// <summary>
+    /// How far a film that ends at <paramref name="filmEnd"/> is faded at <paramref name="filmTime"/>
+    /// (film seconds): 0 until <see cref="FadeSeconds"/> before its end, then evenly on to 1 (black and
+    /// silent) at <see cref="BlackSeconds"/> before it.
+    /// </summary>
+    public static float FadeAt(double filmTime, double filmEnd) =>
+        (float)Math.Clamp((filmTime - (filmEnd - FadeSeconds)) / (FadeSeconds - BlackSeconds), 0.0, 1.0);
 
     /// <summary>Where the filming run's path is, as a percentage: rounded to 100 or more, the path has ended and the tail begins.</summary>
     public void PathAt(float percent)
@@ -227,6 +263,7 @@ public sealed class FilmRun
         }
 
         PathEndedAt = Game.Time.Time;
+        _pathEndedFilmTime = FilmTime;
         Move(FilmRunState.Finishing);
     }
 
@@ -243,9 +280,10 @@ public sealed class FilmRun
         return true;
     }
 
-    public void Attach(Mp4Recording recorder)
+    public void Attach(Mp4Recording recorder, RecordingClock clock)
     {
         Recorder = recorder;
+        FilmClock = clock;
         Changed?.Invoke();
     }
 
@@ -375,6 +413,23 @@ public sealed class FilmRun
     {
         yield return Wait.Seconds(PreviewHoldSeconds);
         Driver?.Play();
+    }
+
+    /// <summary>
+    /// The fade on what is filmed: black over the main camera's picture, and the recorded sound's gain.
+    /// The sound falls with the square of what is left, so it is nearly gone before the picture is black.
+    /// </summary>
+    private void ShowFade(float fade)
+    {
+        if (Game.ActiveScene is { } scene && Camera.FindMain(scene) is { } camera)
+        {
+            camera.Fade = fade;
+        }
+
+        if (AudioInput is { } sound)
+        {
+            sound.Gain = (1f - fade) * (1f - fade);
+        }
     }
 
     private void FailFetch(ThemeFetchFailure kind, FilmRunState during)
