@@ -180,11 +180,7 @@ int RunFilm(string mode, string theme, string root)
     var row = ThemeCatalogue.ForTheme(theme) ?? throw new ArgumentException($"no theme {theme}");
 
     // What the theme tap, the preview run's Start and the photo picker's shoot button leave behind.
-    prefs.SetString(PrefKeys.DownloadLink, ThemeCatalogue.DownloadLink(embedded.BaseUrl, row.BundleName));
-    prefs.SetInt(PrefKeys.PicCount, row.PhotoCount);
-    prefs.SetInt(PrefKeys.IsPotrait, row.IsPotrait);
-    prefs.SetString(PrefKeys.SceneName, theme);
-    prefs.SetString(PrefKeys.IsPreview, "false");
+    ThemeChoice.Of(row, embedded.BaseUrl).Write(prefs, preview: false);
     prefs.SetString(PrefKeys.Level, ScreenCodes.LevelLoader);
 
     var options = DesktopHostOptions.FromSettings(settings) with { HiddenWindow = true };
@@ -203,7 +199,7 @@ int RunFilm(string mode, string theme, string root)
     host.Game.AfterRender3D += stamps.Rendered;
     host.Open(SceneNames.LevelLoader);
     Mp4Recording? recording = null;
-    StartPress? press = null;
+    FilmStartPress? press = null;
     var wall = new Stopwatch();
     double framesDone = 0;
     long peakManaged = 0;
@@ -220,26 +216,25 @@ int RunFilm(string mode, string theme, string root)
 
         if (press is null && host.Game.ActiveScene?.FindObjectOfType<AssetBundleLoader>() is { isStartVisible: true, isRecording: false } ready)
         {
-            press = new GameObject("bench start press", host.Game.ActiveScene).AddComponent<StartPress>();
-            press.Loader = ready;
-            press.Wall = wall;
+            press = FilmStartPress.Arm(ready);
+            press.BeforeStart += wall.Start;
             continue;
         }
 
         if (recording is null && press is { Pressed: true, Loader: { } loader })
         {
-            if (loader.recorder is null)
+            if (loader.Run?.Recorder is not { } started)
             {
                 Console.Error.WriteLine("Start did not begin a recording.");
                 return 3;
             }
 
-            recording = loader.recorder;
+            recording = started;
             if (mode == "render-noread")
             {
                 // The camera still renders into a target of the film's size every frame, but nothing reads it back.
                 var size = (recording.Settings.Width, recording.Settings.Height);
-                loader.cameraInput?.Dispose();
+                loader.Run?.CameraInput?.Dispose();
                 host.Game.CameraTarget = host.Renderer.CreateRenderTarget(size.Width, size.Height);
                 host.Game.AfterRender3D += stamps.Captured;
             }

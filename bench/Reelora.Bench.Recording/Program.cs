@@ -157,11 +157,7 @@ int RunOnce(string theme, string root)
     var row = ThemeCatalogue.ForTheme(theme) ?? throw new ArgumentException($"no theme {theme}");
 
     // What the theme tap, the preview run's Start and the photo picker's shoot button leave behind.
-    prefs.SetString(PrefKeys.DownloadLink, ThemeCatalogue.DownloadLink(embedded.BaseUrl, row.BundleName));
-    prefs.SetInt(PrefKeys.PicCount, row.PhotoCount);
-    prefs.SetInt(PrefKeys.IsPotrait, row.IsPotrait);
-    prefs.SetString(PrefKeys.SceneName, theme);
-    prefs.SetString(PrefKeys.IsPreview, "false");
+    ThemeChoice.Of(row, embedded.BaseUrl).Write(prefs, preview: false);
     prefs.SetString(PrefKeys.Level, ScreenCodes.LevelLoader);
 
     using var host = new DesktopHost(app, settings, prefs, loggers);
@@ -175,7 +171,7 @@ int RunOnce(string theme, string root)
     ThreadTimes? filmingCpu = null;
     string loadAtStart = "";
     double startClickMs = 0;
-    FramePress? press = null;
+    FilmStartPress? press = null;
     long startFrame = 0;
     double startTime = 0;
     bool shot = false;
@@ -192,20 +188,21 @@ int RunOnce(string theme, string root)
             }
 
             memory.TakePreview();
-            press = FramePress.Arm(host.Game.ActiveScene!, () =>
+            var click = new Stopwatch();
+            press = FilmStartPress.Arm(loader);
+            press.BeforeStart += click.Start;
+            press.AfterStart += () =>
             {
-                var click = Stopwatch.StartNew();
-                loader.StartButtonClick();
                 startClickMs = click.Elapsed.TotalMilliseconds;
                 if (marker is not null && loader.playSound is { } tune)
                 {
                     marker.Follow(tune);
                 }
-            });
+            };
             continue;
         }
 
-        if (recording is null && press is { Done: true } && loader is not null)
+        if (recording is null && press is { Pressed: true } && loader is not null)
         {
             if (loader.recorder is null)
             {

@@ -31,11 +31,7 @@ public sealed class HeadlessApp : IDisposable
     public void OpenThemePreview(string themeId)
     {
         var row = ThemeCatalogue.ForTheme(themeId) ?? throw new BenchFailure($"no theme {themeId} in the catalogue.");
-        Host.Prefs.SetString(PrefKeys.DownloadLink, ThemeCatalogue.DownloadLink(_themesUrl, row.BundleName));
-        Host.Prefs.SetInt(PrefKeys.PicCount, row.PhotoCount);
-        Host.Prefs.SetInt(PrefKeys.IsPotrait, row.IsPotrait);
-        Host.Prefs.SetString(PrefKeys.SceneName, row.ThemeId);
-        Host.Prefs.SetString(PrefKeys.IsPreview, "true");
+        ThemeChoice.Of(row, _themesUrl).Write(Host.Prefs, preview: true);
         Host.Open(SceneNames.LevelLoader);
     }
 

@@ -19,6 +19,9 @@ public sealed class RecorderAudioInput : IDisposable
     private readonly AudioSource _source;
     private readonly RecordingClock _clock;
     private float[] _silence = [];
+    private float[] _scaled = [];
+    private float _gain = 1f;
+    private float _appliedGain = 1f;
     private bool _lined;
     private bool _disposed;
 
@@ -38,6 +41,16 @@ public sealed class RecorderAudioInput : IDisposable
 
     /// <summary>Sound buffers handed to the recording so far.</summary>
     public long Buffers { get; private set; }
+
+    /// <summary>
+    /// The gain on what is recorded, from 0 (silence) to 1 (the source as it plays); what the device
+    /// plays is not touched. A change is ramped over the next buffer, so a fade never clicks.
+    /// </summary>
+    public float Gain
+    {
+        get => Volatile.Read(ref _gain);
+        set => Volatile.Write(ref _gain, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
+    }
 
     public void Dispose()
     {
@@ -70,7 +83,38 @@ public sealed class RecorderAudioInput : IDisposable
             }
         }
 
-        _recording.AddSamples(samples);
+        _recording.AddSamples(Scaled(samples));
+    }
+
+    /// <summary>The samples at the gain, ramped from the gain of the buffer before; as they are at a gain of 1.</summary>
+    private ReadOnlySpan<float> Scaled(ReadOnlySpan<float> samples)
+    {
+        float from = _appliedGain;
+        float to = Gain;
+        _appliedGain = to;
+        if (from == 1f && to == 1f)
+        {
+            return samples;
+        }
+
+        if (_scaled.Length < samples.Length)
+        {
+            _scaled = new float[samples.Length];
+        }
+
+        int channels = _mixer.Channels;
+        int frames = samples.Length / channels;
+        for (int f = 0; f < frames; f++)
+        {
+            float gain = from + ((to - from) * (f + 1) / frames);
+            for (int c = 0; c < channels; c++)
+            {
+                int i = (f * channels) + c;
+                _scaled[i] = samples[i] * gain;
+            }
+        }
+
+        return _scaled.AsSpan(0, samples.Length);
     }
 
     /// <summary>Cuts the part of a buffer from before the clock's zero, or puts silence before a buffer that starts after it.</summary>

@@ -19,6 +19,18 @@ public sealed class Camera : Component
 
     public bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// How far the camera's picture is faded to black: 0 shows it as it is, 1 is black. The fade is
+    /// part of the picture, so a recording of the camera carries it.
+    /// </summary>
+    public float Fade
+    {
+        get => _fade;
+        set => _fade = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    private float _fade;
+
     public static Camera? FindMain(Scene scene)
     {
         foreach (var c in scene.ComponentsOfType<Camera>())

@@ -39,6 +39,9 @@ public sealed class ScenePass
     /// <summary>The camera's world pose (rotation, then translation) in the last pass.</summary>
     public Matrix4x4 CameraWorld { get; private set; }
 
+    /// <summary>The camera's fade to black in the last pass (0 to 1), laid over the picture once the scene is drawn.</summary>
+    public float Fade { get; private set; }
+
     /// <summary>Width over height of the picture the last pass was for.</summary>
     public float Aspect { get; private set; }
 
@@ -63,6 +66,7 @@ public sealed class ScenePass
         _transparent.Clear();
         Lights.Clear();
         Camera = camera is not null && width > 0 && height > 0 ? camera : null;
+        Fade = Camera?.Fade ?? 0f;
         Aspect = height > 0 ? width / (float)height : 1f;
         var hash = new FrameHash(0x3D);
         if (Camera is null)
@@ -87,6 +91,7 @@ public sealed class ScenePass
         hash.Add(Camera.FieldOfView);
         hash.Add(Camera.NearClip);
         hash.Add(Camera.FarClip);
+        hash.Add(Fade);
         hash.Add(width);
         hash.Add(height);
         AddLights(ref hash);

@@ -1,11 +1,9 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
-using Reelora.Engine.Animation;
-using Reelora.Engine.Bundles;
 using Reelora.Engine.Core;
 using Reelora.Engine.Routines;
 using Reelora.Engine.Settings;
-using Reelora.Engine.UI;
+using Reelora.Film;
 using Reelora.Shell;
 using Reelora.ThemeLoader;
 
@@ -22,6 +20,9 @@ public static class FastExportFlow
     public const string StoppingTitle = "STOPPING...";
     public const string Caption = "Rendering faster than real time";
 
+    /// <summary>The card's line while a cancelled export stops.</summary>
+    public const string StoppingLine = "No new film is made;\nyour last film stays as it was.";
+
     /// <summary>The screen's frame rate while the child renders.</summary>
     public const int ExportFrameRate = 15;
 
@@ -36,16 +37,11 @@ public static class FastExportFlow
     {
         ArgumentNullException.ThrowIfNull(game);
         var paths = game.Services.Get<AppPaths>();
-        string theme = game.Prefs.GetString(PrefKeys.SceneName);
-        int slots = Math.Max(0, game.Prefs.GetInt(PrefKeys.PicCount));
+        var choice = ThemeChoice.Read(game.Prefs);
+        string theme = choice.ThemeId;
 
         // The theme shows whatever photo file a slot has, so the export is given exactly those.
-        var photos = new string?[slots];
-        for (int k = 0; k < slots; k++)
-        {
-            string file = PrefKeys.PhotoFile(paths.DataDirectory, theme, k);
-            photos[k] = File.Exists(file) ? file : null;
-        }
+        var photos = new PhotoSlots(game.Prefs, paths.DataDirectory, theme).ExistingFiles(choice.PhotoCount);
 
         // The child must find the same theme in the same cache, and write its log beside this one.
         var settings = new List<KeyValuePair<string, string>>
@@ -62,70 +58,48 @@ public static class FastExportFlow
         return new FastExportRequest(theme, photos, filmPath, settings);
     }
 
-    /// <summary>Stops the live view and starts the export; the screen follows it from here.</summary>
-    public static void Begin(AssetBundleLoader screen)
+    /// <summary>Stops the live view and starts the export from a ready filming run; the screen follows it from here.</summary>
+    public static void Begin(FilmRun run)
     {
-        ArgumentNullException.ThrowIfNull(screen);
-        var game = screen.Game!;
+        ArgumentNullException.ThrowIfNull(run);
+        if (run.State != FilmRunState.Ready)
+        {
+            return;
+        }
+
+        var game = run.Game;
         var exporter = game.Services.Get<IFastExport>();
-        screen.StartButton?.SetActive(false);
-        screen.BackButton?.SetActive(false);
-        screen.FastExportButton?.SetActive(false);
-        screen.reloadButton?.SetActive(false);
-        screen.homeButton?.SetActive(false);
-        screen.PreviewText?.SetActive(false);
 
         // The child renders the film; the theme here would only take the machine's time from it.
-        if (screen.GameObject.Scene?.Find(SceneTemplateFormat.CameraPathObject)?.GetComponent<CameraPathDriver>() is { } driver)
-        {
-            driver.Pause();
-        }
-
-        screen.microphoneSource?.Stop();
-        screen.playSound?.Stop();
-        screen.go?.SetActive(false);
+        run.Driver?.Pause();
+        run.Microphone?.Stop();
+        run.Sound?.Stop();
+        run.Theme?.SetActive(false);
 
         // The card and the bar need few frames; every one drawn here is time the child could render with.
-        screen.frameRateBeforeExport = game.Device.TargetFrameRate;
+        int frameRate = game.Device.TargetFrameRate;
         game.Device.TargetFrameRate = ExportFrameRate;
-        screen.isExporting = true;
-        screen.ShowProgressPanel(Title, ProgressLine(FastExportProgress.None, null));
-        if (screen.RenderingProgressBar is { } bar)
-        {
-            // Lower than in live filming, so its percentage stays clear of the card in a landscape window.
-            if (RectTransform.Of(bar) is { } rect)
-            {
-                rect.AnchoredPosition -= new System.Numerics.Vector2(0, BarDrop);
-            }
-
-            bar.SetActive(true);
-        }
-
-        screen.ShowFilmProgress(0f);
         string film = game.Services.Get<IFilmRecording>().GetPath(game, ".mp4");
         var job = exporter.Start(Request(game, film));
-        screen.exportJob = job;
-        screen.StartRoutine(Follow(screen, job));
+        run.BeginExport(job, frameRate);
+        run.StartRoutine(Follow(run, job));
     }
 
     /// <summary>
     /// Back while exporting: the export is asked to stop (once), the screen waits for it to clean up,
     /// then goes where Back goes. The film before it stays.
     /// </summary>
-    public static void Cancel(AssetBundleLoader screen, Action leave)
+    public static void Cancel(FilmRun run, Action leave)
     {
-        ArgumentNullException.ThrowIfNull(screen);
-        if (screen.exportJob is not { } job || screen.isCancellingExport)
+        ArgumentNullException.ThrowIfNull(run);
+        if (run.ExportJob is not { } job || !run.CancelExport())
         {
             return;
         }
 
-        screen.isCancellingExport = true;
-        screen.Game!.Log.LogInformation("Fast export cancelled by the user.");
-        screen.RenderingProgressBar?.SetActive(false);
-        screen.ShowProgressPanel(StoppingTitle, "No new film is made;\nyour last film stays as it was.");
+        run.Game.Log.LogInformation("Fast export cancelled by the user.");
         job.Cancel();
-        screen.StartRoutine(LeaveWhenStopped(screen, job, leave));
+        run.StartRoutine(LeaveWhenStopped(run, job, leave));
     }
 
     /// <summary>
@@ -159,10 +133,10 @@ public static class FastExportFlow
             ? "The fast export could not be started" + why + ". Tap Reload to film live instead, or Home."
             : result.ExitCode switch
             {
-                3 => "A photo could not be read" + why + ", so no film was made. Tap Reload to try again, or Home to pick other photos.",
-                4 => "The video encoder failed" + why + ", so no film was made. Tap Reload to try again, or Home.",
-                5 => "The theme could not be loaded for the export" + why + ". Tap Reload to try again, or Home.",
-                2 => "The fast export was started wrongly, so no film was made. Tap Reload to film live instead, or Home.",
+                FilmExitCode.PhotoUnreadable => "A photo could not be read" + why + ", so no film was made. Tap Reload to try again, or Home to pick other photos.",
+                FilmExitCode.EncoderFailed => "The video encoder failed" + why + ", so no film was made. Tap Reload to try again, or Home.",
+                FilmExitCode.ThemeFailed => "The theme could not be loaded for the export" + why + ". Tap Reload to try again, or Home.",
+                FilmExitCode.BadArguments => "The fast export was started wrongly, so no film was made. Tap Reload to film live instead, or Home.",
                 _ => "The fast export stopped" + why + ", so no film was made. Tap Reload to try again, or Home.",
             };
     }
@@ -171,61 +145,59 @@ public static class FastExportFlow
     /// Ends the screen's part in an export, however it ended: the job is let go (a child still running
     /// is ended) and the frame rate is what it was before.
     /// </summary>
-    public static void End(AssetBundleLoader screen)
+    public static void End(FilmRun run)
     {
-        ArgumentNullException.ThrowIfNull(screen);
-        if (!screen.isExporting)
+        ArgumentNullException.ThrowIfNull(run);
+        if (run.EndExport() is not { } job)
         {
             return;
         }
 
-        screen.exportJob?.Dispose();
-        screen.exportJob = null;
-        screen.isExporting = false;
-        screen.Game!.Device.TargetFrameRate = screen.frameRateBeforeExport;
+        job.Dispose();
+        run.Game.Device.TargetFrameRate = run.FrameRateBeforeExport;
     }
 
-    private static IEnumerator<Wait> Follow(AssetBundleLoader screen, IFastExportJob job)
+    private static IEnumerator<Wait> Follow(FilmRun run, IFastExportJob job)
     {
-        var game = screen.Game!;
+        var game = run.Game;
         var eta = new FastExportEta();
         var shown = FastExportProgress.None;
         while (!job.Completion.IsCompleted)
         {
             var progress = job.Progress;
-            if (progress != shown && !screen.isCancellingExport)
+            if (progress != shown && !run.IsCancellingExport)
             {
                 shown = progress;
-                screen.ShowFilmProgress(progress.Percent);
-                screen.ShowProgressPanel(Title, ProgressLine(progress, eta.Update(progress, game.Time.RealtimeSinceStartup)));
+                run.ReportExport(progress.Percent, ProgressLine(progress, eta.Update(progress, game.Time.RealtimeSinceStartup)));
             }
 
             yield return Wait.NextFrame;
         }
 
-        if (screen.isCancellingExport)
+        if (run.IsCancellingExport)
         {
             yield break;
         }
 
         var result = job.Completion.Result;
-        End(screen);
+        End(run);
         if (result.Outcome == FastExportOutcome.Done && result.FilmPath is { } film)
         {
             game.Log.LogInformation("Fast export done: {Path}", film);
-            FilmRecording.HandOff(screen, film);
+            run.HandOff(film);
             yield break;
         }
 
         game.Log.LogError("The fast export failed ({Outcome}, exit code {Code}): {Tail}", result.Outcome, result.ExitCode,
             result.ErrorTail.Count == 0 ? "no error output" : string.Join(" | ", result.ErrorTail));
-        screen.ShowFilmFailure(FailureDetail(result));
+        run.FilmFailed(FailureDetail(result));
     }
 
-    private static IEnumerator<Wait> LeaveWhenStopped(AssetBundleLoader screen, IFastExportJob job, Action leave)
+    private static IEnumerator<Wait> LeaveWhenStopped(FilmRun run, IFastExportJob job, Action leave)
     {
-        double until = screen.Game!.Time.RealtimeSinceStartup + CancelWaitSeconds;
-        while (!job.Completion.IsCompleted && screen.Game!.Time.RealtimeSinceStartup < until)
+        var game = run.Game;
+        double until = game.Time.RealtimeSinceStartup + CancelWaitSeconds;
+        while (!job.Completion.IsCompleted && game.Time.RealtimeSinceStartup < until)
         {
             yield return Wait.NextFrame;
         }
@@ -233,11 +205,11 @@ public static class FastExportFlow
         if (job.Completion.IsCompleted)
         {
             var result = job.Completion.Result;
-            screen.Game!.Log.LogInformation("The fast export stopped ({Outcome}, exit code {Code}).", result.Outcome, result.ExitCode);
+            game.Log.LogInformation("The fast export stopped ({Outcome}, exit code {Code}).", result.Outcome, result.ExitCode);
         }
 
         // A child that has not stopped by now is killed here.
-        End(screen);
+        End(run);
         leave();
     }
 

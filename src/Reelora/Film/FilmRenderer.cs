@@ -171,25 +171,20 @@ public sealed class FilmRenderer
         var game = host.Game;
         var prefs = game.Prefs;
         var theme = job.Theme;
-        prefs.SetString(PrefKeys.DownloadLink, ThemeCatalogue.DownloadLink(host.Settings[ShellSettings.ThemeBaseUrl]!, theme.BundleName));
-        prefs.SetInt(PrefKeys.PicCount, theme.PhotoCount);
-        prefs.SetInt(PrefKeys.IsPotrait, theme.IsPotrait);
-        prefs.SetString(PrefKeys.SceneName, theme.ThemeId);
-        prefs.SetString(PrefKeys.IsPreview, "false");
+        ThemeChoice.Of(theme, host.Settings[ShellSettings.ThemeBaseUrl]!).Write(prefs, preview: false);
         prefs.SetString(PrefKeys.Level, ScreenCodes.LevelLoader);
         prefs.SetString(PrefKeys.VideoPath, "");
+        var slots = new PhotoSlots(prefs, paths.DataDirectory, theme.ThemeId);
         for (int k = 0; k < photos.Count; k++)
         {
-            string file = PrefKeys.PhotoFile(paths.DataDirectory, theme.ThemeId, k);
             if (photos[k] is { } png)
             {
-                File.WriteAllBytes(file, png);
-                prefs.SetString(PrefKeys.ImagePath(theme.ThemeId, k), file);
+                slots.Store(k, png);
             }
             else
             {
                 // An empty slot keeps the theme's own picture, also when an earlier film filled it.
-                File.Delete(file);
+                slots.Clear(k);
             }
         }
 
@@ -201,20 +196,21 @@ public sealed class FilmRenderer
 
         var waiting = Stopwatch.StartNew();
         Mp4Recording? recording = null;
-        AssetBundleLoader? loader = null;
+        FilmRun? run = null;
         FilmStartPress? press = null;
         long total = 0;
         while (true)
         {
             if (!host.RunFrame())
             {
-                return Interrupted(loader, recording, job);
+                return Interrupted(run, recording, job);
             }
 
-            loader ??= game.ActiveScene?.FindObjectOfType<AssetBundleLoader>();
+            var loader = run is null ? game.ActiveScene?.FindObjectOfType<AssetBundleLoader>() : null;
+            run ??= loader?.Run;
             if (recording is null)
             {
-                if (loader?.failure is { } kind)
+                if (run?.FetchFailure is { } kind)
                 {
                     var (title, detail) = AssetBundleLoader.FailureText(kind);
                     return Fail(FilmExitCode.ThemeFailed, $"The theme {theme.ThemeId} could not be loaded: {title.Replace('\n', ' ').Trim()} {detail}{Cause(sink)}");
@@ -222,27 +218,24 @@ public sealed class FilmRenderer
 
                 if (loader is not null && press is null)
                 {
-                    press = new GameObject("FilmStartPress", loader.GameObject.Scene).AddComponent<FilmStartPress>();
-                    press.Loader = loader;
-                    press.Size = job.Size;
+                    press = FilmStartPress.Arm(loader, job.Size);
                 }
 
                 if (press is { Pressed: true })
                 {
-                    recording = loader!.recorder;
+                    recording = run!.Recorder;
                     if (recording is null)
                     {
                         return Fail(FilmExitCode.EncoderFailed, "The film could not be started" + Cause(sink));
                     }
 
-                    float duration = loader.GameObject.Scene?.Find(SceneTemplateFormat.CameraPathObject)?.GetComponent<CameraPathDriver>()?.Duration ?? 0f;
-                    total = (long)Math.Ceiling((duration + AssetBundleLoader.FilmTailSeconds) * FilmRecording.FrameRate);
+                    total = (long)Math.Ceiling(run.PlannedSeconds * FilmRecording.FrameRate);
                     continue;
                 }
 
                 if (waiting.Elapsed > ThemeTimeout)
                 {
-                    loader?.ReleaseRecording();
+                    run?.ReleaseRecording();
                     return Fail(FilmExitCode.ThemeFailed, $"The theme {theme.ThemeId} was not ready after {ThemeTimeout.TotalMinutes} minutes.");
                 }
 
@@ -279,7 +272,7 @@ public sealed class FilmRenderer
         }
     }
 
-    private int Interrupted(AssetBundleLoader? loader, Mp4Recording? recording, FilmJob job)
+    private int Interrupted(FilmRun? run, Mp4Recording? recording, FilmJob job)
     {
         _progress.EndBar();
         if (recording is { IsFinishing: true })
@@ -298,7 +291,7 @@ public sealed class FilmRenderer
             return FilmExitCode.Interrupted;
         }
 
-        loader?.ReleaseRecording();
+        run?.ReleaseRecording();
         recording?.Dispose();
         _errors.WriteLine("Stopped; no film was written.");
         return FilmExitCode.Interrupted;

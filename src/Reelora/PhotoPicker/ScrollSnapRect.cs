@@ -379,8 +379,7 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
             image.Sprite = Sprite.Create(tex);
         }
 
-        var path = PrefKeys.PhotoFile(Game!.Services.Get<AppPaths>().DataDirectory, scenename, k);
-        Game.Prefs.SetString(PrefKeys.ImagePath(scenename, k), path);
+        var path = Slots.Mark(k);
         PhotoFileWriter.Write(path, TexturePng.Encode(tex), Log);
     }
 
@@ -423,6 +422,8 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
         }
     }
 
+    private PhotoSlots Slots => new(Game!.Prefs, Game.Services.Get<AppPaths>().DataDirectory, scenename);
+
     private bool OverlayOpen() =>
         Game!.Services.TryGet<IImageCropper>()?.IsCropWindowActive == true || Game.Services.TryGet<IGalleryBridge>()?.IsPickerOpen == true;
 
@@ -441,12 +442,12 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
             image.PreserveAspect = true;
         }
 
-        if (Game!.Prefs.HasKey(PrefKeys.ImagePath(scenename, k)))
+        if (Slots.IsMarked(k))
         {
-            var path = PrefKeys.PhotoFile(Game.Services.Get<AppPaths>().DataDirectory, scenename, k);
+            var path = Slots.File(k);
             try
             {
-                tempTexture = Game.Services.Get<IGalleryBridge>().LoadImageAtPath(path, -1, true, true, false);
+                tempTexture = Game!.Services.Get<IGalleryBridge>().LoadImageAtPath(path, -1, true, true, false);
                 if (tempTexture is not null && image is not null)
                 {
                     image.Sprite = Sprite.Create(tempTexture);

@@ -29,13 +29,14 @@ public sealed class SubMenuListButton : Behaviour
                 game.Log.LogWarning("No theme base URL is set ({Setting}); the download link has no server.", ShellSettings.ThemeBaseUrl);
             }
 
-            prefs.SetString(PrefKeys.DownloadLink, ThemeCatalogue.DownloadLink(baseUrl, row.BundleName));
-            prefs.SetInt(PrefKeys.PicCount, row.PhotoCount);
-            prefs.SetInt(PrefKeys.IsPotrait, row.IsPotrait);
+            ThemeChoice.Of(row, baseUrl).Write(prefs, preview: true);
+        }
+        else
+        {
+            prefs.SetString(PrefKeys.SceneName, sceneName);
+            prefs.SetString(PrefKeys.IsPreview, ThemeChoice.PreviewValue);
         }
 
-        prefs.SetString(PrefKeys.SceneName, sceneName);
-        prefs.SetString(PrefKeys.IsPreview, "true");
         ScreenRoute.To(game, ScreenCodes.LevelLoader);
         game.Log.LogInformation("Clicked {Key}.", key);
     }

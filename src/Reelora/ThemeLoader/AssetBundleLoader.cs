@@ -65,37 +65,26 @@ public sealed class AssetBundleLoader : Behaviour
     /// <summary>The smaller line under <see cref="msgText"/> on the failure panel: what happened and what to do.</summary>
     public Text? detailText;
 
-    /// <summary>Set from the fast export's start until its film is handed on, it failed, or the screen is left.</summary>
-    public bool isExporting;
-
-    /// <summary>Back was pressed during the fast export: the export is stopping and the screen will be left.</summary>
-    public bool isCancellingExport;
-
-    /// <summary>The running fast export; ended with the screen.</summary>
-    public IFastExportJob? exportJob;
-
-    /// <summary>The frame rate to go back to when the fast export, which lowers it, is over.</summary>
-    public int frameRateBeforeExport;
-
     /// <summary>How the fetch failed, once it has; null while it runs and after the theme is placed.</summary>
     public ThemeFetchFailure? failure;
 
     public const string GettingReady = "GETTING \n READY !";
     public const string NoInternet = "NO INTERNET !";
 
-    /// <summary>The seconds a filming run records after its path reaches 100 %.</summary>
-    public const float FilmTailSeconds = 7f;
-
     /// <summary>A manifest is a few hundred bytes; anything far larger is not one and is not read on.</summary>
     public const long MaxManifestBytes = 64 * 1024;
 
     private ThemeOpener? _opener;
+    private FilmRun? _run;
     private bool _startRaised;
 
     // The placed theme's own textures: released with the screen, not whenever the collector gets to them.
     private Texture2D[] _themeTextures = [];
 
     private ILogger Log => Game!.Log;
+
+    /// <summary>This start of the screen as a run: its state and rules, which the screen shows. Null before the scene starts.</summary>
+    public FilmRun? Run => _run;
 
     private ThemeOpener Opener => _opener ??= new ThemeOpener(Game!);
 
@@ -109,7 +98,18 @@ public sealed class AssetBundleLoader : Behaviour
     public override void Start()
     {
         var prefs = Game!.Prefs;
-        isPreview = prefs.GetString(PrefKeys.IsPreview) == "true";
+        var choice = ThemeChoice.Read(prefs);
+        _run = new FilmRun(this, ThemeChoice.ReadPreview(prefs), showTimer, microphoneSource, playSound, FindDriver);
+        _run.Changed += Sync;
+        _run.StateChanged += Show;
+        _run.Progress += ShowFilmProgress;
+        _run.StopDue += StopRecording;
+        _run.ExportProgressed += (percent, line) =>
+        {
+            ShowFilmProgress(percent);
+            ShowProgressPanel(FastExportFlow.Title, line);
+        };
+        Sync();
         SetStartPicture(isPreview ? 0 : 1);
         reloadButton?.SetActive(false);
         homeButton?.SetActive(false);
@@ -132,20 +132,18 @@ public sealed class AssetBundleLoader : Behaviour
 
         PreviewText?.SetActive(false);
         RenderingProgressBar?.SetActive(false);
-        if (prefs.GetInt(PrefKeys.IsPotrait) != 0)
+        if (choice.Landscape)
         {
-            VideoWidth = 1920;
-            VideoHeight = 1080;
+            _run.SetRecordingSize(1920, 1080);
             Game.Device.Orientation = ScreenOrientation.LandscapeLeft;
         }
         else
         {
-            VideoWidth = 1080;
-            VideoHeight = 1920;
+            _run.SetRecordingSize(1080, 1920);
             Game.Device.Orientation = ScreenOrientation.Portrait;
         }
 
-        assetBundleURL = prefs.GetString(PrefKeys.DownloadLink);
+        assetBundleURL = choice.DownloadLink;
         if (RenderingProgressBar?.GetComponent<Slider>() is { } slider)
         {
             slider.OnValueChanged.AddListener(_ => ValueChangeCheck());
@@ -166,42 +164,11 @@ public sealed class AssetBundleLoader : Behaviour
             timer.Value = totalTime.ToString("00", CultureInfo.InvariantCulture);
         }
 
-        if (!isDownloading && !isStartVisible && failure is null)
+        var run = _run!;
+        run.Update();
+        if (game.Input.BackPressed && run.IsExporting)
         {
-            downloadPanel?.SetActive(false);
-            isStartVisible = true;
-            PreviewText?.SetActive(isPreview);
-            StartButton?.SetActive(true);
-            BackButton?.SetActive(true);
-            reloadButton?.SetActive(false);
-            homeButton?.SetActive(false);
-            OfferFastExport();
-            Log.LogInformation("Start Visible");
-        }
-
-        // The path's percentage is logged every frame; at debug level, so the log file stays readable.
-        if (!isDownloading && isPreview && FindDriver() is { } previewDriver)
-        {
-            int rounded = RoundPercent(previewDriver.Percentage * 100f);
-            Log.LogDebug("{Percent}", rounded);
-            if (rounded >= 100)
-            {
-                previewDriver.Pause();
-                StartRoutine(PreviewPause());
-            }
-        }
-
-        // The fast export feeds the bar from its own progress, not from the paused path.
-        if (!isStopped && !isDownloading && !isPreview && !isExporting && FindDriver() is { } filmDriver)
-        {
-            float p = filmDriver.Percentage * 100f;
-            Log.LogDebug("{Percent}", RoundPercent(p));
-            ShowFilmProgress(p);
-        }
-
-        if (game.Input.BackPressed && isExporting)
-        {
-            FastExportFlow.Cancel(this, GobackButton);
+            FastExportFlow.Cancel(run, GobackButton);
         }
         else if (game.Input.BackPressed)
         {
@@ -217,6 +184,7 @@ public sealed class AssetBundleLoader : Behaviour
     public void StartButtonClick()
     {
         var game = Game!;
+        var run = _run!;
         if (isPreview)
         {
             game.Device.Orientation = ScreenOrientation.Portrait;
@@ -225,36 +193,32 @@ public sealed class AssetBundleLoader : Behaviour
             return;
         }
 
-        if (isExporting)
+        if (!run.StartFilming(CanRecord))
         {
             return;
         }
 
-        reloadButton?.SetActive(false);
-        homeButton?.SetActive(false);
-        StartButton?.SetActive(false);
-        BackButton?.SetActive(false);
-        FastExportButton?.SetActive(false);
-        PreviewText?.SetActive(false);
+        var scene = GameObject.Scene;
+        if (scene?.Find(SceneTemplateFormat.CameraPathObject) is null)
+        {
+            Log.LogWarning("The theme has no object named \"CameraPath\"; there is no path to film.");
+        }
+
         if (FindDriver() is { } driver)
         {
             driver.Mode = PathMode.Once;
             driver.Play();
         }
 
-        if (GameObject.Scene is { } scene)
+        if (scene is not null)
         {
             foreach (var loop in scene.ComponentsOfType<IRestartsWithFilm>())
             {
                 loop.RestartForFilm();
             }
         }
-        else
-        {
-            Log.LogWarning("The theme has no object named \"CameraPath\"; there is no path to film.");
-        }
 
-        if (CanRecord)
+        if (run.Records)
         {
             StartRecording();
         }
@@ -263,81 +227,46 @@ public sealed class AssetBundleLoader : Behaviour
     /// <summary>Starts the fast export in place of live filming.</summary>
     public void FastExportButtonClick()
     {
-        if (isExporting || isRecording || !CanFastExport)
+        if (_run is not { IsExporting: false } run || isRecording || !CanFastExport)
         {
             return;
         }
 
-        FastExportFlow.Begin(this);
+        FastExportFlow.Begin(run);
     }
 
     public void GobackButton()
     {
-        if (isExporting && exportJob is not null)
+        if (_run is { IsExporting: true } run)
         {
-            FastExportFlow.Cancel(this, GobackButton);
+            FastExportFlow.Cancel(run, GobackButton);
             return;
         }
 
         ScreenRoute.To(Game!, isPreview ? ScreenCodes.SubMenu : ScreenCodes.PickImages, ScreenOrientation.Portrait);
     }
 
-    /// <summary>Sets the filming progress bar and its percentage, red while under 45 %.</summary>
-    public void ShowFilmProgress(float percent)
-    {
-        if (RenderingProgressBar?.GetComponent<Slider>() is { } slider)
-        {
-            slider.Value = percent;
-        }
-
-        if (valTextProgress is not null)
-        {
-            valTextProgress.Color = percent < 45f ? Color.Red : Color.White;
-            valTextProgress.Value = RoundPercent(percent).ToString(CultureInfo.InvariantCulture) + " %";
-        }
-    }
-
-    /// <summary>The panel's card without its buttons: a title and a line, with the busy ring turning.</summary>
-    public void ShowProgressPanel(string title, string line)
-    {
-        SetMessage(title);
-        if (detailText is not null)
-        {
-            detailText.Value = line;
-            detailText.GameObject.SetActive(true);
-        }
-
-        downloadPanel?.SetActive(true);
-    }
-
     public void ReloadLevel() => Game!.LoadScene(SceneNames.LevelLoader);
 
     public void HomeLevel() => ScreenRoute.Home(Game!, ScreenOrientation.Portrait);
 
+    /// <summary>
+    /// The progress slider's hook. The run sees its path end from the driver itself; the slider,
+    /// which shows that percentage, tells it the same and changes nothing once the run has seen it.
+    /// </summary>
     public void ValueChangeCheck()
     {
-        if (isExporting)
+        if (_run is not { IsExporting: false } run || RenderingProgressBar?.GetComponent<Slider>() is not { } slider)
         {
             return;
         }
 
-        var slider = RenderingProgressBar?.GetComponent<Slider>();
-        if (slider is null || RoundPercent(slider.Value) < 100)
-        {
-            return;
-        }
-
-        isStopped = true;
-        if (CanRecord)
-        {
-            StartRoutine(StopRec());
-        }
+        run.PathAt(slider.Value);
     }
 
     /// <summary>Fetches the manifest, reads the content hash and hands over to the bundle fetch.</summary>
     public IEnumerator<Wait> CheckInternetConnection(string bundleURL)
     {
-        isDownloading = true;
         Log.LogInformation("Download Start");
         SetMessage(GettingReady);
         var web = Game!.Services.Get<IWebRequests>();
@@ -445,30 +374,26 @@ public sealed class AssetBundleLoader : Behaviour
             if (template is null)
             {
                 Log.LogError("Theme '{Theme}': the bundle lists no scene template first; nothing was placed.", game.Prefs.GetString(PrefKeys.SceneName));
-                Fail(ThemeFetchFailure.Damaged);
+                Fail(ThemeFetchFailure.Damaged, placing: true);
             }
             else
             {
                 scenename = game.Prefs.GetString(PrefKeys.SceneName);
                 go = ThemePlacement.Place(template, scenename);
-                if (isPreview && FindDriver() is { } driver)
-                {
-                    driver.Play();
-                    driver.Mode = PathMode.Loop;
-                }
-
                 ShaderRebinding.Rebind(go);
             }
         }
         catch (BundleFormatException ex)
         {
             Log.LogError("The theme bundle could not be read: {Message}", ex.Message);
-            Fail(ThemeFetchFailure.Damaged);
+            Fail(ThemeFetchFailure.Damaged, placing: true);
         }
         finally
         {
             Replace(null);
-            isDownloading = false;
+
+            // The fetch is over whatever happened here; a run that did not fail has its theme (the preview's path loops from now).
+            _run!.Placed(go);
             Log.LogInformation("Download Finish");
             bundle?.Unload();
         }
@@ -483,55 +408,125 @@ public sealed class AssetBundleLoader : Behaviour
         _ => ("THEME\nDAMAGED !", "This theme's files are damaged. Tap Reload to fetch them again, or Home to pick another."),
     };
 
-    /// <summary>
-    /// Says on the screen that the film could not be made, with Reload (film again) and Home; the
-    /// progress bar goes. The keys the preview screen reads are left as they were.
-    /// </summary>
-    public void ShowFilmFailure(string detail)
+    /// <summary>Rounds to the nearest whole number, halves to the even neighbour.</summary>
+    public static int RoundPercent(float value) => FilmRun.RoundPercent(value);
+
+    /// <summary>The Part's fields that tell the run's state, brought in line with the run after each of its changes.</summary>
+    private void Sync()
     {
-        RenderingProgressBar?.SetActive(false);
-        FastExportButton?.SetActive(false);
-        ShowFailurePanel(FilmRecording.FailedTitle, detail);
+        var run = _run!;
+        isPreview = run.IsPreview;
+        isDownloading = run.IsDownloading;
+        isStartVisible = run.StartShown;
+        isRecording = run.IsRecording;
+        isStopped = run.IsStopped;
+        failure = run.FetchFailure;
+        VideoWidth = run.VideoWidth;
+        VideoHeight = run.VideoHeight;
+        recorder = run.Recorder;
+        cameraInput = run.CameraInput;
+        audioInput = run.AudioInput;
     }
 
-    /// <summary>
-    /// Lets the inputs go and ends a recording that is not being finished (its film is dropped); a
-    /// finish already asked for runs on by itself and still replaces the film file when it is done.
-    /// </summary>
-    public void ReleaseRecording()
+    /// <summary>What each state of the run shows.</summary>
+    private void Show(FilmRunState state)
     {
-        audioInput?.Dispose();
-        cameraInput?.Dispose();
-        audioInput = null;
-        cameraInput = null;
-        if (recorder is { IsFinishing: false } running)
+        switch (state)
         {
-            running.Dispose();
+            case FilmRunState.Previewing or FilmRunState.Ready:
+                downloadPanel?.SetActive(false);
+                PreviewText?.SetActive(isPreview);
+                StartButton?.SetActive(true);
+                BackButton?.SetActive(true);
+                reloadButton?.SetActive(false);
+                homeButton?.SetActive(false);
+                OfferFastExport();
+                Log.LogInformation("Start Visible");
+                break;
+            case FilmRunState.Filming:
+                HideStartControls();
+                if (_run!.Records)
+                {
+                    RenderingProgressBar?.SetActive(true);
+                }
+
+                break;
+            case FilmRunState.Exporting:
+                HideStartControls();
+                ShowProgressPanel(FastExportFlow.Title, FastExportFlow.ProgressLine(FastExportProgress.None, null));
+                if (RenderingProgressBar is { } bar)
+                {
+                    // Lower than in live filming, so its percentage stays clear of the card in a landscape window.
+                    if (RectTransform.Of(bar) is { } rect)
+                    {
+                        rect.AnchoredPosition -= new System.Numerics.Vector2(0, FastExportFlow.BarDrop);
+                    }
+
+                    bar.SetActive(true);
+                }
+
+                ShowFilmProgress(0f);
+                break;
+            case FilmRunState.CancellingExport:
+                RenderingProgressBar?.SetActive(false);
+                ShowProgressPanel(FastExportFlow.StoppingTitle, FastExportFlow.StoppingLine);
+                break;
+            case FilmRunState.Failed when _run!.FetchFailure is { } kind:
+                var (title, detail) = FailureText(kind);
+                ShowFailurePanel(title, detail);
+                break;
+            case FilmRunState.Failed:
+                // The film could not be made: Reload films again; the keys the preview screen reads are left as they were.
+                RenderingProgressBar?.SetActive(false);
+                FastExportButton?.SetActive(false);
+                ShowFailurePanel(FilmRecording.FailedTitle, _run!.FailureDetail ?? "");
+                break;
+        }
+    }
+
+    private void HideStartControls()
+    {
+        reloadButton?.SetActive(false);
+        homeButton?.SetActive(false);
+        StartButton?.SetActive(false);
+        BackButton?.SetActive(false);
+        FastExportButton?.SetActive(false);
+        PreviewText?.SetActive(false);
+    }
+
+    /// <summary>Sets the filming progress bar and its percentage, red while under 45 %.</summary>
+    private void ShowFilmProgress(float percent)
+    {
+        if (RenderingProgressBar?.GetComponent<Slider>() is { } slider)
+        {
+            slider.Value = percent;
         }
 
-        recorder = null;
+        if (valTextProgress is not null)
+        {
+            valTextProgress.Color = percent < 45f ? Color.Red : Color.White;
+            valTextProgress.Value = RoundPercent(percent).ToString(CultureInfo.InvariantCulture) + " %";
+        }
     }
 
-    /// <summary>Rounds to the nearest whole number, halves to the even neighbour.</summary>
-    public static int RoundPercent(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
-
-    private IEnumerator<Wait> PreviewPause()
+    /// <summary>The panel's card without its buttons: a title and a line, with the busy ring turning.</summary>
+    private void ShowProgressPanel(string title, string line)
     {
-        yield return Wait.Seconds(3f);
-        FindDriver()?.Play();
-    }
+        SetMessage(title);
+        if (detailText is not null)
+        {
+            detailText.Value = line;
+            detailText.GameObject.SetActive(true);
+        }
 
-    private IEnumerator<Wait> StopRec()
-    {
-        yield return Wait.Seconds(FilmTailSeconds);
-        StopRecording();
+        downloadPanel?.SetActive(true);
     }
 
     private void StartRecording()
     {
         if (Game!.Services.TryGet<IFilmRecording>() is { } recording)
         {
-            recording.StartRecording(this);
+            recording.StartRecording(_run!);
         }
     }
 
@@ -539,7 +534,7 @@ public sealed class AssetBundleLoader : Behaviour
     {
         if (Game!.Services.TryGet<IFilmRecording>() is { } recording)
         {
-            recording.StopRecording(this);
+            recording.StopRecording(_run!);
         }
     }
 
@@ -568,13 +563,20 @@ public sealed class AssetBundleLoader : Behaviour
 
     /// <summary>
     /// Ends the fetch on the failure panel: what went wrong in words, with Reload and Home. The request is
-    /// released; nothing is tried again until the user asks.
+    /// released; nothing is tried again until the user asks. <paramref name="placing"/>: the bundle came,
+    /// but nothing could be placed from it.
     /// </summary>
-    private void Fail(ThemeFetchFailure kind)
+    private void Fail(ThemeFetchFailure kind, bool placing = false)
     {
-        failure = kind;
-        var (title, detail) = FailureText(kind);
-        ShowFailurePanel(title, detail);
+        if (placing)
+        {
+            _run!.PlacingFailed(kind);
+        }
+        else
+        {
+            _run!.FetchFailed(kind);
+        }
+
         Replace(null);
     }
 
@@ -608,8 +610,12 @@ public sealed class AssetBundleLoader : Behaviour
     public override void OnDestroy()
     {
         // Leaving the screen any way at all ends a fast export still running, so no child outlives it.
-        FastExportFlow.End(this);
-        ReleaseRecording();
+        if (_run is { } run)
+        {
+            FastExportFlow.End(run);
+            run.ReleaseRecording();
+        }
+
         foreach (var texture in _themeTextures)
         {
             texture.Dispose();

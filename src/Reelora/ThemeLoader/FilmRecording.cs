@@ -6,7 +6,6 @@ using Reelora.Engine.Recording;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.Routines;
 using Reelora.Engine.Settings;
-using Reelora.Shell;
 
 namespace Reelora.ThemeLoader;
 
@@ -31,14 +30,12 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
     /// <summary>Where the next film goes instead of the app data directory (the film command's output); null for the app's own film.</summary>
     public string? OutputPath { get; set; }
 
-    public void StartRecording(AssetBundleLoader screen)
+    public void StartRecording(FilmRun run)
     {
-        ArgumentNullException.ThrowIfNull(screen);
-        var game = screen.Game!;
-        screen.isRecording = true;
-        screen.RenderingProgressBar?.SetActive(true);
-        screen.microphoneSource?.Play();
-        screen.playSound?.Play();
+        ArgumentNullException.ThrowIfNull(run);
+        var game = run.Game;
+        run.Microphone?.Play();
+        run.Sound?.Play();
         var mixer = game.Services.Get<AudioMixer>();
         int sampleRate = mixer.SampleRate;
         int channels = mixer.Channels;
@@ -46,52 +43,51 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
         {
             var platform = game.Services.TryGet<IMp4Recorder>() ?? throw new RecorderUnavailableException("This platform has no video recorder.");
             var clock = platform.CreateClock();
-            var recorder = platform.Create(new Mp4RecorderSettings(screen.VideoWidth, screen.VideoHeight, FrameRate, sampleRate, channels, VideoBitrate, KeyFrameSeconds), extension => GetPath(game, extension));
-            screen.recorder = recorder;
-            screen.cameraInput = new RecorderCameraInput(game, recorder, clock, [game.ActiveScene is { } scene ? Camera.FindMain(scene) : null]);
-            if (screen.playSound is { } sound)
+            var recorder = platform.Create(new Mp4RecorderSettings(run.VideoWidth, run.VideoHeight, FrameRate, sampleRate, channels, VideoBitrate, KeyFrameSeconds), extension => GetPath(game, extension));
+            run.Attach(recorder, clock);
+            run.Attach(new RecorderCameraInput(game, recorder, clock, [game.ActiveScene is { } scene ? Camera.FindMain(scene) : null]));
+            if (run.Sound is { } sound)
             {
-                screen.audioInput = new RecorderAudioInput(mixer, recorder, clock, sound, mute: true);
+                run.Attach(new RecorderAudioInput(mixer, recorder, clock, sound, mute: true));
             }
             else
             {
                 game.Log.LogWarning("The filming screen has no sound source to record; the film will be silent.");
             }
 
-            screen.StartRoutine(WatchEncoder(screen, recorder));
+            run.StartRoutine(WatchEncoder(run, recorder));
         }
         catch (Exception ex) when (ex is RecorderUnavailableException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             game.Log.LogError("The film cannot be recorded: {Message}", ex.Message);
-            Abandon(screen);
-            screen.ShowFilmFailure(ex is RecorderUnavailableException
+            Abandon(run);
+            run.FilmFailed(ex is RecorderUnavailableException
                 ? "The video encoder (ffmpeg) is missing or would not start, so no film can be made. Install it and tap Reload, or tap Home."
                 : "The film could not be started. Tap Reload to try again, or Home.");
         }
     }
 
-    public void StopRecording(AssetBundleLoader screen)
+    public void StopRecording(FilmRun run)
     {
-        ArgumentNullException.ThrowIfNull(screen);
-        var game = screen.Game!;
-        if (screen.recorder is not { } recorder)
+        ArgumentNullException.ThrowIfNull(run);
+        if (run.Recorder is not { } recorder)
         {
             return;
         }
 
         // The back key while the finish is pending finds the recording still on: it is stopped and finished once.
-        if (recorder.IsFinishing)
+        if (!run.BeginWriting())
         {
-            game.Log.LogInformation("The film is already being finished.");
+            run.Game.Log.LogInformation("The film is already being finished.");
             return;
         }
 
-        screen.microphoneSource?.Stop();
-        screen.playSound?.Stop();
-        screen.audioInput?.Dispose();
-        screen.cameraInput?.Dispose();
+        run.Microphone?.Stop();
+        run.Sound?.Stop();
+        run.AudioInput?.Dispose();
+        run.CameraInput?.Dispose();
         var finish = recorder.FinishWriting();
-        screen.StartRoutine(HandOffWhenFinished(screen, finish));
+        run.StartRoutine(HandOffWhenFinished(run, finish));
     }
 
     /// <summary>The film's path: the app data directory and "ReeloraVideo" with <paramref name="extension"/>.</summary>
@@ -104,52 +100,30 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
         return path;
     }
 
-    /// <summary>
-    /// Gives a finished film to the preview screen: "videopath", then "PL" in landscape-left or "PP"
-    /// in portrait by the theme's orientation, by way of the loading screen. Live filming and the fast
-    /// export both end here.
-    /// </summary>
-    public static void HandOff(AssetBundleLoader screen, string filmPath)
-    {
-        ArgumentNullException.ThrowIfNull(screen);
-        var game = screen.Game!;
-        screen.isRecording = false;
-        game.Prefs.SetString(PrefKeys.VideoPath, filmPath);
-        if (game.Prefs.GetInt(PrefKeys.IsPotrait) != 0)
-        {
-            ScreenRoute.To(game, ScreenCodes.PreviewLandscape, ScreenOrientation.LandscapeLeft);
-        }
-        else
-        {
-            ScreenRoute.To(game, ScreenCodes.PreviewPortrait, ScreenOrientation.Portrait);
-        }
-    }
-
-    private static IEnumerator<Wait> HandOffWhenFinished(AssetBundleLoader screen, Task<string> finish)
+    private static IEnumerator<Wait> HandOffWhenFinished(FilmRun run, Task<string> finish)
     {
         yield return Wait.Until(() => finish.IsCompleted);
-        var game = screen.Game!;
         if (!finish.IsCompletedSuccessfully)
         {
             var error = finish.Exception?.GetBaseException();
-            game.Log.LogError(error, "Unhandled error while finishing the film: {Message}", error?.Message ?? "cancelled");
-            screen.ShowFilmFailure("The film could not be made. Tap Reload to film again, or Home.");
+            run.Game.Log.LogError(error, "Unhandled error while finishing the film: {Message}", error?.Message ?? "cancelled");
+            run.FilmFailed("The film could not be made. Tap Reload to film again, or Home.");
             yield break;
         }
 
-        HandOff(screen, finish.Result);
+        run.HandOff(finish.Result);
     }
 
     /// <summary>An encoder that dies while filming (a bad start, a full disk) ends the recording at once, with a message.</summary>
-    private static IEnumerator<Wait> WatchEncoder(AssetBundleLoader screen, Mp4Recording recorder)
+    private static IEnumerator<Wait> WatchEncoder(FilmRun run, Mp4Recording recorder)
     {
-        while (ReferenceEquals(screen.recorder, recorder) && !recorder.IsFinishing)
+        while (ReferenceEquals(run.Recorder, recorder) && !recorder.IsFinishing)
         {
             if (recorder.Fault is { } fault)
             {
-                screen.Game!.Log.LogError("The film cannot be recorded: the encoder stopped ({Message}).", fault.Message);
-                Abandon(screen);
-                screen.ShowFilmFailure("The video encoder stopped, so no film can be made. Tap Reload to film again, or Home.");
+                run.Game.Log.LogError("The film cannot be recorded: the encoder stopped ({Message}).", fault.Message);
+                Abandon(run);
+                run.FilmFailed("The video encoder stopped, so no film can be made. Tap Reload to film again, or Home.");
                 yield break;
             }
 
@@ -158,11 +132,10 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
     }
 
     /// <summary>Ends a recording that cannot make a film: sources, inputs and encoder stop; nothing replaces the last film.</summary>
-    private static void Abandon(AssetBundleLoader screen)
+    private static void Abandon(FilmRun run)
     {
-        screen.microphoneSource?.Stop();
-        screen.playSound?.Stop();
-        screen.ReleaseRecording();
-        screen.isRecording = false;
+        run.Microphone?.Stop();
+        run.Sound?.Stop();
+        run.ReleaseRecording();
     }
 }

@@ -9,9 +9,9 @@ namespace Reelora.ThemeLoader;
 /// </summary>
 public interface IFilmRecording
 {
-    void StartRecording(AssetBundleLoader screen);
+    void StartRecording(FilmRun run);
 
-    void StopRecording(AssetBundleLoader screen);
+    void StopRecording(FilmRun run);
 
     /// <summary>The film's path for <paramref name="extension"/>; every film, live or fast, goes there.</summary>
     string GetPath(Game game, string extension);

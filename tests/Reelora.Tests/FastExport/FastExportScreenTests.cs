@@ -42,8 +42,7 @@ public sealed class FastExportScreenTests : IAsyncLifetime
     /// <summary>Opens the screen and waits for its Start controls.</summary>
     private void Ready(LoaderHarness h, bool preview = false, int landscape = 0)
     {
-        h.Theme(Link, preview: preview, landscape: landscape);
-        h.Host.Prefs.SetInt(PrefKeys.PicCount, 3);
+        h.Theme(Link, preview: preview, landscape: landscape, photos: 3);
         h.OpenLoader();
         Assert.True(h.RunUntil(() => h.Loader.isStartVisible), "the screen is ready");
     }

@@ -55,6 +55,15 @@ public sealed class FilmCommandTests : IDisposable
             Assert.InRange(sound.Length / 8000.0, probe.Seconds - 0.2, probe.Seconds + 0.2);
             Assert.True(sound.Max(Math.Abs) > 0.05f, $"{name}: the sound is silence");
 
+            // The film's end: over its last 1.75 s the picture fades to black, black from 0.4 s before
+            // the last frame (12 frames), and the sound to silence; the picture before it is the theme's.
+            var tail = FilmComparison.GreyFrames(film, counted - 60, counted - 1, landscape: width > height).Select(f => f.Average(b => (double)b)).ToArray();
+            Assert.True(tail[..7].Min() > 20, $"{name}: the picture before the fade is dark: {string.Join(' ', tail.Select(l => l.ToString("F0", CultureInfo.InvariantCulture)))}");
+            Assert.True(tail[^12..].Max() < 4, $"{name}: the last 0.4 s are not black: {string.Join(' ', tail[^12..].Select(l => l.ToString("F1", CultureInfo.InvariantCulture)))}");
+            Assert.All(Enumerable.Range(7, 40), i => Assert.True(tail[i + 1] <= tail[i] + 1.5, $"{name}: frame {counted - 60 + i + 1} is lighter than the one before it during the fade"));
+            Assert.True(Dbfs(sound[^4000..]) <= -35, $"{name}: the last 0.5 s of sound are at {Dbfs(sound[^4000..]):F1} dBFS");
+            Assert.True(Dbfs(sound[^20000..^16000]) > -30, $"{name}: the sound 2 s before the end is already quiet");
+
             // The photos are on the theme's surfaces.
             using var middle = FilmFile.Frame(film, probe.Seconds / 2, Path.Combine(_root, name + "-middle.png"));
             Assert.True(Pictures.Share(middle, SKColors.Magenta) + Pictures.Share(middle, SKColors.Cyan) > 0.005, $"{name}: the middle frame does not show the photos");
@@ -124,6 +133,9 @@ public sealed class FilmCommandTests : IDisposable
         Assert.Equal(["f.mp4"], Directory.GetFiles(_out).Select(Path.GetFileName));
         Assert.Equal(earlier, File.ReadAllBytes(film));
     }
+
+    /// <summary>The RMS level of samples in dB of full scale.</summary>
+    private static double Dbfs(float[] samples) => 10 * Math.Log10(Math.Max(1e-12, samples.Average(x => (double)x * x)));
 
     private static int CountFrames(string film)
     {

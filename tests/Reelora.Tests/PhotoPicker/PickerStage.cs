@@ -75,17 +75,21 @@ public sealed class PickerStage : IDisposable
         return this;
     }
 
-    public string PhotoFile(int slot) => PrefKeys.PhotoFile(Paths.DataDirectory, Theme, slot);
+    public PhotoSlots Slots => new(Prefs, Paths.DataDirectory, Theme);
+
+    public string PhotoFile(int slot) => Slots.File(slot);
 
     /// <summary>Stores a photo for a slot as an earlier visit would have: the file (unless <paramref name="bytes"/> is null) and the key.</summary>
     public void StorePhoto(int slot, byte[]? bytes)
     {
         if (bytes is not null)
         {
-            File.WriteAllBytes(PhotoFile(slot), bytes);
+            Slots.Store(slot, bytes);
         }
-
-        Prefs.SetString(PrefKeys.ImagePath(Theme, slot), PhotoFile(slot));
+        else
+        {
+            Slots.Mark(slot);
+        }
     }
 
     /// <summary>Puts a file into the pictures folder.</summary>

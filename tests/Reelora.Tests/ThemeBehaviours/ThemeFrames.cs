@@ -16,10 +16,7 @@ internal static class ThemeFrames
     /// <summary>Opens the loader screen for the theme and runs frames until the theme is placed.</summary>
     public static void Open(DesktopHost host, IPreferenceStore prefs, ThemeContent content, ThemeInfo info, bool preview)
     {
-        prefs.SetString(PrefKeys.DownloadLink, content.Link(info.Id));
-        prefs.SetString(PrefKeys.SceneName, info.Id);
-        prefs.SetString(PrefKeys.IsPreview, preview ? "true" : "false");
-        prefs.SetInt(PrefKeys.IsPotrait, info.Landscape ? 1 : 0);
+        new ThemeChoice(info.Id, content.Link(info.Id), info.PhotoCount, info.Landscape ? 1 : 0).Write(prefs, preview);
         host.Open(SceneNames.LevelLoader);
         var until = DateTime.UtcNow.AddSeconds(30);
         while (host.Scene.FindObjectOfType<AssetBundleLoader>() is { isDownloading: true } && DateTime.UtcNow < until)

@@ -1,9 +1,11 @@
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Animation;
+using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Platform.Headless;
 using Reelora.Engine.Recording;
 using Reelora.Engine.Tests.Platform;
+using Reelora.Engine.UI;
 using Reelora.Shell;
 using Reelora.ThemeLoader;
 using Reelora.Themes.Studio;
@@ -36,12 +38,13 @@ public sealed class FilmRecordingTests : IAsyncLifetime
     // The finish runs on a worker thread: waits for the hand-off are bounded in seconds (h.RunUntil), not frames.
 
     /// <summary>Opens the filming run, waits for the Start controls and presses Start.</summary>
-    private void StartFilming(LoaderHarness h, int landscape = 0)
+    private void StartFilming(LoaderHarness h, int landscape = 0, Action? ready = null)
     {
         h.Theme(Link, preview: false, landscape: landscape);
         h.OpenLoader();
         Assert.True(h.RunUntil(() => h.Loader.isStartVisible), "the filming run is ready");
         h.Host.Scene.Find("CameraPath")!.GetComponent<CameraPathDriver>()!.Duration = PathSeconds;
+        ready?.Invoke();
         h.Loader.StartButtonClick();
     }
 
@@ -81,6 +84,36 @@ public sealed class FilmRecordingTests : IAsyncLifetime
         Assert.DoesNotContain(Directory.GetFiles(h.Paths.DataDirectory), f => f.EndsWith(".tmp", StringComparison.Ordinal));
         Assert.True(h.RunUntil(() => OnScene(h, scene), 30));
         Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void The_run_goes_from_ready_through_the_path_and_its_tail_to_the_hand_off_and_is_stopped_once()
+    {
+        using var h = new LoaderHarness();
+        var seen = new List<(FilmRunState State, double Time)>();
+        StartFilming(h, ready: () => h.Loader.Run!.StateChanged += s => seen.Add((s, h.Host.Game.Time.Time)));
+        var run = h.Loader.Run!;
+        Assert.True(h.RunUntil(() => run.State == FilmRunState.HandedOff, 60), "the film is handed on");
+
+        Assert.Equal([FilmRunState.Filming, FilmRunState.Finishing, FilmRunState.Writing, FilmRunState.HandedOff], seen.Select(s => s.State));
+        // The path ends at its end (rounded to 100 %), the tail is 7 s of the film's time, counted from there.
+        Assert.InRange(seen[1].Time - seen[0].Time, 0.995 * PathSeconds, PathSeconds + 0.05);
+        Assert.InRange(seen[2].Time - seen[1].Time, FilmRun.FilmTailSeconds, FilmRun.FilmTailSeconds + 0.05);
+        Assert.False(run.BeginWriting(), "a recording is stopped once");
+        Assert.False(run.IsRecording);
+    }
+
+    [Fact]
+    public void A_screen_without_its_progress_slider_still_ends_the_film_after_the_path_and_the_tail()
+    {
+        using var h = new LoaderHarness();
+        StartFilming(h, ready: () => GameObject.Destroy(h.Loader.RenderingProgressBar!.GetComponent<Slider>()));
+        Assert.Null(h.Loader.RenderingProgressBar!.GetComponent<Slider>());
+
+        Assert.True(h.RunUntil(() => OnScene(h, SceneNames.LoadingScreen), 60), "the film is handed on");
+        var film = HeadlessFilm.Read(FilmPath(h))!;
+        Assert.InRange(film.Seconds, PathSeconds + 7 - 0.1, PathSeconds + 7 + 0.2);
+        Assert.Equal(FilmPath(h), h.Host.Prefs.GetString(PrefKeys.VideoPath));
     }
 
     [Fact]

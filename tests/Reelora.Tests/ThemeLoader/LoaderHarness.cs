@@ -44,13 +44,9 @@ public sealed class LoaderHarness : IDisposable
 
     public AssetBundleLoader Loader => Host.Scene.FindObjectOfType<AssetBundleLoader>()!;
 
-    public void Theme(string link, string theme = "s1", bool preview = true, int landscape = 0)
-    {
-        Host.Prefs.SetString(PrefKeys.DownloadLink, link);
-        Host.Prefs.SetString(PrefKeys.SceneName, theme);
-        Host.Prefs.SetString(PrefKeys.IsPreview, preview ? "true" : "false");
-        Host.Prefs.SetInt(PrefKeys.IsPotrait, landscape);
-    }
+    /// <summary>Stores the keys a theme tap leaves, with the run to open.</summary>
+    public void Theme(string link, string theme = "s1", bool preview = true, int landscape = 0, int photos = 0) =>
+        new ThemeChoice(theme, link, photos, landscape).Write(Host.Prefs, preview);
 
     public void OpenLoader() => Host.Open(SceneNames.LevelLoader);
 

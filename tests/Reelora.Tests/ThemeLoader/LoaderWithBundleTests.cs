@@ -149,6 +149,33 @@ public sealed class LoaderWithBundleTests : IAsyncLifetime
 
     private const string ForeignShader = "Legacy Shaders/Diffuse";
 
+    [Fact]
+    public async Task Start_in_a_theme_without_a_camera_path_says_so_and_in_one_with_a_path_does_not()
+    {
+        const string Warning = "The theme has no object named \"CameraPath\"; there is no path to film.";
+        var (bundle, manifest) = ShaderFixture();
+        await using var server = await LoopbackServer.StartAsync(app =>
+        {
+            app.Map("/shaders.manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes(manifest)));
+            app.Map("/shaders", LoopbackServer.Bytes(bundle));
+        });
+        foreach (var (link, warnings) in new[] { (server.BaseUrl + "/shaders", 1), (Link, 0) })
+        {
+            using var h = new LoaderHarness();
+            h.Host.Capabilities.PhoneServices = false;
+            h.Theme(link, preview: false);
+            h.OpenLoader();
+            Assert.True(h.RunUntil(() => h.Loader.isStartVisible), "the filming run is ready");
+            Assert.Equal(warnings == 0, h.Host.Scene.Find("CameraPath") is not null);
+
+            h.Loader.StartButtonClick();
+            h.Host.RunFrames(2);
+
+            Assert.Equal(warnings, h.Host.Log.Count(LogLevel.Warning, Warning));
+            Assert.Equal(FilmRunState.Filming, h.Loader.Run!.State);
+        }
+    }
+
     /// <summary>A bundle whose objects name carried shaders and one the app does not carry, one of them on an inactive object.</summary>
     private static (byte[] Bundle, string Manifest) ShaderFixture()
     {

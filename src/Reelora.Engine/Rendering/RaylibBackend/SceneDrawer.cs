@@ -96,6 +96,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.LoadIdentity();
             Rlgl.DisableDepthTest();
         }
+
+        if (pass.Fade > 0f)
+        {
+            // Black laid over the finished picture, in the target's own pixels (the 2D projection is back).
+            RL.DrawRectangle(0, 0, width, height, new RlColor(0, 0, 0, (int)MathF.Round(pass.Fade * 255f)));
+            Rlgl.DrawRenderBatchActive();
+        }
     }
 
     public void Dispose()
