@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Reelora.Engine.Animation;
 using Reelora.Engine.Audio;
 using Reelora.Engine.Platform;
+using Reelora.Engine.Platform.Desktop;
 using Reelora.Engine.Tests.Platform;
 using Reelora.Shell;
 using Reelora.Themes.Studio;
