@@ -20,10 +20,11 @@ public static class Composer
     public const double TargetLufs = -14;
 
     /// <summary>
-    /// The true-peak ceiling of a tune: half a decibel under the film's -1 dBTP, as the film's
-    /// lossy sound encoding moves peaks by a few tenths.
+    /// The true-peak ceiling of a tune: a decibel under the film's -1 dBTP, as the film's lossy
+    /// sound encoding lifts peaks by up to about half a decibel (measured on every theme's film,
+    /// at several alignments of the encoder's frames).
     /// </summary>
-    public const double CeilingDbtp = -1.5;
+    public const double CeilingDbtp = -2.5;
 
     /// <summary>From its strike to the end of the tune, the last chord rings this long.</summary>
     public const double RingSeconds = 4.5;
@@ -36,6 +37,21 @@ public static class Composer
     /// silence is a little longer than the half second the film must end quietly on.
     /// </summary>
     public const double SilentEndSeconds = 0.6;
+
+    /// <summary>
+    /// Silence before the first beat. The film's sound starts a few hundredths of a second into
+    /// the tune (the mix runs ahead of the recording's clock by up to a frame and a buffer), and a
+    /// film that starts in the middle of a drum hit starts on a step the sound encoder smears
+    /// into a loud click.
+    /// </summary>
+    public const double LeadInSeconds = 0.12;
+
+    /// <summary>
+    /// The top of the tune's band. The film's sound encoder keeps little above it, and what it
+    /// drops from a noisy drum hit it drops unevenly, lifting peaks by up to 2 dB; without it
+    /// the ceiling holds in the film too.
+    /// </summary>
+    public const double BandTopHz = 14000;
 
     /// <summary>The shortest tune the form fits (eight bars and the ending).</summary>
     public const double MinSeconds = 12;
@@ -53,8 +69,8 @@ public static class Composer
         ArgumentOutOfRangeException.ThrowIfLessThan(seconds, MinSeconds);
         int beatsPerBar = plan.BeatsPerBar;
         double finalAt = seconds - RingSeconds;
-        int before = Math.Max(8, (int)Math.Round(finalAt / (60.0 * beatsPerBar / plan.Bpm)));
-        double bar = finalAt / before;
+        int before = Math.Max(8, (int)Math.Round((finalAt - LeadInSeconds) / (60.0 * beatsPerBar / plan.Bpm)));
+        double bar = (finalAt - LeadInSeconds) / before;
         double beat = bar / beatsPerBar;
         int bars = before + 1;
         double silentFrom = seconds - SilentEndSeconds;
@@ -71,7 +87,7 @@ public static class Composer
 
         for (int b = 0; b < bars - 1; b++)
         {
-            double t0 = b * bar;
+            double t0 = LeadInSeconds + b * bar;
             int chord = plan.Progression[b % plan.Progression.Length];
             bool isOutro = b >= bars - outro;
             if (isOutro)
@@ -110,6 +126,7 @@ public static class Composer
         FinalChord(plan, synth, finalAt, beat, silentFrom);
         Drums(plan, synth, finalAt, beat, bars - 1, bars, intro);
         synth.Reverb(plan.Reverb);
+        synth.LowPass(BandTopHz);
         var samples = synth.Finish(silentFrom - FadeSeconds, silentFrom);
         Leveller.Level(samples, Channels, SampleRate, TargetLufs, CeilingDbtp);
         return samples;

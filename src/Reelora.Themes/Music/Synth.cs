@@ -168,6 +168,32 @@ public sealed class Synth
         }
     }
 
+    /// <summary>A steep low-pass over the whole mix (fourth order, maximally flat) at <paramref name="hz"/>.</summary>
+    public void LowPass(double hz)
+    {
+        // Two second-order sections with the Butterworth Qs of the fourth order.
+        foreach (double q in new[] { 0.5411961001461969, 1.3065629648763766 })
+        {
+            double k = Math.Tan(Math.PI * Math.Min(hz, SampleRate * 0.49) / SampleRate);
+            double norm = 1 / (1 + k / q + k * k);
+            double b0 = k * k * norm, b1 = 2 * b0, a1 = 2 * (k * k - 1) * norm, a2 = (1 - k / q + k * k) * norm;
+            foreach (var channel in new[] { Left, Right })
+            {
+                double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+                for (int i = 0; i < channel.Length; i++)
+                {
+                    double x = channel[i];
+                    double y = b0 * x + b1 * x1 + b0 * x2 - a1 * y1 - a2 * y2;
+                    x2 = x1;
+                    x1 = x;
+                    y2 = y1;
+                    y1 = y;
+                    channel[i] = (float)y;
+                }
+            }
+        }
+    }
+
     /// <summary>
     /// Interleaves the mix with a short fade-in, and a fade from <paramref name="fadeFrom"/> seconds
     /// to silence at <paramref name="silentFrom"/> seconds (and silence after it). No gain or
@@ -302,6 +328,23 @@ public sealed class Synth
         return (float)sum;
     }
 
+    /// <summary>
+    /// A hit's first millisecond and a half, rising from silence. A hit that starts at full level
+    /// is a step, broadband to the top of the band: the film's sound encoder spreads its error
+    /// around such steps and lifts the peak there by a decibel or two.
+    /// </summary>
+    private float Onset(int n)
+    {
+        int ramp = SampleRate * 3 / 2000;
+        if (n >= ramp)
+        {
+            return 1;
+        }
+
+        float x = (float)n / ramp;
+        return x * x * (3 - 2 * x);
+    }
+
     /// <summary>A phase in turns kept in 0..1, so the sines see small arguments however long a note is.</summary>
     private static double Wrap(double phase) => phase >= 1 ? phase - Math.Floor(phase) : phase;
 
@@ -343,7 +386,8 @@ public sealed class Synth
             float v = y;
             if (buzz > 0)
             {
-                v += buzz * Math.Clamp(y * 4, -1, 1) * 0.3f;
+                // The bridge's buzz: a soft saturation (a hard clip's corners would fill the band to the top).
+                v += buzz * MathF.Tanh(y * 4) * 0.3f;
             }
 
             float env = n > release ? Math.Max(0, 1 - (n - release) / (0.6f * SampleRate)) : 1;
@@ -378,7 +422,7 @@ public sealed class Synth
                 v += noise * shaped * (float)Math.Exp(-t / noiseDecay);
             }
 
-            Add(begin + n, v * gain, pan);
+            Add(begin + n, v * gain * Onset(n), pan);
         }
     }
 
@@ -394,7 +438,7 @@ public sealed class Synth
             float white = _rng.Next() * 2 - 1;
             low += (white - low) * smooth;
             float v = (white - low) * (float)Math.Exp(-t / decay);
-            Add(begin + n, v * gain, pan);
+            Add(begin + n, v * gain * Onset(n), pan);
         }
     }
 
@@ -410,7 +454,7 @@ public sealed class Synth
         for (int n = 0; n < count; n++)
         {
             float v = MathF.Sin((float)(MathF.Tau * p1)) + 0.7f * MathF.Sin((float)(MathF.Tau * p2)) + 0.4f * MathF.Sin((float)(MathF.Tau * p3));
-            Add(begin + n, v * (float)env * gain, pan);
+            Add(begin + n, v * (float)env * gain * Onset(n), pan);
             p1 = Wrap(p1 + s1);
             p2 = Wrap(p2 + s2);
             p3 = Wrap(p3 + s3);
