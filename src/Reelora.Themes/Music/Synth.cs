@@ -380,8 +380,9 @@ public sealed class Synth
         for (int n = 0; n < length; n++)
         {
             float y = line[pos];
-            state = (y * (1 - pole) + state * pole) * decay;
-            line[pos] = state;
+            // The loss per round trip is the filter's and then decay's, as it was with two taps.
+            state = y * (1 - pole) + state * pole;
+            line[pos] = state * decay;
             pos = (pos + 1) % period;
             float v = y;
             if (buzz > 0)
