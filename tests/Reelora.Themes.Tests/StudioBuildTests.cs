@@ -1,7 +1,11 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
+using Reelora.Engine.Animation;
 using Reelora.Engine.Audio;
 using Reelora.Engine.Bundles;
+using Reelora.Engine.Platform;
 using Reelora.Themes.Catalog;
+using Reelora.Themes.Music;
 using Reelora.Themes.Studio;
 using Reelora.Themes.Tests.Support;
 
@@ -60,20 +64,89 @@ public class StudioBuildTests
     }
 
     [Fact]
-    public void Every_theme_has_its_own_tune_of_about_forty_seconds()
+    public void Every_theme_has_its_own_tune()
     {
         var fingerprints = new HashSet<ContentHash>();
         foreach (var theme in ThemeCatalog.All)
         {
-            var path = Path.Combine(_output.Directory, ThemeStudio.MusicFolder, ThemeStudio.MusicFileName(theme.Id));
-            var bytes = File.ReadAllBytes(path);
-            var clip = WavLoader.Decode(bytes, theme.Id);
-
-            Assert.Equal(16, BitConverter.ToInt16(bytes, 34));
-            Assert.InRange(clip.Length, 38, 46);
-            Assert.True(clip.Samples.Max(MathF.Abs) > 0.5f, $"{theme.Id} is nearly silent");
+            var bytes = File.ReadAllBytes(TunePath(theme.Id));
             Assert.True(fingerprints.Add(ContentHash.Compute(bytes)), $"{theme.Id} repeats another theme's tune");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(ThemeIds.All), MemberType = typeof(ThemeIds))]
+    public void Each_tune_is_levelled_at_the_mixers_rate_and_lasts_its_film(string id)
+    {
+        var built = _output.For(id);
+        var bytes = File.ReadAllBytes(TunePath(id));
+        var clip = WavLoader.Decode(bytes, id);
+
+        Assert.Equal(16, BitConverter.ToInt16(bytes, 34));
+        Assert.Equal(new AudioMixer().SampleRate, clip.SampleRate);
+        Assert.Equal(2, clip.Channels);
+        // The film: the Duration of the theme's camera path (read from the bundle) and the tail.
+        Assert.Equal(PathDuration(built), built.PathSeconds);
+        Assert.Equal((int)Math.Round((built.PathSeconds + 7) * clip.SampleRate), clip.FrameCount);
+        Assert.True(bytes.Length < new WebRequestOptions().MaxResponseBytes, $"{id}: {bytes.Length} bytes is more than the app fetches");
+
+        var reading = LoudnessMeter.Measure(clip.Samples, clip.Channels, clip.SampleRate);
+        Assert.InRange(reading.IntegratedLufs, -14.5, -13.5);
+        Assert.True(reading.TruePeakDbtp <= -1, $"{id}: true peak {reading.TruePeakDbtp:0.00} dBTP");
+    }
+
+    [Theory]
+    [MemberData(nameof(ThemeIds.All), MemberType = typeof(ThemeIds))]
+    public void Each_tune_ends_on_a_chord_that_fades_to_silence_before_the_film_ends(string id)
+    {
+        var clip = WavLoader.Decode(File.ReadAllBytes(TunePath(id)), id);
+        double end = clip.Length;
+
+        // The last chord still sounds a second before the fade begins...
+        Assert.True(Rms(clip, end - 3.6, end - 2.6) > -35, $"{id}: the ending is not a ringing chord");
+        // ...and the fade takes it down smoothly: each quarter second quieter than the one before, none a cut.
+        double previous = double.PositiveInfinity;
+        for (double t = end - 2.6; t < end - 0.6 - 1e-9; t += 0.25)
+        {
+            double level = Rms(clip, t, t + 0.25);
+            Assert.True(level < previous + 0.5, $"{id}: the fade rises at {t:0.00} s ({level:0.0} dBFS after {previous:0.0})");
+            previous = level;
+        }
+
+        Assert.True(previous < -45, $"{id}: the fade's last quarter second is {previous:0.0} dBFS: a cut, not a fade");
+        Assert.True(Rms(clip, end - 0.5, end) == double.NegativeInfinity, $"{id}: the last half second is not silent");
+    }
+
+    [Fact]
+    public void A_second_render_of_a_tune_gives_the_same_bytes()
+    {
+        foreach (var id in new[] { "s1", "s7" })
+        {
+            Assert.True(File.ReadAllBytes(TunePath(id)).AsSpan().SequenceEqual(ThemeStudio.RenderTune(_output.For(id))), $"{id}: the tune differs between renders");
+        }
+    }
+
+    private string TunePath(string id) => Path.Combine(_output.Directory, ThemeStudio.MusicFolder, ThemeStudio.MusicFileName(id));
+
+    private static float PathDuration(BuiltTheme built)
+    {
+        using var bundle = ThemeBundle.Open(built.Bundle, ContentProbes.Registry(), NullLogger.Instance, built.Info.BundleName);
+        var template = bundle.LoadSceneTemplate()!;
+        return template.SelfAndDescendants().Single(o => o.Name == SceneTemplateFormat.CameraPathObject).GetComponent<CameraPathDriver>()!.Duration;
+    }
+
+    /// <summary>RMS of both channels over [from, to) seconds, in dBFS.</summary>
+    private static double Rms(AudioClip clip, double from, double to)
+    {
+        int a = (int)Math.Round(from * clip.SampleRate) * clip.Channels;
+        int b = Math.Min(clip.Samples.Length, (int)Math.Round(to * clip.SampleRate) * clip.Channels);
+        double sum = 0;
+        for (int i = a; i < b; i++)
+        {
+            sum += clip.Samples[i] * (double)clip.Samples[i];
+        }
+
+        return sum > 0 ? 10 * Math.Log10(sum / (b - a)) : double.NegativeInfinity;
     }
 
     [Fact]

@@ -95,6 +95,9 @@ internal sealed partial class FfmpegRecording : Mp4Recording
     /// The picture input's queue holds raw frames of 8.3 MB each: a handful, or ffmpeg alone grows past
     /// half a gigabyte. Raw inputs need no probing; probed, the picture pipe stood still for a second
     /// at the start (measured), longer than the frame buffers last.
+    /// The sound is AAC at 256 kb/s without perceptual noise substitution: at 192 kb/s with it, the
+    /// encoder put noise of its own in place of the drums' noisy bands and lifted the theme tunes'
+    /// true peaks by up to 2.3 dB (over 0 dBTP from tunes levelled to -2.5); as set here, by 1 dB at most.
     /// </remarks>
     public static IReadOnlyList<string> Arguments(Mp4RecorderSettings s, string audioInput, string output)
     {
@@ -109,7 +112,7 @@ internal sealed partial class FfmpegRecording : Mp4Recording
             "-c:v", "libx264", "-preset", s.EncoderPreset ?? Preset, "-threads", EncoderThreads.ToString(c), "-pix_fmt", "yuv420p",
             "-b:v", s.VideoBitrate.ToString(c), "-maxrate", s.VideoBitrate.ToString(c), "-bufsize", (2L * s.VideoBitrate).ToString(c),
             "-g", s.KeyFrameFrames.ToString(c), "-keyint_min", s.KeyFrameFrames.ToString(c), "-sc_threshold", "0",
-            "-c:a", "aac", "-b:a", "192k",
+            "-c:a", "aac", "-b:a", "256k", "-aac_pns", "0",
             "-movflags", "+faststart", "-f", "mp4", "-y", output,
         ];
     }

@@ -3,31 +3,78 @@ using Reelora.Themes.Authoring;
 namespace Reelora.Themes.Music;
 
 /// <summary>
-/// Composes and renders a theme tune from its <see cref="TunePlan"/>: a short intro of harmony and
-/// rhythm, then two-bar melodic phrases in an A A' B A form over the progression, then a cadence on
-/// the tonic and a fade. Motifs are stored relative to each bar's chord, so a phrase sung again over
-/// other chords follows the harmony.
+/// Composes and renders a theme tune from its <see cref="TunePlan"/> to the length of the theme's
+/// film: a short intro of harmony and rhythm, then two-bar melodic phrases in an A A' B A form over
+/// the progression, a cadence on the tonic, and a last tonic chord that rings out under a fade
+/// and is silent before the film's last frame. Motifs are stored relative to each bar's chord, so
+/// a phrase sung again over other chords follows the harmony. The bars are stretched a little
+/// (a few percent of tempo at most) so that the last chord falls where the ending needs it.
 /// </summary>
 public static class Composer
 {
-    public const int SampleRate = 22050;
+    /// <summary>The rate of the app's mixer and of the film's sound, so a tune is played as written.</summary>
+    public const int SampleRate = 48000;
     public const int Channels = 2;
 
-    public static byte[] RenderWav(TunePlan plan, double seconds = 40)
+    /// <summary>The loudness every tune is levelled to, so no theme's film is louder than another's.</summary>
+    public const double TargetLufs = -14;
+
+    /// <summary>
+    /// The true-peak ceiling of a tune: a decibel under the film's -1 dBTP, as the film's lossy
+    /// sound encoding lifts peaks by up to about half a decibel (measured on every theme's film,
+    /// at several alignments of the encoder's frames).
+    /// </summary>
+    public const double CeilingDbtp = -2.5;
+
+    /// <summary>From its strike to the end of the tune, the last chord rings this long.</summary>
+    public const double RingSeconds = 4.5;
+
+    /// <summary>The fade over the ringing chord; it ends <see cref="SilentEndSeconds"/> before the tune does.</summary>
+    public const double FadeSeconds = 2.0;
+
+    /// <summary>
+    /// The tune's silent end. The film can stop a few frames short of its nominal length, so the
+    /// silence is a little longer than the half second the film must end quietly on.
+    /// </summary>
+    public const double SilentEndSeconds = 0.6;
+
+    /// <summary>
+    /// Silence before the first beat. The film's sound starts a few hundredths of a second into
+    /// the tune (the mix runs ahead of the recording's clock by up to a frame and a buffer), and a
+    /// film that starts in the middle of a drum hit starts on a step the sound encoder smears
+    /// into a loud click.
+    /// </summary>
+    public const double LeadInSeconds = 0.12;
+
+    /// <summary>
+    /// The top of the tune's band. The film's sound encoder keeps little above it, and what it
+    /// drops from a noisy drum hit it drops unevenly, lifting peaks by up to 2 dB; without it
+    /// the ceiling holds in the film too.
+    /// </summary>
+    public const double BandTopHz = 14000;
+
+    /// <summary>The shortest tune the form fits (eight bars and the ending).</summary>
+    public const double MinSeconds = 12;
+
+    public static byte[] RenderWav(TunePlan plan, double seconds)
     {
         var samples = Render(plan, seconds);
         return WavFile.Encode(samples, SampleRate, Channels);
     }
 
-    /// <summary>Interleaved stereo samples of about <paramref name="seconds"/> seconds.</summary>
+    /// <summary>Interleaved stereo samples of exactly <paramref name="seconds"/> seconds (to the nearest frame), levelled.</summary>
     public static float[] Render(TunePlan plan, double seconds)
     {
-        double beat = 60.0 / plan.Bpm;
+        ArgumentNullException.ThrowIfNull(plan);
+        ArgumentOutOfRangeException.ThrowIfLessThan(seconds, MinSeconds);
         int beatsPerBar = plan.BeatsPerBar;
-        double bar = beat * beatsPerBar;
-        int bars = Math.Max(8, (int)Math.Round((seconds - 1.5) / bar));
-        double length = bars * bar + 2.5;
-        var synth = new Synth(SampleRate, length, plan.Seed ^ 0x5EEDUL);
+        double finalAt = seconds - RingSeconds;
+        int before = Math.Max(8, (int)Math.Round((finalAt - LeadInSeconds) / (60.0 * beatsPerBar / plan.Bpm)));
+        double bar = (finalAt - LeadInSeconds) / before;
+        double beat = bar / beatsPerBar;
+        int bars = before + 1;
+        double silentFrom = seconds - SilentEndSeconds;
+        var synth = new Synth(SampleRate, seconds, plan.Seed ^ 0x5EEDUL);
         var rng = new Rng(plan.Seed);
 
         int intro = bars >= 12 ? 2 : 1;
@@ -38,9 +85,9 @@ public static class Composer
         var motifB = Motif(plan, rng);
         var form = new[] { motifA, motifA2, motifB, motifA };
 
-        for (int b = 0; b < bars; b++)
+        for (int b = 0; b < bars - 1; b++)
         {
-            double t0 = b * bar;
+            double t0 = LeadInSeconds + b * bar;
             int chord = plan.Progression[b % plan.Progression.Length];
             bool isOutro = b >= bars - outro;
             if (isOutro)
@@ -49,7 +96,7 @@ public static class Composer
             }
 
             Harmony(plan, synth, t0, bar, beat, chord, b, isOutro);
-            Bass(plan, synth, t0, beat, chord, isOutro && b == bars - 1);
+            Bass(plan, synth, t0, beat, chord);
             Drums(plan, synth, t0, beat, b, bars, intro);
             if (plan.OceanWash && b % 2 == 0)
             {
@@ -69,15 +116,62 @@ public static class Composer
                     PlayBar(plan, synth, t0, beat, chord, half.Select(n => n with { Degree = n.Degree - 2 }).ToArray(), answer, 0.28f, 0, pan: 0.35f);
                 }
             }
-            else if (isOutro && b == bars - outro)
+            else if (isOutro)
             {
-                // Cadence: the lead settles on the tonic over the last two bars.
-                synth.Note(plan.Lead, t0, bar * 2 - beat, Pitch(plan, 0, 12), 0.45f, -0.1f);
+                // Cadence: the lead settles on the tonic over the bar before the last chord.
+                synth.Note(plan.Lead, t0, bar - beat * 0.25, Pitch(plan, 0, 12), 0.45f, -0.1f);
             }
         }
 
+        FinalChord(plan, synth, finalAt, beat, silentFrom);
+        Drums(plan, synth, finalAt, beat, bars - 1, bars, intro);
         synth.Reverb(plan.Reverb);
-        return synth.Finish(2.5);
+        synth.LowPass(BandTopHz);
+        var samples = synth.Finish(silentFrom - FadeSeconds, silentFrom);
+        Leveller.Level(samples, Channels, SampleRate, TargetLufs, CeilingDbtp);
+        return samples;
+    }
+
+    /// <summary>
+    /// The tonic chord the tune ends on, struck at <paramref name="at"/> and held until the fade has
+    /// taken it: the harmony voices sustain it, an arpeggio rolls it upwards, the lead and the bass
+    /// sit on the tonic, so the film's sound ends on a chord dying away rather than on a cut.
+    /// </summary>
+    private static void FinalChord(TunePlan plan, Synth synth, double at, double beat, double silentFrom)
+    {
+        // Sustained voices release over about half a second; the fade is silent by then anyway.
+        double hold = silentFrom - at - 0.6;
+        if (plan.Pad is { } pad)
+        {
+            foreach (int tone in new[] { 0, 2, 4 })
+            {
+                synth.Note(pad, at, hold, Pitch(plan, tone, 0), 0.12f, tone == 2 ? 0.3f : -0.2f);
+            }
+        }
+
+        if (plan.Drone is { } drone)
+        {
+            synth.Note(drone, at, hold, Pitch(plan, 0, -12), 0.1f, -0.3f);
+            synth.Note(drone, at, hold, Pitch(plan, 4, -12), 0.07f, 0.3f);
+        }
+
+        if (plan.Arpeggio is { } arp)
+        {
+            int[] roll = { 0, 2, 4, 7 };
+            for (int i = 0; i < roll.Length; i++)
+            {
+                double start = at + i * Math.Min(0.09, beat / 4);
+                synth.Note(arp, start, hold - (start - at), Pitch(plan, roll[i], 0), 0.18f, 0.25f);
+            }
+        }
+
+        if (plan.Answer is { } answer)
+        {
+            synth.Note(answer, at, hold, Pitch(plan, 2, 0), 0.2f, 0.35f);
+        }
+
+        synth.Note(plan.Lead, at, hold, Pitch(plan, 0, 12), 0.42f, -0.1f);
+        synth.Note(plan.Bass, at, hold, Pitch(plan, 0, -24), 0.42f);
     }
 
     private readonly record struct Step(double Start, double Length, int Degree, bool Rest);
@@ -189,8 +283,10 @@ public static class Composer
 
         if (plan.Drone is { } drone && barIndex % 2 == 0)
         {
-            synth.Note(drone, t0, bar * 2, Pitch(plan, 0, -12), 0.1f, -0.3f);
-            synth.Note(drone, t0 + beat, bar * 2 - beat, Pitch(plan, 4, -12), 0.07f, 0.3f);
+            // In the bar before the last chord the drone stops where the last chord takes it up.
+            double length = outro ? bar : bar * 2;
+            synth.Note(drone, t0, length, Pitch(plan, 0, -12), 0.1f, -0.3f);
+            synth.Note(drone, t0 + beat, length - beat, Pitch(plan, 4, -12), 0.07f, 0.3f);
         }
 
         if (plan.Arpeggio is { } arp && !outro)
@@ -204,17 +300,12 @@ public static class Composer
         }
     }
 
-    private static void Bass(TunePlan plan, Synth synth, double t0, double beat, int chord, bool last)
+    private static void Bass(TunePlan plan, Synth synth, double t0, double beat, int chord)
     {
         double root = Pitch(plan, chord, -24);
         double fifth = Pitch(plan, chord + 4, -24);
         var voice = plan.Bass;
         const float g = 0.42f;
-        if (last)
-        {
-            synth.Note(voice, t0, beat * plan.BeatsPerBar, Pitch(plan, 0, -24), g);
-            return;
-        }
 
         switch (plan.BassStyle)
         {

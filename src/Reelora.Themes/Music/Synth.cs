@@ -8,12 +8,18 @@ namespace Reelora.Themes.Music;
 /// </summary>
 public sealed class Synth
 {
+    /// <summary>
+    /// The rate the voices' filters were tuned at. Their per-sample coefficients are converted from
+    /// it (<see cref="AtRate"/>), so a voice keeps its colour and decay at any rate it renders at.
+    /// </summary>
+    public const int VoicingRate = 22050;
+
     private readonly Rng _rng;
 
     public Synth(int sampleRate, double seconds, ulong seed)
     {
         SampleRate = sampleRate;
-        Left = new float[(int)(seconds * sampleRate)];
+        Left = new float[(int)Math.Round(seconds * sampleRate)];
         Right = new float[Left.Length];
         _rng = new Rng(seed);
     }
@@ -25,6 +31,14 @@ public sealed class Synth
     public float[] Right { get; }
 
     public static double MidiToHz(double midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+
+    /// <summary>
+    /// The coefficient of a one-pole smoother <c>y += (x - y) * a</c> that was <paramref name="atVoicingRate"/>
+    /// at <see cref="VoicingRate"/>, for this synth's rate: the same time constant in seconds, so
+    /// the same corner frequency in hertz.
+    /// </summary>
+    public float AtRate(float atVoicingRate) =>
+        atVoicingRate >= 1 ? 1 : (float)(1 - Math.Pow(1 - atVoicingRate, (double)VoicingRate / SampleRate));
 
     /// <summary>Plays one note; <paramref name="pan"/> runs from -1 (left) to 1 (right).</summary>
     public void Note(Instrument instrument, double start, double duration, double hz, float gain, float pan = 0)
@@ -103,6 +117,9 @@ public sealed class Synth
     public void Reverb(float wet)
     {
         int[] combs = { 1116, 1188, 1277, 1356 };
+        // The combs' damping runs once a sample, so its coefficient follows the rate; the lengths
+        // below are in samples at 44.1 kHz and so is the right channel's spread.
+        float damp = AtRate(0.75f);
         var input = new float[Left.Length];
         for (int i = 0; i < input.Length; i++)
         {
@@ -114,14 +131,14 @@ public sealed class Synth
             var output = new float[input.Length];
             foreach (int baseLength in combs)
             {
-                int length = baseLength * SampleRate / 44100 + ch * 11;
+                int length = (baseLength + ch * 23) * SampleRate / 44100;
                 var buffer = new float[length];
                 int pos = 0;
                 float filter = 0;
                 for (int i = 0; i < input.Length; i++)
                 {
                     float y = buffer[pos];
-                    filter = y * 0.75f + filter * 0.25f;
+                    filter += (y - filter) * damp;
                     buffer[pos] = input[i] + filter * 0.8f;
                     output[i] += y * 0.25f;
                     pos = (pos + 1) % length;
@@ -130,7 +147,7 @@ public sealed class Synth
 
             foreach (int baseLength in new[] { 556, 441 })
             {
-                int length = baseLength * SampleRate / 44100 + ch * 7;
+                int length = (baseLength + ch * 14) * SampleRate / 44100;
                 var buffer = new float[length];
                 int pos = 0;
                 for (int i = 0; i < output.Length; i++)
@@ -151,43 +168,65 @@ public sealed class Synth
         }
     }
 
-    /// <summary>Fades both ends, soft-limits and interleaves to -1..1.</summary>
-    public float[] Finish(double fadeOutSeconds)
+    /// <summary>A steep low-pass over the whole mix (fourth order, maximally flat) at <paramref name="hz"/>.</summary>
+    public void LowPass(double hz)
     {
-        float peak = 1e-6f;
-        for (int i = 0; i < Left.Length; i++)
+        // Two second-order sections with the Butterworth Qs of the fourth order.
+        foreach (double q in new[] { 0.5411961001461969, 1.3065629648763766 })
         {
-            peak = Math.Max(peak, Math.Max(Math.Abs(Left[i]), Math.Abs(Right[i])));
+            double k = Math.Tan(Math.PI * Math.Min(hz, SampleRate * 0.49) / SampleRate);
+            double norm = 1 / (1 + k / q + k * k);
+            double b0 = k * k * norm, b1 = 2 * b0, a1 = 2 * (k * k - 1) * norm, a2 = (1 - k / q + k * k) * norm;
+            foreach (var channel in new[] { Left, Right })
+            {
+                double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+                for (int i = 0; i < channel.Length; i++)
+                {
+                    double x = channel[i];
+                    double y = b0 * x + b1 * x1 + b0 * x2 - a1 * y1 - a2 * y2;
+                    x2 = x1;
+                    x1 = x;
+                    y2 = y1;
+                    y1 = y;
+                    channel[i] = (float)y;
+                }
+            }
         }
+    }
 
-        float scale = 0.89f / peak;
+    /// <summary>
+    /// Interleaves the mix with a short fade-in, and a fade from <paramref name="fadeFrom"/> seconds
+    /// to silence at <paramref name="silentFrom"/> seconds (and silence after it). No gain or
+    /// limiting: the level is set afterwards, from the loudness of the whole.
+    /// </summary>
+    public float[] Finish(double fadeFrom, double silentFrom)
+    {
         int fadeIn = SampleRate / 50;
-        int fadeOut = (int)(fadeOutSeconds * SampleRate);
+        int fadeStart = (int)Math.Round(fadeFrom * SampleRate);
+        int silent = Math.Min(Left.Length, (int)Math.Round(silentFrom * SampleRate));
         var result = new float[Left.Length * 2];
-        for (int i = 0; i < Left.Length; i++)
+        for (int i = 0; i < silent; i++)
         {
-            float g = scale;
+            float g = 1;
             if (i < fadeIn)
             {
                 g *= (float)i / fadeIn;
             }
 
-            int fromEnd = Left.Length - i;
-            if (fromEnd < fadeOut)
+            if (i >= fadeStart)
             {
-                float t = (float)fromEnd / fadeOut;
-                g *= t * t;
+                // A raised-cosine squared: it leaves the chord slowly and lands on silence smoothly.
+                double t = (double)(i - fadeStart) / Math.Max(1, silent - fadeStart);
+                double c = 0.5 + 0.5 * Math.Cos(Math.PI * t);
+                g *= (float)(c * c);
             }
 
-            result[2 * i] = MathF.Tanh(Left[i] * g * 1.5f) * Knee;
-            result[2 * i + 1] = MathF.Tanh(Right[i] * g * 1.5f) * Knee;
+            result[2 * i] = Left[i] * g;
+            result[2 * i + 1] = Right[i] * g;
         }
 
         return result;
     }
-
-    // Soft limiting keeps the loudest peak near 0.9 of full scale.
-    private static readonly float Knee = 0.93f / MathF.Tanh(1.5f);
 
     private void Add(int index, float value, float pan)
     {
@@ -226,7 +265,8 @@ public sealed class Synth
         double phase = 0, phase2 = 0;
         double step = hz / SampleRate;
         float norm = 1f / harmonics.Sum();
-        float brassOpen = 0;
+        // Partials above 0.45 of the rate would fold back as inharmonic tones; they are left out.
+        int partials = Math.Min(harmonics.Length, Math.Max(1, (int)(SampleRate * 0.45 / hz)));
         for (int n = 0; n < length; n++)
         {
             double t = (double)n / SampleRate;
@@ -242,32 +282,19 @@ public sealed class Synth
             }
 
             double vib = vibrato > 0 ? 1 + vibrato * Math.Sin(MathF.Tau * 5.5 * t) * Math.Min(1, t * 3) : 1;
-            phase += step * vib;
+            phase = Wrap(phase + step * vib);
             if (detune)
             {
-                phase2 += step * vib * 1.004;
+                phase2 = Wrap(phase2 + step * vib * 1.004);
             }
 
-            float sample = 0;
-            for (int h = 0; h < harmonics.Length; h++)
+            // Brass opens up: its upper partials swell in over the first 80 ms.
+            float open = instrument == Instrument.Brass ? (float)Math.Min(1, t / 0.08) : 1;
+
+            float sample = Partials(harmonics, partials, phase, open);
+            if (detune)
             {
-                if (harmonics[h] == 0)
-                {
-                    continue;
-                }
-
-                float amp = harmonics[h];
-                if (instrument == Instrument.Brass)
-                {
-                    brassOpen = (float)Math.Min(1, t / 0.08);
-                    amp *= h == 0 ? 1 : brassOpen;
-                }
-
-                sample += amp * MathF.Sin((float)(MathF.Tau * ((phase * (h + 1)) % 1.0)));
-                if (detune)
-                {
-                    sample += amp * 0.7f * MathF.Sin((float)(MathF.Tau * ((phase2 * (h + 1)) % 1.0)));
-                }
+                sample += 0.7f * Partials(harmonics, partials, phase2, open);
             }
 
             if (instrument == Instrument.Flute)
@@ -279,15 +306,68 @@ public sealed class Synth
         }
     }
 
+    /// <summary>
+    /// The sum of the first <paramref name="count"/> harmonics at <paramref name="phase"/> (in
+    /// turns), the upper ones (all but the fundamental) scaled by <paramref name="upper"/>. One sine
+    /// and cosine per sample; the harmonics come from the recurrence sin(k+1)x = 2 cos x sin kx - sin(k-1)x.
+    /// </summary>
+    private static float Partials(float[] amplitudes, int count, double phase, float upper)
+    {
+        var (sin, cos) = Math.SinCos(Math.Tau * phase);
+        double twoCos = 2 * cos;
+        double previous = 0, current = sin;
+        double sum = amplitudes[0] * sin;
+        for (int h = 1; h < count; h++)
+        {
+            double next = twoCos * current - previous;
+            previous = current;
+            current = next;
+            sum += amplitudes[h] * upper * current;
+        }
+
+        return (float)sum;
+    }
+
+    /// <summary>
+    /// A hit's first millisecond and a half, rising from silence. A hit that starts at full level
+    /// is a step, broadband to the top of the band: the film's sound encoder spreads its error
+    /// around such steps and lifts the peak there by a decibel or two.
+    /// </summary>
+    private float Onset(int n)
+    {
+        int ramp = SampleRate * 3 / 2000;
+        if (n >= ramp)
+        {
+            return 1;
+        }
+
+        float x = (float)n / ramp;
+        return x * x * (3 - 2 * x);
+    }
+
+    /// <summary>A phase in turns kept in 0..1, so the sines see small arguments however long a note is.</summary>
+    private static double Wrap(double phase) => phase >= 1 ? phase - Math.Floor(phase) : phase;
+
     private void PluckString(double start, double duration, double hz, float gain, float pan, float decay, float brightness, float buzz = 0)
     {
-        int period = Math.Max(2, (int)Math.Round(SampleRate / hz));
+        // The string's loss filter, once round the loop: two taps (a, 1 - a) at the voicing rate.
+        // Its loss per round trip grows with (2 pi f / rate) squared, so at a higher rate two taps
+        // would let the upper partials ring on far longer (a brighter, glassier string). A one-pole
+        // low-pass with the same loss per round trip at every partial's frequency takes its place:
+        // its loss goes as c / (1 - c)^2 times the same square, which solves for c.
+        double a = 0.5 + 0.2 * brightness;
+        double ratio = (double)SampleRate / VoicingRate;
+        double loss = a * (1 - a) * ratio * ratio;
+        double c = (2 * loss + 1 - Math.Sqrt(4 * loss + 1)) / (2 * loss);
+        // The filter delays by c / (1 - c) samples; the loop is shortened by as much to stay in tune.
+        int period = Math.Max(2, (int)Math.Round(SampleRate / hz - c / (1 - c)));
         var line = new float[period];
         float lp = 0;
+        float excite = AtRate(0.2f + 0.8f * brightness);
         for (int i = 0; i < period; i++)
         {
             float white = _rng.Next() * 2 - 1;
-            lp = lp + (white - lp) * (0.2f + 0.8f * brightness);
+            lp = lp + (white - lp) * excite;
             line[i] = lp;
         }
 
@@ -295,17 +375,20 @@ public sealed class Synth
         int length = (int)((duration + 0.6) * SampleRate);
         int release = (int)(duration * SampleRate);
         int pos = 0;
+        float pole = (float)c;
+        float state = line[period - 1];
         for (int n = 0; n < length; n++)
         {
-            int next = (pos + 1) % period;
             float y = line[pos];
-            float filtered = (y * (0.5f + 0.2f * brightness) + line[next] * (0.5f - 0.2f * brightness)) * decay;
-            line[pos] = filtered;
-            pos = next;
+            // The loss per round trip is the filter's and then decay's, as it was with two taps.
+            state = y * (1 - pole) + state * pole;
+            line[pos] = state * decay;
+            pos = (pos + 1) % period;
             float v = y;
             if (buzz > 0)
             {
-                v += buzz * Math.Clamp(y * 4, -1, 1) * 0.3f;
+                // The bridge's buzz: a soft saturation (a hard clip's corners would fill the band to the top).
+                v += buzz * MathF.Tanh(y * 4) * 0.3f;
             }
 
             float env = n > release ? Math.Max(0, 1 - (n - release) / (0.6f * SampleRate)) : 1;
@@ -340,7 +423,7 @@ public sealed class Synth
                 v += noise * shaped * (float)Math.Exp(-t / noiseDecay);
             }
 
-            Add(begin + n, v * gain, pan);
+            Add(begin + n, v * gain * Onset(n), pan);
         }
     }
 
@@ -349,13 +432,14 @@ public sealed class Synth
         int begin = (int)(start * SampleRate);
         int count = (int)(length * SampleRate);
         float low = 0;
+        float smooth = AtRate(1 - highpass);
         for (int n = 0; n < count; n++)
         {
             double t = (double)n / SampleRate;
             float white = _rng.Next() * 2 - 1;
-            low += (white - low) * (1 - highpass);
+            low += (white - low) * smooth;
             float v = (white - low) * (float)Math.Exp(-t / decay);
-            Add(begin + n, v * gain, pan);
+            Add(begin + n, v * gain * Onset(n), pan);
         }
     }
 
@@ -363,13 +447,19 @@ public sealed class Synth
     {
         int begin = (int)(start * SampleRate);
         int count = (int)(length * SampleRate);
+        double p1 = 0, p2 = 0, p3 = 0;
+        double s1 = hz / SampleRate, s2 = hz * ratio / SampleRate, s3 = hz * 2.31 / SampleRate;
+        // The envelope exp(-t / (length / 4)) as a per-sample factor.
+        double fall = Math.Exp(-4.0 / (length * SampleRate));
+        double env = 1;
         for (int n = 0; n < count; n++)
         {
-            double t = (double)n / SampleRate;
-            double env = Math.Exp(-t / (length / 4));
-            float v = MathF.Sin((float)(MathF.Tau * ((hz * t) % 1.0))) + 0.7f * MathF.Sin((float)(MathF.Tau * ((hz * ratio * t) % 1.0)))
-                + 0.4f * MathF.Sin((float)(MathF.Tau * ((hz * 2.31 * t) % 1.0)));
-            Add(begin + n, v * (float)env * gain, pan);
+            float v = MathF.Sin((float)(MathF.Tau * p1)) + 0.7f * MathF.Sin((float)(MathF.Tau * p2)) + 0.4f * MathF.Sin((float)(MathF.Tau * p3));
+            Add(begin + n, v * (float)env * gain * Onset(n), pan);
+            p1 = Wrap(p1 + s1);
+            p2 = Wrap(p2 + s2);
+            p3 = Wrap(p3 + s3);
+            env *= fall;
         }
     }
 
@@ -378,12 +468,13 @@ public sealed class Synth
         int begin = (int)(start * SampleRate);
         int count = (int)(length * SampleRate);
         float low = 0, low2 = 0;
+        float first = AtRate(0.08f), second = AtRate(0.3f);
         for (int n = 0; n < count; n++)
         {
             double t = (double)n / SampleRate;
             float white = _rng.Next() * 2 - 1;
-            low += (white - low) * 0.08f;
-            low2 += (low - low2) * 0.3f;
+            low += (white - low) * first;
+            low2 += (low - low2) * second;
             float swell = (float)Math.Sin(Math.PI * t / length);
             Add(begin + n, low2 * swell * swell * gain * 3, (float)Math.Sin(t * 0.7) * 0.5f);
         }

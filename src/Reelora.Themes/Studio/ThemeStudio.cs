@@ -10,13 +10,20 @@ namespace Reelora.Themes.Studio;
 
 /// <summary>
 /// Builds the theme content: for each theme its bundle (named as the catalogue names it) and its
-/// manifest ("&lt;bundle&gt;.manifest"), and the theme tunes as "music/sN.wav". The output depends only
-/// on this code, so two builds give the same bytes and the same content hashes.
+/// manifest ("&lt;bundle&gt;.manifest"), and the theme tunes as "music/sN.wav", each as long as its
+/// theme's film. The output depends only on this code, so two builds give the same bytes and the
+/// same content hashes.
 /// </summary>
 public static class ThemeStudio
 {
     public const string MusicFolder = "music";
     public const string StampFile = ".studio-build";
+
+    /// <summary>
+    /// The seconds the app's filming run records after the camera path ends (the app's own
+    /// constant of the same name); a tune lasts the path and this, so it ends with the film.
+    /// </summary>
+    public const float FilmTailSeconds = 7f;
 
     /// <summary>The file name of theme sN's tune inside the music folder.</summary>
     public static string MusicFileName(string themeId) => themeId + ".wav";
@@ -37,7 +44,26 @@ public static class ThemeStudio
         var bytes = BundleArchiveWriter.Write(assets);
         var hash = ContentHash.Compute(bytes);
         var names = assets.Select(a => a.Name).ToList();
-        return new BuiltTheme(info, bytes, hash, BundleManifest.Create(info.BundleName, bytes.Length, hash, names), names);
+        return new BuiltTheme(info, bytes, hash, BundleManifest.Create(info.BundleName, bytes.Length, hash, names), names, PathSeconds(scene, info));
+    }
+
+    /// <summary>The Duration the theme's camera path driver is given.</summary>
+    private static float PathSeconds(ThemeScene scene, ThemeInfo info)
+    {
+        var driver = scene.Find(SceneTemplateFormat.CameraPathObject)?.Behaviours.FirstOrDefault(b => b.ClassName == "CameraPathDriver");
+        if (driver?.FieldValues["Duration"] is not { } duration)
+        {
+            throw new InvalidOperationException($"Theme {info.Id} has no camera path with a duration; its tune could not be cut to its film.");
+        }
+
+        return duration.GetValue<float>();
+    }
+
+    /// <summary>Theme <paramref name="built"/>'s tune, as long as its film.</summary>
+    public static byte[] RenderTune(BuiltTheme built)
+    {
+        ArgumentNullException.ThrowIfNull(built);
+        return Composer.RenderWav(ThemeTunes.For(built.Info.Id), built.FilmSeconds);
     }
 
     /// <summary>
@@ -48,32 +74,29 @@ public static class ThemeStudio
     public static IReadOnlyList<BuiltTheme> BuildAll(string outputDir, string? musicDir = null, IReadOnlyCollection<string>? onlyIds = null, bool music = true)
     {
         Directory.CreateDirectory(outputDir);
+        musicDir ??= Path.Combine(outputDir, MusicFolder);
+        if (music)
+        {
+            Directory.CreateDirectory(musicDir);
+        }
+
         var infos = ThemeCatalog.All.Where(t => onlyIds is null || onlyIds.Contains(t.Id)).ToList();
         var results = new BuiltTheme[infos.Count];
+        // A tune takes about as long as its bundle: both in one loop keeps every core busy to the end.
         Parallel.For(0, infos.Count, i =>
         {
             var built = Build(infos[i]);
             WriteAtomically(Path.Combine(outputDir, built.Info.BundleName), built.Bundle);
             WriteAtomically(Path.Combine(outputDir, built.Info.BundleName + BundleManifest.FileExtension), System.Text.Encoding.UTF8.GetBytes(built.Manifest));
+            if (music)
+            {
+                WriteAtomically(Path.Combine(musicDir, MusicFileName(built.Info.Id)), RenderTune(built));
+            }
+
             results[i] = built;
         });
 
-        if (music)
-        {
-            WriteMusic(musicDir ?? Path.Combine(outputDir, MusicFolder), onlyMissing: false, onlyIds);
-        }
-
         return results;
-    }
-
-    /// <summary>Writes the theme tunes ("sN.wav"); with <paramref name="onlyMissing"/>, only absent ones.</summary>
-    public static void WriteMusic(string musicDir, bool onlyMissing = true, IReadOnlyCollection<string>? onlyIds = null)
-    {
-        Directory.CreateDirectory(musicDir);
-        var tunes = ThemeTunes.All.Where(t => onlyIds is null || onlyIds.Contains(t.ThemeId))
-            .Where(t => !onlyMissing || !File.Exists(Path.Combine(musicDir, MusicFileName(t.ThemeId))))
-            .ToList();
-        Parallel.ForEach(tunes, tune => WriteAtomically(Path.Combine(musicDir, MusicFileName(tune.ThemeId)), Composer.RenderWav(tune)));
     }
 
     /// <summary>

@@ -108,7 +108,7 @@ public sealed class FfmpegRecordingTests
         Assert.Contains("-g 90 -keyint_min 90", args, StringComparison.Ordinal);
         Assert.Contains("-c:v libx264 -preset veryfast -threads 4", args, StringComparison.Ordinal);
         Assert.Contains("-pix_fmt yuv420p", args, StringComparison.Ordinal);
-        Assert.Contains("-c:a aac", args, StringComparison.Ordinal);
+        Assert.Contains("-c:a aac -b:a 256k -aac_pns 0", args, StringComparison.Ordinal);
         Assert.Contains("-movflags +faststart -f mp4 -y out.tmp", args, StringComparison.Ordinal);
         var chosen = string.Join(' ', FfmpegRecording.Arguments(new Mp4RecorderSettings(1080, 1920, 30f, 44100, 1, 5909760, 3f) { EncoderPreset = "medium" }, "pipe:7", "out.tmp"));
         Assert.Contains("-c:v libx264 -preset medium -threads 4", chosen, StringComparison.Ordinal);
