@@ -13,9 +13,11 @@ using SkiaSharp;
 namespace Reelora.Tests.ThemeBehaviours;
 
 /// <summary>
-/// The contact sheet of docs/: every theme in its preview run with four stand-in photos stored,
-/// ten seconds in (so the printer prints and the slideshow has changed), shown at four moments of
-/// its camera path.
+/// The contact sheet of docs/: every theme in its preview run with four photos stored, ten seconds
+/// in (so the printer prints and the slideshow has changed), shown at four moments of its camera
+/// path. The photos are the pictures in REELORA_CONTACT_SHEET_PHOTOS (a folder, taken in name order
+/// and cut to their centred squares) when it is set, since the sheet shows what a person's own
+/// photos look like in each theme; otherwise painted stand-ins.
 /// </summary>
 internal static class ContactSheet
 {
@@ -24,6 +26,7 @@ internal static class ContactSheet
     public static void Write(DesktopHost host, IPreferenceStore prefs, AppPaths paths, ThemeContent content, string outputPath)
     {
         var themes = content.Built.OrderBy(b => b.Info.Number).ToList();
+        var photos = RealPhotos();
         int width = Label + Moments * (Cell + Pad) + Pad, height = themes.Count * (Cell + Pad) + Pad;
         using var sheet = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(sheet);
@@ -33,7 +36,7 @@ internal static class ContactSheet
             var info = themes[row].Info;
             for (int slot = 0; slot < info.PhotoCount; slot++)
             {
-                File.WriteAllBytes(PrefKeys.PhotoFile(paths.DataDirectory, info.Id, slot), Photo(slot));
+                File.WriteAllBytes(PrefKeys.PhotoFile(paths.DataDirectory, info.Id, slot), photos.Count > 0 ? photos[slot % photos.Count] : Photo(slot));
             }
 
             host.Game.Time.TimeScale = 1f;
@@ -62,6 +65,39 @@ internal static class ContactSheet
         using var image = SKImage.FromBitmap(sheet);
         using var data = image.Encode(SKEncodedImageFormat.Jpeg, 85);
         File.WriteAllBytes(outputPath, data.ToArray());
+    }
+
+    private static List<byte[]> RealPhotos()
+    {
+        if (Environment.GetEnvironmentVariable("REELORA_CONTACT_SHEET_PHOTOS") is not { Length: > 0 } folder)
+        {
+            return [];
+        }
+
+        var squares = new List<byte[]>();
+        foreach (var file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
+        {
+            using var decoded = SKBitmap.Decode(file);
+            if (decoded is null)
+            {
+                continue;
+            }
+
+            using var image = SKImage.FromBitmap(decoded);
+            int side = Math.Min(decoded.Width, decoded.Height);
+            using var square = new SKBitmap(512, 512);
+            using (var c = new SKCanvas(square))
+            {
+                var from = SKRect.Create((decoded.Width - side) / 2f, (decoded.Height - side) / 2f, side, side);
+                using var paint = new SKPaint { IsAntialias = true };
+                c.DrawImage(image, from, SKRect.Create(512, 512), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+            }
+
+            using var data = square.Encode(SKEncodedImageFormat.Png, 100);
+            squares.Add(data.ToArray());
+        }
+
+        return squares;
     }
 
     /// <summary>A stand-in holiday photo: sky, sun, hills and the slot's number, so orientation and order show.</summary>
