@@ -59,11 +59,24 @@ public static class ThemeStudio
         return duration.GetValue<float>();
     }
 
+    // A tune at 48 kHz passes through a few hundred megabytes of sample buffers; one per core at
+    // once took the first start's build past 2 GB, while a few at a time keep the cores just as busy
+    // with the bundles around them.
+    private static readonly SemaphoreSlim TuneSlots = new(Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
+
     /// <summary>Theme <paramref name="built"/>'s tune, as long as its film.</summary>
     public static byte[] RenderTune(BuiltTheme built)
     {
         ArgumentNullException.ThrowIfNull(built);
-        return Composer.RenderWav(ThemeTunes.For(built.Info.Id), built.FilmSeconds);
+        TuneSlots.Wait();
+        try
+        {
+            return Composer.RenderWav(ThemeTunes.For(built.Info.Id), built.FilmSeconds);
+        }
+        finally
+        {
+            TuneSlots.Release();
+        }
     }
 
     /// <summary>
