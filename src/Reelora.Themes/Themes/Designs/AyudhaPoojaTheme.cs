@@ -116,7 +116,8 @@ public sealed class AyudhaPoojaTheme : IThemeDesign
         // Marigold and jasmine petals showering down the wall behind the photos (behind the banner too,
         // so the lettering stays whole), with the fallen ones heaped along its foot: the picture keeps
         // moving while the camera rests, and the wall behind the photos is never bare.
-        Showers.Petals(b, s, "PetalShower", new Vector3(0, 0, 19.4f), 16, 9.6f, marigold, new[] { "#FF9800", "#FFB300", "#FFFFFF", "#F4511E", "#FFF3C4" }, 460, 0.15f, 8f);
+        (Shower.Falling(new[] { "#FF9800", "#FFB300", "#FFFFFF", "#F4511E", "#FFF3C4" }, 460, 0.105f, 0.195f) with { Squash = 0.55f, Drop = 0.46f, Speed = 8f })
+            .Add(b, s, "PetalShower", new Vector3(0, 0, 19.4f), 16, 9.6f, marigold);
 
         // One upright group, two photos side by side on easels and the third above and behind them,
         // so the portrait end shot holds all three large under the banner.

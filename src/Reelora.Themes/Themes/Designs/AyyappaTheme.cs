@@ -108,7 +108,8 @@ public sealed class AyyappaTheme : IThemeDesign
 
         // Flowers offered by the pilgrims showering down before the steps, behind the photos, so the
         // picture keeps moving while the camera rests and through the end shot.
-        Showers.Petals(b, s, "FlowerShower", new Vector3(0, 0, 17.2f), 14, 12, b.Mat("FallenFlowers", "#FF8F00FF"), new[] { "#FF9800", "#FFEB3B", "#FFFFFF", "#E53935", "#FF6F00" }, 320, 0.16f);
+        (Shower.Falling(new[] { "#FF9800", "#FFEB3B", "#FFFFFF", "#E53935", "#FF6F00" }, 320, 0.11f, 0.21f) with { Squash = 0.55f, Drop = 0.5f })
+            .Add(b, s, "FlowerShower", new Vector3(0, 0, 17.2f), 14, 12, b.Mat("FallenFlowers", "#FF8F00FF"));
 
         b.Ambient("#F2F6FFFF", 0.55f);
         b.Key("SunLight", 40, 130, "#FFF2D6FF", 0.8f);

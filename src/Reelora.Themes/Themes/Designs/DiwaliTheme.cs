@@ -85,8 +85,8 @@ public sealed class DiwaliTheme : IThemeDesign
 
         // Sparkler sparks drifting down the lit house front behind the photos, so the picture keeps
         // moving while the camera rests on them and through the end shot.
-        Showers.Falling(b, s, "SparklerSparks", new Vector3(0, 0, 14.9f), 15.6f, 7.8f, new[] { "#FFE57F", "#FFFFFF", "#FFAB40", "#FF80AB" }, 300,
-            Showers.Shape.Specks, b.Mat("SparkFooting", "#6E5A4EFF"), size: 0.7f);
+        (Shower.Falling(new[] { "#FFE57F", "#FFFFFF", "#FFAB40", "#FF80AB" }, 300, 0.053f, 0.117f) with { Drop = 1.34f })
+            .Add(b, s, "SparklerSparks", new Vector3(0, 0, 14.9f), 15.6f, 7.8f, b.Mat("SparkFooting", "#6E5A4EFF"));
 
         // One upright group behind the rangoli (two photos side by side, the third above, the greeting
         // just above the roof against the night sky and no wider), so the portrait end shot holds all

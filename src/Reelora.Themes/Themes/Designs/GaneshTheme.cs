@@ -117,8 +117,8 @@ public sealed class GaneshTheme : IThemeDesign
         // Marigold and rose petals showering down in front of the idol, behind the photos, so the
         // pandal keeps moving while the camera rests and through the end shot.
         // The sheet stops below the greeting's line of sight, so no petal lies on a letter.
-        Showers.Falling(b, s, "PetalShower", new Vector3(0, floor, 10.4f), 12, 8f, new[] { "#FF8F00", "#FFC107", "#E91E63", "#FFF8E1" }, 240,
-            Showers.Shape.Petals, pillar, size: 0.8f);
+        (Shower.Falling(new[] { "#FF8F00", "#FFC107", "#E91E63", "#FFF8E1" }, 240, 0.08f, 0.175f) with { Squash = 0.5f, Drop = 1.03f })
+            .Add(b, s, "PetalShower", new Vector3(0, floor, 10.4f), 12, 8f, pillar);
 
         // One upright group at the idol's feet (two photos side by side, the third above them), the
         // idol on its pedestal looking over them and the greeting above its crown, no wider than the

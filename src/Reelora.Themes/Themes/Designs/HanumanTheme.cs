@@ -90,8 +90,8 @@ public sealed class HanumanTheme : IThemeDesign
         LightLetters.Display(b, b.World, "JaiLights", LightLetters.Kind.Letters, "JAI HANUMAN", b.StageToWorld(new Vector3(0, 4.85f, 13.6f)), 3, 0.52f, "#FF6D00FF");
 
         // Marigold petals falling between the photos and the temple, so the yard keeps moving while the camera rests.
-        Shower.Sheet(b, s, "MarigoldFall", new Vector3(0, floor, 16.5f), 16, 14, new[] { "#FF9100", "#FFC400", "#FF6D00", "#FFE082" }, "#8A6F5AFF",
-            density: 1.2f, minRadius: 0.11f, maxRadius: 0.2f, squash: 0.6f);
+        (Shower.Falling(new[] { "#FF9100", "#FFC400", "#FF6D00", "#FFE082" }, 268, 0.11f, 0.2f) with { Squash = 0.6f, Drop = 0.82f })
+            .Add(b, s, "MarigoldFall", new Vector3(0, floor, 16.5f), 16, 14, b.Mat("MarigoldFallSill", "#8A6F5AFF"));
         b.Ambient("#5A3A30FF", 0.55f);
         b.Key("MoonKey", 35, 120, "#D0C4FFFF", 0.5f);
         b.Point(s, "TempleGlow", new Vector3(0, floor + 4, 24), "#FF9A40FF", 1.8f, 16);

@@ -86,8 +86,8 @@ public sealed class IndependenceDayTheme : IThemeDesign
         LightLetters.Display(b, b.World, "YearLights", LightLetters.Kind.Numbers, "1947", b.StageToWorld(new Vector3(0, 4.5f, 6.45f)), 2, 0.7f, "#FF9933FF");
 
         // Tricolour petals showering down behind the photos, so the end shot keeps moving.
-        FlipSheet.Add(b, "PetalShower", new Vector3(0, 0.1f, 8f), 9, 7, 4, 6f,
-            FlipSheet.Falling("freedom-petals", new[] { "#FF9933", "#FFFFFF", "#138808" }, 220, 5f, 9f));
+        (Shower.Falling(new[] { "#FF9933", "#FFFFFF", "#138808" }, 220, 0.088f, 0.158f) with { Squash = 0.6f, Drop = 0.875f })
+            .Add(b, s, "PetalShower", new Vector3(0, 0.1f, 8f), 9, 7);
 
         b.Ambient("#FFFFFFFF", 0.55f);
         b.Key("SunLight", 50, 20, "#FFF6E0FF", 0.85f);

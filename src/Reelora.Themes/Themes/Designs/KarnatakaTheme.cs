@@ -94,8 +94,8 @@ public sealed class KarnatakaTheme : IThemeDesign
         // Red and gold sparks drifting down from the fireworks behind the photos, so the night keeps
         // moving while the camera rests on them and through the end shot. The sheet stops below the
         // greeting's line of sight, so no spark lies on a letter; its foot is sunk in the lawn.
-        Showers.Falling(b, s, "FireworkEmbers", new Vector3(0, -0.1f, 19), 22, 10.7f, new[] { "#FFD740", "#FF5252", "#FFF3B0", "#FF9800" }, 200,
-            Showers.Shape.Specks, lawn, size: 0.7f);
+        (Shower.Falling(new[] { "#FFD740", "#FF5252", "#FFF3B0", "#FF9800" }, 200, 0.075f, 0.165f) with { Drop = 1.89f })
+            .Add(b, s, "FireworkEmbers", new Vector3(0, -0.1f, 19), 22, 10.7f, lawn);
 
         // One upright group (two photos side by side, the third above, the greeting just above that
         // and no wider), so the portrait end shot holds all three large; the greeting sits high enough

@@ -111,8 +111,8 @@ public sealed class LoveTheme : IThemeDesign
         LightLetters.Display(b, b.World, "LoveLights", LightLetters.Kind.Letters, "LOVE", b.StageToWorld(new Vector3(0, 3.85f, 9.2f)), 0, 0.95f, "#FF2D6FFF");
 
         // Rose petals drifting down behind the photos, so the garden keeps moving while the camera rests.
-        Shower.Sheet(b, s, "PetalFall", new Vector3(0, 0, 10.2f), 10, 9, new[] { "#C2185B", "#E0144C", "#FFFFFF", "#AD1457" }, "#3C8D40FF",
-            density: 2.5f, minRadius: 0.06f, maxRadius: 0.12f, squash: 0.6f);
+        (Shower.Falling(new[] { "#C2185B", "#E0144C", "#FFFFFF", "#AD1457" }, 225, 0.06f, 0.12f) with { Squash = 0.6f, Drop = 0.525f })
+            .Add(b, s, "PetalFall", new Vector3(0, 0, 10.2f), 10, 9, b.Mat("PetalFallSill", "#3C8D40FF"));
 
         b.Ambient("#FFE9F0FF", 0.6f);
         b.Key("SoftSun", 45, 200, "#FFF5E8FF", 0.8f);

@@ -110,8 +110,8 @@ public sealed class PongalTheme : IThemeDesign
         Kit.Bunting(b, s, new Vector3(-7, 5.2f, 19), new Vector3(7, 5.2f, 19), 0.6f, 0.45f, mango, marigold);
 
         // Marigold petals drifting down behind the photos, so the end shot keeps moving.
-        FlipSheet.Add(b, "PetalFall", new Vector3(0, 0.2f, 17f), 15, 12, 4, 6f,
-            FlipSheet.Falling("pongal-petals", new[] { "#FF9E1B", "#FFC83D", "#E94E3C", "#FFFFFF" }, 200, 5f, 9f));
+        (Shower.Falling(new[] { "#FF9E1B", "#FFC83D", "#E94E3C", "#FFFFFF" }, 200, 0.147f, 0.26f) with { Squash = 0.6f, Drop = 1.5f })
+            .Add(b, s, "PetalFall", new Vector3(0, 0.2f, 17f), 15, 12);
 
         LightLetters.Display(b, b.World, "PongalLights", LightLetters.Kind.Letters, "PONGAL", b.StageToWorld(new Vector3(0, 7.75f, 15.6f)), 0, 0.9f, "#FF6A00FF");
         b.Ambient("#FFF1D6FF", 0.55f);

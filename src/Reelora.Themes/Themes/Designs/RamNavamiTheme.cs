@@ -112,8 +112,8 @@ public sealed class RamNavamiTheme : IThemeDesign
 
         // Petals showering down behind the photos and fireworks over the temple, so the night keeps
         // moving while the camera rests.
-        Shower.Sheet(b, s, "PetalShower", new Vector3(0, 0, 18.5f), 16, 18, new[] { "#FF4F8B", "#FFB300", "#FF7A00", "#FFF3E0" }, "#B9A58AFF",
-            density: 0.55f, minRadius: 0.07f, maxRadius: 0.15f, squash: 0.6f);
+        (Shower.Falling(new[] { "#FF4F8B", "#FFB300", "#FF7A00", "#FFF3E0" }, 158, 0.07f, 0.15f) with { Squash = 0.6f, Drop = 1.05f })
+            .Add(b, s, "PetalShower", new Vector3(0, 0, 18.5f), 16, 18, b.Mat("PetalShowerSill", "#B9A58AFF"));
         foreach (var (colour, x, y, z, radius, interval) in new[] { ("#FFD54A", -6f, 27f, 44f, 3.5f, 0.5f), ("#FF5A8A", 6.5f, 28f, 46f, 3.8f, 0.65f), ("#FFFFFF", -9f, 30f, 50f, 3.2f, 0.55f) })
         {
             b.Blink(Props.Burst(b, s, new Vector3(x, y, z), radius, b.Glow($"Firework{colour[1..]}", colour + "FF")), interval);

@@ -78,8 +78,8 @@ public sealed class RamzanTheme : IThemeDesign
 
         // Strings of fairy lights twinkling behind the photos, so the end shot keeps moving; they end
         // below the greeting, whose own bulbs would be lost among them.
-        FlipSheet.Add(b, "FairyLights", new Vector3(0, 0.5f, 15f), 13, 8, 4, 5f,
-            FlipSheet.Twinkling("eid-lights", new[] { "#FFD95A", "#FFF3C4", "#7FE0D0", "#FFB347" }, 20, 14, 6f));
+        (Shower.Strings(new[] { "#FFD95A", "#FFF3C4", "#7FE0D0", "#FFB347" }, 20, 14, 0.152f) with { Speed = 5f })
+            .Add(b, s, "FairyLights", new Vector3(0, 0.5f, 15f), 13, 8);
 
         b.Ambient("#3A4A7AFF", 0.5f);
         b.Key("MoonLight", 35, 200, "#AFC3FFFF", 0.6f);

@@ -118,8 +118,8 @@ public sealed class RepublicDayTheme : IThemeDesign
         Kit.Bunting(b, s, new Vector3(-4.8f, 4.2f, 15.5f), new Vector3(4.8f, 4.2f, 15.5f), 0.6f, 0.4f, saffron, white, green);
 
         // Rose and marigold petals showering over the fort behind the gate's photos, so the end shot keeps moving.
-        FlipSheet.Add(b, "PetalShower", new Vector3(0, 7f, 31.5f), 26, 13, 4, 6f,
-            FlipSheet.Falling("republic-petals", new[] { "#FF9933", "#E8305A", "#FFFFFF", "#FFC83D" }, 420, 4f, 8f));
+        (Shower.Falling(new[] { "#FF9933", "#E8305A", "#FFFFFF", "#FFC83D" }, 420, 0.13f, 0.27f) with { Squash = 0.6f, Drop = 1.63f })
+            .Add(b, s, "PetalShower", new Vector3(0, 7f, 31.5f), 26, 13);
         LightLetters.Display(b, b.World, "DateLights", LightLetters.Kind.Numbers, "26-01", b.StageToWorld(new Vector3(0, 11.6f, 28)), 3, 1.2f, "#FFFFFFFF");
 
         b.Ambient("#FFFFFFFF", 0.55f);

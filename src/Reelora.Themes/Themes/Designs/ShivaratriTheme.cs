@@ -109,8 +109,8 @@ public sealed class ShivaratriTheme : IThemeDesign
         LightLetters.Display(b, b.World, "OmLights", LightLetters.Kind.Letters, "HAR HAR MAHADEV", b.StageToWorld(new Vector3(0, 11.4f, 18.2f)), 2, 0.42f, "#FFB74DFF");
 
         // Sparks rising from the lamps behind the photos, so the night keeps moving while the camera rests.
-        Shower.Sheet(b, s, "LampSparks", new Vector3(0, 0, 21.5f), 18, 18, new[] { "#FFC247", "#FF8A1F", "#FFE9A8", "#FF5A1F" }, "#2B2B33FF",
-            density: 0.55f, minRadius: 0.06f, maxRadius: 0.14f, rise: true);
+        (Shower.Rising(new[] { "#FFC247", "#FF8A1F", "#FFE9A8", "#FF5A1F" }, 178, 0.06f, 0.14f) with { Drop = 1.05f })
+            .Add(b, s, "LampSparks", new Vector3(0, 0, 21.5f), 18, 18, b.Mat("LampSparksSill", "#2B2B33FF"));
         b.Ambient("#3C4470FF", 0.5f);
         b.Key("MoonKey", 35, 20, "#B8C6FFFF", 0.6f);
         b.Point(s, "ShrineGlow", new Vector3(0, 3.5f, 10.5f), "#FFB060FF", 1.6f, 10);
