@@ -64,6 +64,8 @@ public class ThemeRunTests(ThemeContent content)
 
         Assert.NotEmpty(placements);
         Assert.All(placements, p => Assert.Equal(BehaviourStage.PhotoName(id, p.Slot), p.Loader.GetComponent<MeshRenderer>()!.SharedMaterials[p.Material].MainTexture?.Name));
+        // The tune comes over the loopback server beside the bundle, in wall time: a busy machine may run the whole path first.
+        Assert.True(h.RunUntil(() => Heard(h).Clip is not null), "the theme's tune arrives");
         Assert.Equal(id, Heard(h).Clip?.Name);
         foreach (var book in root.GetComponentsInChildren<TextureAnimator>(includeInactive: true))
         {
