@@ -59,7 +59,8 @@ public sealed class EmbeddedThemeServerTests : IDisposable
             temporary = server.Folder;
             Assert.StartsWith(Path.GetTempPath(), temporary);
             Assert.Contains($"The cache folder {cache} cannot be written", server.Problem);
-            await server.Build.WaitAsync(TimeSpan.FromMinutes(3));
+            // Only a hung build fails here: twenty themes and their tunes in a debug build take minutes on a busy machine.
+            await server.Build.WaitAsync(TimeSpan.FromMinutes(10));
             var manifest = await new HttpClient().GetStringAsync(server.BaseUrl + "/christmaspack.manifest");
             Assert.Contains(BundleManifest.VersionMarker, manifest);
         }
