@@ -218,7 +218,11 @@ public abstract partial class WholeJourney : IDisposable
             double there = Pictures.FilmDifference(sought, middleFrame);
             double before = Pictures.FilmDifference(paused, middleFrame);
             _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Difference to the middle frame: {there:F2} after the seek to frame {at} of {of}, {before:F2} before it."));
-            Assert.True(there < 40 && there * 1.8 < before, $"the seek did not show the middle frame ({there:F2} after, {before:F2} before)");
+            // A pause that already landed within half a second of the middle (a busy machine runs the
+            // checks above for most of the film) shows that picture already: then only the match counts.
+            long pausedAt = long.Parse(app.After("Film paused at frame ").TrimEnd('.'), CultureInfo.InvariantCulture);
+            bool pausedNearMiddle = Math.Abs(pausedAt - at) <= 15;
+            Assert.True(there < 40 && (pausedNearMiddle || there * 1.8 < before), $"the seek did not show the middle frame ({there:F2} after, {before:F2} before, paused at frame {pausedAt})");
             using var still = Shot(app);
             Assert.True(Pictures.FilmDifference(sought, still) < 0.5, "the film plays on after a seek while paused");
             Assert.Equal(plays, app.Count("Film playing from frame "));
