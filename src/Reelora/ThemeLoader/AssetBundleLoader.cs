@@ -411,7 +411,7 @@ public sealed class AssetBundleLoader : Behaviour
     /// <summary>Rounds to the nearest whole number, halves to the even neighbour.</summary>
     public static int RoundPercent(float value) => FilmRun.RoundPercent(value);
 
-    /// <summary>The Part's fields that tell the run's state, brought in line with the run after each of its changes.</summary>
+    /// <summary>The screen's own state fields, brought in line with the run after each of its changes.</summary>
     private void Sync()
     {
         var run = _run!;

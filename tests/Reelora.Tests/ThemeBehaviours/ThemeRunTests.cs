@@ -42,6 +42,10 @@ public class ThemeRunTests(ThemeContent content)
     {
         using var h = Placed(content, id, preview: false, photos: 4);
         h.Host.RunFrames(2);
+
+        // The tune comes over the loopback server beside the bundle, in wall time: on a busy machine the
+        // stepped frames could run the whole path before it arrives, so the run starts once it is there.
+        Assert.True(h.RunUntil(() => Heard(h).Clip is not null), "the theme's tune arrives");
         h.Loader.StartButtonClick();
         var driver = h.Host.Scene.Find("CameraPath")!.GetComponent<CameraPathDriver>()!;
         h.Host.RunFrames((int)(driver.Duration * 60) + 120);
@@ -64,8 +68,6 @@ public class ThemeRunTests(ThemeContent content)
 
         Assert.NotEmpty(placements);
         Assert.All(placements, p => Assert.Equal(BehaviourStage.PhotoName(id, p.Slot), p.Loader.GetComponent<MeshRenderer>()!.SharedMaterials[p.Material].MainTexture?.Name));
-        // The tune comes over the loopback server beside the bundle, in wall time: a busy machine may run the whole path first.
-        Assert.True(h.RunUntil(() => Heard(h).Clip is not null), "the theme's tune arrives");
         Assert.Equal(id, Heard(h).Clip?.Name);
         foreach (var book in root.GetComponentsInChildren<TextureAnimator>(includeInactive: true))
         {
