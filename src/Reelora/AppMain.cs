@@ -46,7 +46,7 @@ public static class AppMain
         string logFile = logProblem is null ? paths.LogFile : Path.Combine(Path.GetTempPath(), $"reelora-{Environment.ProcessId}.log");
         using var loggers = EngineLogging.Create(logFile);
         var log = loggers.CreateLogger(app.LogCategory);
-        log.LogInformation("Reelora {Version} starting; app data in {Dir}", ReeloraApp.Version, paths.DataDirectory);
+        log.LogInformation("Reelora starting; app data in {Dir}; version {Version}", paths.DataDirectory, ReeloraApp.Version);
         if (logProblem is not null)
         {
             log.LogWarning("The log folder {Dir} cannot be written ({Why}); this run logs to {File}.", paths.StateDirectory, logProblem, logFile);
