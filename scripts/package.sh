@@ -78,7 +78,7 @@ chmod 0755 "$lib/Reelora" "$lib/createdump"
 installed=$(du -sk --exclude=DEBIAN "$root" | cut -f1)
 # The window's GL and X libraries (loaded by raylib's GLFW and the app), the sound library, TLS for
 # an https theme server, ffmpeg/ffprobe for recording and playback, xdg-open for links and sharing.
-depends="libc6 (>= 2.34), libgcc-s1, libstdc++6, libssl3, libgl1, libgl1-mesa-dri, libglx-mesa0 | libglx-vendor, libx11-6, libx11-xcb1, libxrandr2, libxi6, libxcursor1, libxinerama1, libxext6, libxrender1, libasound2, ffmpeg, xdg-utils"
+depends="libc6 (>= 2.34), libgcc-s1, libstdc++6, libssl3, libgl1, libgl1-mesa-dri, libglx-mesa0 | libglx-vendor, libx11-6, libx11-xcb1, libxrandr2, libxi6, libxcursor1, libxinerama1, libxext6, libxrender1, libxxf86vm1, libasound2, ffmpeg, xdg-utils"
 cat > "$root/DEBIAN/control" <<CONTROL
 Package: reelora
 Version: $version
