@@ -87,7 +87,8 @@ public sealed class PackageFixture : IDisposable
         return (p.ExitCode, output.Result, errors.Result);
     }
 
-    private static string FindRepository()
+    /// <summary>The repository the tests were built from: the folder above them with Reelora.sln and scripts/package.sh.</summary>
+    public static string FindRepository()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
