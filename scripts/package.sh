@@ -86,7 +86,7 @@ Architecture: amd64
 Maintainer: The Reelora developers <developers@reelora.example>
 Installed-Size: $installed
 Depends: $depends
-Recommends: xvfb, xauth
+Recommends: xvfb
 Section: video
 Priority: optional
 Homepage: https://reelora.example/
