@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Installs what a fresh Debian machine lacks to build, run and test Reelora:
+# Installs what a fresh Debian machine lacks to build, run, test and package Reelora:
 # the window's GL and X libraries, Xvfb for running without a display, ffmpeg/ffprobe for
-# recording and playing films. The .NET SDK must already be there.
+# recording and playing films, and the Debian tools that build and check the package (dpkg-deb
+# comes with every Debian). The .NET SDK must already be there.
 set -euo pipefail
 
 if ! command -v dotnet >/dev/null 2>&1; then
@@ -32,6 +33,11 @@ declare -A wanted=(
   [libfontconfig1]=/usr/lib/x86_64-linux-gnu/libfontconfig.so.1
   [xdg-utils]=/usr/bin/xdg-open
   [xdotool]=/usr/bin/xdotool
+  [librsvg2-bin]=/usr/bin/rsvg-convert
+  [binutils]=/usr/bin/strip
+  [desktop-file-utils]=/usr/bin/desktop-file-validate
+  [appstream]=/usr/bin/appstreamcli
+  [lintian]=/usr/bin/lintian
 )
 
 missing=()

@@ -58,7 +58,9 @@ public sealed class AppBuild(string label, string dll, string cacheDirectory, in
     /// <summary>The module version id of the studio assembly beside the app, as the studio writes it in its stamp.</summary>
     private string StudioStamp()
     {
-        var studio = Path.Combine(Path.GetDirectoryName(Dll)!, "Reelora.Themes.dll");
+        // /usr/bin/reelora is a link into the app's folder.
+        string app = new FileInfo(Dll).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? Dll;
+        var studio = Path.Combine(Path.GetDirectoryName(app)!, "Reelora.Themes.dll");
         using var stream = File.OpenRead(studio);
         using var pe = new PEReader(stream);
         var reader = pe.GetMetadataReader();

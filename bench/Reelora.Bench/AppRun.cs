@@ -36,8 +36,14 @@ public sealed partial class AppRun : IDisposable
     public static AppRun Start(BenchContext ctx, AppBuild app, string label, IEnumerable<string> settings, IDictionary<string, string>? environment = null)
     {
         var folder = ctx.ChildFolder(app.Label + "-" + label);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(app.Dll);
+        // A build's Reelora.dll runs under dotnet; an installed app (/usr/bin/reelora) runs as it is.
+        bool dll = app.Dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(dll ? "dotnet" : app.Dll) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dll)
+        {
+            psi.ArgumentList.Add(app.Dll);
+        }
+
         psi.ArgumentList.Add("--AppDataDirectory=" + Path.Combine(folder, "data"));
         psi.ArgumentList.Add("--StateDirectory=" + Path.Combine(folder, "state"));
         psi.ArgumentList.Add("--CacheDirectory=" + app.CacheDirectory);

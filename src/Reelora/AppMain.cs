@@ -22,8 +22,23 @@ public static class AppMain
             return FilmCommand.Run(args[1..], Console.Out, Console.Error);
         }
 
+        switch (AppCommandLine.Parse(args, out string? problem))
+        {
+            case AppRequest.Help:
+                Console.Out.WriteLine(AppCommandLine.Help);
+                return 0;
+            case AppRequest.Version:
+                Console.Out.WriteLine($"{ReeloraApp.Identity.CommandName} {ReeloraApp.Version}");
+                return 0;
+            case AppRequest.Refused:
+                Console.Error.WriteLine("reelora: " + problem);
+                Console.Error.WriteLine(AppCommandLine.Usage);
+                return FilmExitCode.BadArguments;
+        }
+
         var app = ReeloraApp.Identity;
-        var settings = AppSettings.Load(app, args);
+        var loaded = AppSettings.LoadWithFiles(app, args, SettingsFiles.For(app));
+        var settings = loaded.Settings;
         var paths = new AppPaths(settings, app);
 
         // A folder that cannot be written must not keep the window from opening: the log goes elsewhere.
@@ -31,13 +46,14 @@ public static class AppMain
         string logFile = logProblem is null ? paths.LogFile : Path.Combine(Path.GetTempPath(), $"reelora-{Environment.ProcessId}.log");
         using var loggers = EngineLogging.Create(logFile);
         var log = loggers.CreateLogger(app.LogCategory);
-        log.LogInformation("Reelora starting; app data in {Dir}", paths.DataDirectory);
+        log.LogInformation("Reelora starting; app data in {Dir}; version {Version}", paths.DataDirectory, ReeloraApp.Version);
         if (logProblem is not null)
         {
             log.LogWarning("The log folder {Dir} cannot be written ({Why}); this run logs to {File}.", paths.StateDirectory, logProblem, logFile);
         }
 
         var notice = new StartupNotice();
+        ReportSettingsProblems(loaded.Problems, log, notice);
         var prefs = OpenPreferences(paths, log, notice);
         using var embedded = string.IsNullOrWhiteSpace(settings[ShellSettings.ThemeBaseUrl]) ? EmbeddedThemeServer.Start(settings, paths, log) : null;
         if (embedded is not null)
@@ -77,6 +93,19 @@ public static class AppMain
         }
 
         return 0;
+    }
+
+    /// <summary>Each settings file that was left out: one log line, and a line on the start-up notice that says what to do.</summary>
+    public static void ReportSettingsProblems(IEnumerable<SettingsFileProblem> problems, ILogger log, StartupNotice notice)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        ArgumentNullException.ThrowIfNull(notice);
+        foreach (var broken in problems)
+        {
+            log.LogWarning("{Problem}", broken.Describe());
+            notice.AddSettings($"The settings file {broken.File} cannot be used ({broken.Reason}). "
+                + "Reelora starts without it, on the default settings; fix the file, then start Reelora again.");
+        }
     }
 
     /// <summary>

@@ -101,7 +101,11 @@ internal sealed partial class FfmpegRecording : Mp4Recording
     /// </remarks>
     public static IReadOnlyList<string> Arguments(Mp4RecorderSettings s, string audioInput, string output)
     {
+        ArgumentNullException.ThrowIfNull(s);
         var c = CultureInfo.InvariantCulture;
+        // The MP4 muxer writes its own name into the encoder tag whatever it is given, so what made
+        // the film goes into the comment tag.
+        string[] tags = s.Comment is { Length: > 0 } comment ? ["-metadata", "comment=" + comment] : [];
         return
         [
             "-hide_banner", "-nostats", "-loglevel", "error",
@@ -113,6 +117,7 @@ internal sealed partial class FfmpegRecording : Mp4Recording
             "-b:v", s.VideoBitrate.ToString(c), "-maxrate", s.VideoBitrate.ToString(c), "-bufsize", (2L * s.VideoBitrate).ToString(c),
             "-g", s.KeyFrameFrames.ToString(c), "-keyint_min", s.KeyFrameFrames.ToString(c), "-sc_threshold", "0",
             "-c:a", "aac", "-b:a", "256k", "-aac_pns", "0",
+            .. tags,
             "-movflags", "+faststart", "-f", "mp4", "-y", output,
         ];
     }

@@ -10,6 +10,9 @@ public sealed record Mp4RecorderSettings(int Width, int Height, float FrameRate,
     /// </summary>
     public string? EncoderPreset { get; init; }
 
+    /// <summary>The film's comment tag, which names what made it (the app and its version); null for none.</summary>
+    public string? Comment { get; init; }
+
     /// <summary>Bytes of one RGBA frame.</summary>
     public int FrameBytes => checked(Width * Height * 4);
 

@@ -32,6 +32,9 @@ public sealed record AppIdentity
 
     public string LogFileName { get; init; }
 
+    /// <summary>The name typed in a terminal and the folder of its settings files under /etc and ~/.config.</summary>
+    public string CommandName => Name.ToLowerInvariant();
+
     /// <summary>The category of the app's own log lines and of the engine's loop.</summary>
     public string LogCategory => Name;
 }

@@ -11,6 +11,54 @@ public static class FilmArguments
         + "       reelora film --job JOBS.json [--quiet]\n"
         + "  --theme and --out may be repeated in pairs; every film takes the same photos.";
 
+    /// <summary>The film command's help, laid out as a manual page reads.</summary>
+    public static string Help { get; } = string.Join('\n',
+        "REELORA-FILM(1)",
+        "",
+        "NAME",
+        "    reelora film - render a theme's film from photos into an MP4",
+        "",
+        "SYNOPSIS",
+        "    reelora film --theme ID --photo FILE [--photo FILE ...] --out FILE.mp4 [options]",
+        "    reelora film --job JOBS.json [--quiet] [--progress MODE]",
+        "",
+        "DESCRIPTION",
+        "    Films the theme's camera path with the photos on its surfaces, its music, and the 7 s",
+        "    that follow, whose last 1.75 s fade to black and silence: the film the app's filming",
+        "    makes, frame for frame, on a clock that steps one film frame at a time. Each photo is",
+        "    turned upright by its EXIF orientation and cut to its largest centred square. The",
+        "    window stays hidden; with no DISPLAY a private Xvfb is started for the run.",
+        "    --theme and --out may be repeated in pairs; every film takes the same photos.",
+        "",
+        "OPTIONS",
+        "    --theme ID          s1 to s20 (s7 and s8 are landscape).",
+        "    --photo FILE        A photo for the next slot, in order; fewer photos than slots are",
+        "                        used again in turn; - leaves the slot on the theme's own picture.",
+        "    --oval              Cut the photos as ovals instead of squares.",
+        "    --as-cropped        Use the photos as they are (already cropped).",
+        "    --out FILE.mp4      Where the film goes; written under a hidden name and renamed over",
+        "                        FILE.mp4 only when finished and checked.",
+        "    --size WxH          Another film size, even numbers from 64 to 4096 (default 1080x1920,",
+        "                        or 1920x1080 for a landscape theme).",
+        "    --quiet             Print nothing but errors.",
+        "    --progress MODE     bar (the default on a terminal), lines ('progress FRAME TOTAL')",
+        "                        or none.",
+        "    --job FILE.json     Several films from a job file: { \"films\": [ { \"theme\": \"s1\",",
+        "                        \"photos\": [\"a.jpg\", null], \"out\": \"a.mp4\", \"oval\": true,",
+        "                        \"size\": \"540x960\" } ] }; relative paths are the file's folder's.",
+        "    --Name=value        Any app setting, as for reelora itself.",
+        "",
+        "EXIT STATUS",
+        "    0 done; 2 bad arguments, an unknown theme or an output that cannot be written;",
+        "    3 a photo could not be read; 4 the encoder failed or is missing; 5 the theme could",
+        "    not be downloaded or opened; 1 anything else; 130 stopped by Ctrl+C or SIGTERM.",
+        "",
+        "FILES",
+        "    $XDG_STATE_HOME/Reelora/reelora-film.log   the log of each run",
+        "",
+        "EXAMPLE",
+        "    reelora film --theme s3 --photo a.jpg --photo b.jpg --photo c.jpg --out film.mp4");
+
     private const int MinSide = 64;
     private const int MaxSide = 4096;
 
@@ -60,7 +108,7 @@ public static class FilmArguments
                     job = Value(args, ref i);
                     break;
                 default:
-                    if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains('=', StringComparison.Ordinal) && a.IndexOf('=', StringComparison.Ordinal) > 2)
+                    if (IsSetting(a))
                     {
                         // An app setting, as the app itself takes them.
                         settings.Add(a);
@@ -124,6 +172,10 @@ public static class FilmArguments
 
         return new FilmOptions(jobs, mode, quiet, settings);
     }
+
+    /// <summary>An app setting as the command line gives it: <c>--Name=value</c>, with a name.</summary>
+    public static bool IsSetting(string argument) =>
+        argument.StartsWith("--", StringComparison.Ordinal) && argument.IndexOf('=', StringComparison.Ordinal) > 2;
 
     /// <summary>Checks one film's settings and makes its job; what is wrong is said in terms of the command line.</summary>
     public static FilmJob MakeJob(string theme, IReadOnlyList<string?> photos, bool oval, bool asCropped, string output, (int, int)? size)

@@ -10,7 +10,7 @@ public static class FilmCommand
         ArgumentNullException.ThrowIfNull(errors);
         if (args.Count == 1 && args[0] is "--help" or "-h")
         {
-            output.WriteLine(FilmArguments.Usage);
+            output.WriteLine(FilmArguments.Help);
             return FilmExitCode.Done;
         }
 

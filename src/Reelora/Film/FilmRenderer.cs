@@ -47,7 +47,8 @@ public sealed class FilmRenderer
         string work = Directory.CreateTempSubdirectory("reelora-film-").FullName;
         try
         {
-            var settings = AppSettings.Load(app, [.. _options.SettingArguments]);
+            var loaded = AppSettings.LoadWithFiles(app, [.. _options.SettingArguments], SettingsFiles.For(app));
+            var settings = loaded.Settings;
             // The film's photos and preferences are this run's own: the user's app data is not touched.
             settings["AppDataDirectory"] = work;
             settings["AudioOutput"] = "null";
@@ -56,7 +57,13 @@ public sealed class FilmRenderer
             string logFile = FolderProbe.Problem(paths.StateDirectory) is null ? Path.Combine(paths.StateDirectory, "reelora-film.log") : Path.Combine(work, "reelora-film.log");
             using var loggers = EngineLogging.Create(logFile, console: false, sink);
             var log = loggers.CreateLogger(app.LogCategory);
-            log.LogInformation("Film command: {Count} film(s).", _options.Jobs.Count);
+            log.LogInformation("Film command ({Version}): {Count} film(s).", ReeloraApp.NameAndVersion, _options.Jobs.Count);
+            foreach (var broken in loaded.Problems)
+            {
+                log.LogWarning("{Problem}", broken.Describe());
+                _errors.WriteLine("film: " + broken.Describe());
+            }
+
 
             // Every photo is read before a window opens, so a bad one is reported at once.
             var photos = new FilmPhotos();

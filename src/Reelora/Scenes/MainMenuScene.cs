@@ -74,9 +74,10 @@ public static class MainMenuScene
     {
         var (panel, card) = MenuKit.Panel(root, "InfoMenu", new Vector2(900, 860));
         MenuKit.Label(card.Transform, "Heading", "About Reelora", 60, true, MenuKit.Ink, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(700, 90));
+        MenuKit.Label(card.Transform, "Version", "Version " + ReeloraApp.Version, 30, false, MenuKit.Soft, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(700, 40));
         var body = MenuKit.Label(card.Transform, "Body",
             "Reelora turns your photos into a short 3D photo film.\n\nPick a theme, add your photos and crop them, and Reelora films the theme's scene with your pictures in it.\n\nEvery film is saved to your Videos folder, ready to share.",
-            38, false, MenuKit.Soft, new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(760, 440), TextAnchor.MiddleCenter);
+            38, false, MenuKit.Soft, new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(760, 440), TextAnchor.MiddleCenter);
         body.LineSpacing = 1.15f;
         MenuKit.IconButton(card.Transform, "CloseButton", MenuIcon.Close, new Vector2(1, 1), new Vector2(-80, -80), 96, shelf.CloseClicked);
         MenuKit.TextButton(card.Transform, "GotItButton", "Got it", MenuKit.Accent, new Vector2(0, -320), new Vector2(420, 120), shelf.CloseClicked);

@@ -46,7 +46,7 @@ public static class StartupScene
     private static void NoticePanel(Transform parent, StartupNotice notice, Action onContinue)
     {
         var (panel, card) = MenuKit.Panel(parent, "DiskNotice", new Vector2(960, 1160));
-        MenuKit.Label(card.Transform, "Title", "STORAGE PROBLEM", 64, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(860, 100));
+        MenuKit.Label(card.Transform, "Title", notice.Title, 64, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(860, 100));
         var body = MenuKit.Label(card.Transform, "Message", string.Join("\n\n", notice.Lines), 38, false, MenuKit.Soft, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(840, 760));
         body.Alignment = TextAnchor.UpperLeft;
         MenuKit.TextButton(card.Transform, "ContinueButton", "CONTINUE", MenuKit.Accent, new Vector2(0, -460), new Vector2(420, 110), onContinue);

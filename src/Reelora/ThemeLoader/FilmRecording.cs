@@ -43,7 +43,7 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
         {
             var platform = game.Services.TryGet<IMp4Recorder>() ?? throw new RecorderUnavailableException("This platform has no video recorder.");
             var clock = platform.CreateClock();
-            var recorder = platform.Create(new Mp4RecorderSettings(run.VideoWidth, run.VideoHeight, FrameRate, sampleRate, channels, VideoBitrate, KeyFrameSeconds), extension => GetPath(game, extension));
+            var recorder = platform.Create(new Mp4RecorderSettings(run.VideoWidth, run.VideoHeight, FrameRate, sampleRate, channels, VideoBitrate, KeyFrameSeconds) { Comment = ReeloraApp.NameAndVersion }, extension => GetPath(game, extension));
             run.Attach(recorder, clock);
             run.Attach(new RecorderCameraInput(game, recorder, clock, [game.ActiveScene is { } scene ? Camera.FindMain(scene) : null]));
             if (run.Sound is { } sound)
