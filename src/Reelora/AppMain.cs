@@ -6,6 +6,7 @@ using Reelora.Engine.Platform.Desktop;
 using Reelora.Engine.Settings;
 using Reelora.FastExport;
 using Reelora.Film;
+using Reelora.Preview;
 using Reelora.Scenes;
 using Reelora.Shell;
 using Reelora.ThemeLoader;
@@ -37,6 +38,7 @@ public static class AppMain
             log.LogWarning("The log folder {Dir} cannot be written ({Why}); this run logs to {File}.", paths.StateDirectory, logProblem, logFile);
         }
 
+        RemoveStaleTemporaries(paths, VideosFolder.Resolve(settings), log);
         var notice = new StartupNotice();
         var prefs = OpenPreferences(paths, log, notice);
         using var embedded = string.IsNullOrWhiteSpace(settings[ShellSettings.ThemeBaseUrl]) ? EmbeddedThemeServer.Start(settings, paths, log) : null;
@@ -77,6 +79,23 @@ public static class AppMain
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Removes what runs that were killed left in the app's own folders: half-encoded films in the app
+    /// data folder (a kill while filming or finishing, or of a fast export) and half-written copies in
+    /// the gallery album. Only the app's own temporary names of runs that are no longer running go.
+    /// </summary>
+    public static int RemoveStaleTemporaries(AppPaths paths, string videosDirectory, ILogger log)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        int removed = TemporaryNames.RemoveStale(paths.DataDirectory) + TemporaryNames.RemoveStale(Path.Combine(videosDirectory, PreviewSettings.Album));
+        if (removed > 0)
+        {
+            log.LogInformation("Removed {Count} temporary file(s) left by runs that ended before they could finish.", removed);
+        }
+
+        return removed;
     }
 
     /// <summary>

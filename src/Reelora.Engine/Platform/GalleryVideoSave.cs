@@ -36,7 +36,8 @@ public static class GalleryVideoSave
         try
         {
             var folder = Directory.CreateDirectory(Path.Combine(videosDirectory, album)).FullName;
-            temp = Path.Combine(folder, "." + fileName + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
+            TemporaryNames.RemoveStale(folder);
+            temp = TemporaryNames.GalleryPart(folder);
             File.Copy(existingMediaPath, temp);
             using (var flush = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite))
             {
@@ -75,7 +76,9 @@ public static class GalleryVideoSave
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.LogWarning("The film was not saved to the gallery: {Message}", e.Message);
+            // Seen before the part is removed and gives its space back.
+            string message = DiskSpace.AsFull(Path.Combine(videosDirectory, album), e) is { } full ? full.Message : e.Message;
+            log.LogWarning("The film was not saved to the gallery: {Message}", message);
             return null;
         }
         finally
@@ -88,7 +91,7 @@ public static class GalleryVideoSave
                 }
                 catch (IOException)
                 {
-                    // Left for the next save to ignore; it is hidden and named apart.
+                    // Left for the next run's start, which removes the parts of runs that are gone.
                 }
             }
         }

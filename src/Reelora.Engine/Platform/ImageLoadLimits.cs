@@ -19,7 +19,7 @@ public sealed record ImageLoadLimits
     /// The largest image file that is read at all: a 50 MP camera's uncompressed picture fits, a
     /// camera JPEG is a tenth of it. Checked before the file is read, so a huge file costs nothing.
     /// </summary>
-    public long MaxFileBytes { get; init; } = 160L << 20;
+    public long MaxFileBytes { get; init; } = 160_000_000;
 
     public static ImageLoadLimits Default { get; } = new();
 }

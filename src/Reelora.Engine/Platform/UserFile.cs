@@ -55,15 +55,15 @@ public static partial class UserFile
         return bytes;
     }
 
-    /// <summary>A size as people read it: "1.9 GB", "160 MB", "12 KB".</summary>
+    /// <summary>A size as the desktop's file manager shows it (units of 1000): "1.9 GB", "160 MB", "12 kB".</summary>
     public static string Describe(long bytes)
     {
         var c = CultureInfo.InvariantCulture;
         return bytes switch
         {
-            >= 1L << 30 => (bytes / (double)(1L << 30)).ToString("0.0", c) + " GB",
-            >= 1L << 20 => (bytes / (double)(1L << 20)).ToString("0.#", c) + " MB",
-            >= 1L << 10 => (bytes >> 10).ToString(c) + " KB",
+            >= 1_000_000_000 => (bytes / 1e9).ToString("0.0", c) + " GB",
+            >= 1_000_000 => (bytes / 1e6).ToString("0.#", c) + " MB",
+            >= 1_000 => (bytes / 1000).ToString(c) + " kB",
             _ => bytes.ToString(c) + " bytes",
         };
     }
@@ -132,7 +132,7 @@ public static partial class UserFile
         {
             throw new UserFileException(path, type switch
             {
-                0x1000 => "it is a named pipe, not a file; its reader would wait for a writer forever",
+                0x1000 => "it is a named pipe, not a file",
                 0x2000 or 0x6000 => "it is a device, not a file",
                 0x4000 => "it is a folder, not a file",
                 0xC000 => "it is a socket, not a file",

@@ -27,6 +27,9 @@ public sealed class FilmRenderer
     /// <summary>How long the filming screen may take to fetch and open its theme.</summary>
     private static readonly TimeSpan ThemeTimeout = TimeSpan.FromMinutes(2);
 
+    /// <summary>The name of the command's work folder under the system's temporary folder, before the process id.</summary>
+    public const string WorkFolderStem = "reelora-film";
+
     private readonly FilmOptions _options;
     private readonly TextWriter _output;
     private readonly TextWriter _errors;
@@ -44,7 +47,9 @@ public sealed class FilmRenderer
     public int Run()
     {
         var app = ReeloraApp.Identity;
-        string work = Directory.CreateTempSubdirectory("reelora-film-").FullName;
+        // The work folder of a killed film command is removed by the next one.
+        TemporaryNames.RemoveStaleRunFolders(WorkFolderStem);
+        string work = Directory.CreateDirectory(TemporaryNames.RunFolder(WorkFolderStem)).FullName;
         try
         {
             var settings = AppSettings.Load(app, [.. _options.SettingArguments]);
@@ -246,7 +251,10 @@ public sealed class FilmRenderer
 
             if (recording.Fault is { } fault && !recording.IsFinishing)
             {
-                return Fail(FilmExitCode.EncoderFailed, "The video encoder stopped: " + fault.Message);
+                // The temporary film goes before the failure is reported: on a full disk it holds the space the user must free.
+                run?.ReleaseRecording();
+                recording.Dispose();
+                return Fail(FilmExitCode.EncoderFailed, fault is DiskFullException ? fault.Message : "The video encoder stopped: " + fault.Message);
             }
 
             if (recording.IsFinishing)
@@ -254,7 +262,9 @@ public sealed class FilmRenderer
                 var finish = recording.FinishWriting();
                 if (finish.IsFaulted)
                 {
-                    return Fail(FilmExitCode.EncoderFailed, (finish.Exception?.GetBaseException().Message ?? "The film could not be finished.") + Cause(sink));
+                    return finish.Exception?.InnerException is DiskFullException full
+                        ? Fail(FilmExitCode.EncoderFailed, full.Message)
+                        : Fail(FilmExitCode.EncoderFailed, (finish.Exception?.GetBaseException().Message ?? "The film could not be finished.") + Cause(sink));
                 }
 
                 if (finish.IsCompletedSuccessfully && game.ActiveScene?.Name != SceneNames.LevelLoader)
