@@ -89,7 +89,8 @@ public static class AppMain
     public static int RemoveStaleTemporaries(AppPaths paths, string videosDirectory, ILogger log)
     {
         ArgumentNullException.ThrowIfNull(paths);
-        int removed = TemporaryNames.RemoveStale(paths.DataDirectory) + TemporaryNames.RemoveStale(Path.Combine(videosDirectory, PreviewSettings.Album));
+        int removed = TemporaryNames.RemoveStale(paths.DataDirectory) + TemporaryNames.RemoveStale(Path.Combine(videosDirectory, PreviewSettings.Album))
+            + TemporaryNames.RemoveStaleRunFolders(FilmRenderer.WorkFolderStem);
         if (removed > 0)
         {
             log.LogInformation("Removed {Count} temporary file(s) left by runs that ended before they could finish.", removed);

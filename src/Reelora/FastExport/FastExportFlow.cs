@@ -49,6 +49,8 @@ public static class FastExportFlow
             new("AppDataDirectory", paths.DataDirectory),
             new("CacheDirectory", paths.CacheDirectory),
             new("StateDirectory", paths.StateDirectory),
+            // A child whose app was killed stops too, and takes its temporary film with it.
+            new(FilmRenderer.ParentSetting, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
         };
         if (game.Settings[ShellSettings.ThemeBaseUrl] is { Length: > 0 } baseUrl)
         {

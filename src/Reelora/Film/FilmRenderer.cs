@@ -27,6 +27,15 @@ public sealed class FilmRenderer
     /// <summary>How long the filming screen may take to fetch and open its theme.</summary>
     private static readonly TimeSpan ThemeTimeout = TimeSpan.FromMinutes(2);
 
+    /// <summary>
+    /// The setting that names the process the command works for (the app, for a fast export): when
+    /// that process is gone, the command stops as on Ctrl+C, so nothing it was writing stays behind.
+    /// </summary>
+    public const string ParentSetting = "ExportParent";
+
+    /// <summary>How often the command looks whether <see cref="ParentSetting"/>'s process is still there.</summary>
+    private static readonly TimeSpan ParentCheck = TimeSpan.FromMilliseconds(500);
+
     /// <summary>The name of the command's work folder under the system's temporary folder, before the process id.</summary>
     public const string WorkFolderStem = "reelora-film";
 
@@ -53,6 +62,7 @@ public sealed class FilmRenderer
         try
         {
             var settings = AppSettings.Load(app, [.. _options.SettingArguments]);
+            using var parentGone = WatchParent(settings[ParentSetting]);
             // The film's photos and preferences are this run's own: the user's app data is not touched.
             settings["AppDataDirectory"] = work;
             settings["AudioOutput"] = "null";
@@ -127,6 +137,32 @@ public sealed class FilmRenderer
         {
             TryDeleteFolder(work);
         }
+    }
+
+    /// <summary>Sends this process SIGTERM once the process <paramref name="pidText"/> has ended; disposing stops the watch.</summary>
+    private static CancellationTokenSource? WatchParent(string? pidText)
+    {
+        if (!int.TryParse(pidText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid))
+        {
+            return null;
+        }
+
+        var stop = new CancellationTokenSource();
+        var token = stop.Token;
+        _ = Task.Run(async () =>
+        {
+            while (!token.IsCancellationRequested)
+            {
+                if (!TemporaryNames.IsRunning(pid))
+                {
+                    ProcessSignal.Terminate(Environment.ProcessId);
+                    return;
+                }
+
+                await Task.Delay(ParentCheck, CancellationToken.None).ConfigureAwait(false);
+            }
+        }, CancellationToken.None);
+        return stop;
     }
 
     private static PrivateDisplay? OpenDisplay(out string? problem)
