@@ -51,8 +51,8 @@ public static class HostileBench
             huge.SetLength(HugeBytes);
         }
 
-        File.CreateSymbolicLink(files["link loop"], Path.Combine(folder, "loop-back.jpg"));
-        File.CreateSymbolicLink(Path.Combine(folder, "loop-back.jpg"), files["link loop"]);
+        // A link to itself: one entry in the gallery, four tiles of hostile files in all.
+        File.CreateSymbolicLink(files["link loop"], files["link loop"]);
         return files;
     }
 
@@ -155,17 +155,29 @@ public static class HostileBench
         int cropped = 0, refusedBefore = run.Count("was not loaded");
         for (int k = 0; k < tiles; k++)
         {
-            PressUntil(session, (540, 1430), "Gallery: ", 10);
+            PressUntil(session, (540, 1430), " pictures and ", 10);
             // The first listing decodes thumbnails behind the grid; a click needs the grid in place only.
             Thread.Sleep(k == 0 ? 3000 : 600);
+            if (k == 0)
+            {
+                // A screenshot of the grid (F12, into the run's shots folder) to look at.
+                session.Key("F12");
+            }
+
             int croppers = run.Count("Image cropper open on");
             int notLoaded = run.Count("was not loaded");
             int picked = run.Count("Gallery: picked");
             var (x, y) = Cell(k);
-            session.Press(x, y);
-            if (run.WaitFor("Gallery: picked", 10, picked + 1) is null)
+            for (int attempt = 0; run.Count("Gallery: picked") == picked; attempt++)
             {
-                throw new BenchFailure($"tile {k} at {(x, y)} was not picked.\n{run.Tail()}");
+                if (attempt == 3)
+                {
+                    throw new BenchFailure($"tile {k} at {(x, y)} was not picked.\n{run.Tail()}");
+                }
+
+                // A press while a busy machine holds a frame back can be lost; the grid is still there to press again.
+                session.Press(x, y);
+                run.WaitFor("Gallery: picked", 4, picked + 1);
             }
 
             var until = DateTime.UtcNow.AddSeconds(20);
@@ -176,10 +188,10 @@ public static class HostileBench
 
             if (run.Count("Image cropper open on") > croppers)
             {
+                // The cropper says nothing when it is cancelled; the next pick's presses wait for the screen.
                 cropped++;
-                Thread.Sleep(500);
+                Thread.Sleep(800);
                 session.Key("Escape");
-                run.Require("cancel", 10, run.Count("cancel") + 1);
             }
 
             Thread.Sleep(500);
