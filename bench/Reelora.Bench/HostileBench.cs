@@ -152,6 +152,7 @@ public static class HostileBench
         PressUntil(session, (wide / 2, high - 90 - 80), "Scene opened: PickImages", 20);
         Thread.Sleep(1500);
         int tiles = CameraPictures + 4;
+        double afterHostile = 0;
         int cropped = 0, refusedBefore = run.Count("was not loaded");
         for (int k = 0; k < tiles; k++)
         {
@@ -195,9 +196,14 @@ public static class HostileBench
             }
 
             Thread.Sleep(500);
+            if (k == 3)
+            {
+                afterHostile = run.PeakRssMiB();
+            }
         }
 
         double peak = run.PeakRssMiB();
+        Console.WriteLine($"    peak RSS {afterHostile:F0} MiB after the four hostile tiles, {peak:F0} MiB after all");
         return (peak, cropped, run.Count("was not loaded") - refusedBefore);
     }
 

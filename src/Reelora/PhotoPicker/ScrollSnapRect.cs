@@ -432,8 +432,17 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
 
     private void ReleasePicked()
     {
-        imageTexture?.Dispose();
+        if (imageTexture is null)
+        {
+            return;
+        }
+
+        imageTexture.Dispose();
         imageTexture = null;
+
+        // Its pixels are garbage in the large-object heap, which a collection only sweeps after much
+        // more has piled up: picking one camera photo after another would hold several at once.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
     }
 
     private PhotoSlots Slots => new(Game!.Prefs, Game.Services.Get<AppPaths>().DataDirectory, scenename);
