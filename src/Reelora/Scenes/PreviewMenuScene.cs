@@ -47,7 +47,8 @@ public static class PreviewMenuScene
         back.FocusCornerRadius = 65;
         var title = MenuKit.Label(controls.Transform, "Title", "Your film", 60, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -101), new Vector2(560, 100));
         title.RaycastTarget = false;
-        var note = MenuKit.Label(controls.Transform, "GalleryNote", "", 30, false, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -(band + 40)), new Vector2(landscape ? 1400 : 960, 120));
+        // In the dark band under the title, where it reads over any film.
+        var note = MenuKit.Label(controls.Transform, "GalleryNote", "", 34, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -(band - 95)), new Vector2(landscape ? 1400 : 1000, 130));
         note.RaycastTarget = false;
         note.GameObject.SetActive(false);
         var share = UIFactory.CreateButton("ShareButton", controls.Transform, Color.White, PreviewArt.Share(scene.Game.Textures));
