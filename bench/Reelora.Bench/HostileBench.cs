@@ -298,6 +298,7 @@ public static class HostileBench
         ctx.Figures.Add(Bench, ctx.Named(app, "  the same after the next start of the app"), "files", after);
     }
 
+    /// <summary>The app's temporary files and any other file that looks temporary, each counted once.</summary>
     private static int Temporaries(string folder) =>
-        Directory.GetFiles(folder, ".reelora-*").Length + Directory.GetFiles(folder, "*.tmp").Length + Directory.GetFiles(folder, "*.part").Length;
+        new[] { ".reelora-*", "*.tmp", "*.part" }.SelectMany(p => Directory.GetFiles(folder, p)).Distinct(StringComparer.Ordinal).Count();
 }
