@@ -19,9 +19,10 @@ public sealed class AppSession : IDisposable
     public int PortraitHeight { get; private set; }
 
     /// <summary>Starts the app in a window; <paramref name="windowHeight"/> null leaves the app's own choice.</summary>
-    public static AppSession Launch(BenchContext ctx, AppBuild app, string label, int? windowHeight, IDictionary<string, string>? environment = null)
+    public static AppSession Launch(BenchContext ctx, AppBuild app, string label, int? windowHeight, IDictionary<string, string>? environment = null, IEnumerable<string>? more = null)
     {
         var settings = new List<string> { "--ExitAfterSeconds=600" };
+        settings.AddRange(more ?? []);
         if (windowHeight is { } h)
         {
             settings.Add("--WindowHeight=" + h.ToString(CultureInfo.InvariantCulture));
@@ -72,6 +73,12 @@ public sealed class AppSession : IDisposable
         double wall = watch.Elapsed.TotalSeconds;
         return ((cpu1 - cpu0) / wall, wall, cpu1 - cpu0);
     }
+
+    /// <summary>Presses the layout point (in the portrait 1080 x 1920 layout) in the app's window.</summary>
+    public void Press(int layoutX, int layoutY) => Xdo.Press(_window ?? throw new InvalidOperationException("no window yet"), PortraitHeight, layoutX, layoutY);
+
+    /// <summary>Presses a key in the app's window.</summary>
+    public void Key(string key) => Xdo.Key(_window ?? throw new InvalidOperationException("no window yet"), key);
 
     private void PressUntilLoading((int X, int Y) point)
     {

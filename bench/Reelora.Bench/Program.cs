@@ -19,6 +19,7 @@ public static class Program
         ("windowed-fps", true, "windowed fps and CPU per frame, 540x960 and 1080x1920", WindowedBench.Run),
         ("alloc", false, "bytes allocated per headless frame", AllocationBench.Run),
         ("memory-cpu", true, "peak RSS in a preview, CPU of the idle main menu", MemoryCpuBench.Run),
+        ("hostile", true, "hostile files: film command and gallery memory, a pipe for preferences, temporaries after kills", HostileBench.Run),
     ];
 
     public static int Main(string[] args)

@@ -38,6 +38,13 @@ public static class Xdo
         Run("mouseup", "1");
     }
 
+    /// <summary>A key (xdotool's name: "Escape", "Return") pressed in the window.</summary>
+    public static void Key(string window, string key)
+    {
+        Run("windowraise", window);
+        Run("key", "--window", window, key);
+    }
+
     public static bool Available() => File.Exists("/usr/bin/xdotool") || Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
 
     private static string Px(double v) => ((int)Math.Round(v)).ToString(CultureInfo.InvariantCulture);

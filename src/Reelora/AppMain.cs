@@ -6,6 +6,7 @@ using Reelora.Engine.Platform.Desktop;
 using Reelora.Engine.Settings;
 using Reelora.FastExport;
 using Reelora.Film;
+using Reelora.Preview;
 using Reelora.Scenes;
 using Reelora.Shell;
 using Reelora.ThemeLoader;
@@ -52,6 +53,7 @@ public static class AppMain
             log.LogWarning("The log folder {Dir} cannot be written ({Why}); this run logs to {File}.", paths.StateDirectory, logProblem, logFile);
         }
 
+        RemoveStaleTemporaries(paths, VideosFolder.Resolve(settings), log);
         var notice = new StartupNotice();
         ReportSettingsProblems(loaded.Problems, log, notice);
         var prefs = OpenPreferences(paths, log, notice);
@@ -106,6 +108,24 @@ public static class AppMain
             notice.AddSettings($"The settings file {broken.File} cannot be used ({broken.Reason}). "
                 + "Reelora starts without it, on the default settings; fix the file, then start Reelora again.");
         }
+    }
+
+    /// <summary>
+    /// Removes what runs that were killed left in the app's own folders: half-encoded films in the app
+    /// data folder (a kill while filming or finishing, or of a fast export) and half-written copies in
+    /// the gallery album. Only the app's own temporary names of runs that are no longer running go.
+    /// </summary>
+    public static int RemoveStaleTemporaries(AppPaths paths, string videosDirectory, ILogger log)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        int removed = TemporaryNames.RemoveStale(paths.DataDirectory) + TemporaryNames.RemoveStale(Path.Combine(videosDirectory, PreviewSettings.Album))
+            + TemporaryNames.RemoveStaleRunFolders(FilmRenderer.WorkFolderStem);
+        if (removed > 0)
+        {
+            log.LogInformation("Removed {Count} temporary file(s) left by runs that ended before they could finish.", removed);
+        }
+
+        return removed;
     }
 
     /// <summary>

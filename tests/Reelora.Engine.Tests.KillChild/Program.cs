@@ -13,6 +13,21 @@ if (args.Length == 2 && args[0] == "film")
     return RecordFilms(args[1]);
 }
 
+// "copy <film> <videos folder>": copies the film into the gallery album "ReeloraVideos" again and
+// again, saying "copying" before each, and is meant to be killed. "copy-once": one copy, then says
+// the copy's path or why there is none.
+if (args.Length == 3 && args[0] is "copy" or "copy-once")
+{
+    for (bool again = true; again; again = args[0] == "copy")
+    {
+        Console.WriteLine("copying");
+        var copy = GalleryVideoSave.Save(args[1], "ReeloraVideos", "Reelora_film.mp4", args[2], NullLogger.Instance, out var problem);
+        Console.WriteLine(copy ?? problem);
+    }
+
+    return 0;
+}
+
 // Arguments: cache root, server base address, then one content hash per bundle version the server offers
 // (version v is fetched with "?v=<v>"). The process fetches forever, alternating versions per link so that
 // every fetch is a miss that ends in a commit, and is meant to be killed.

@@ -9,24 +9,14 @@ internal static class GalleryImageLoad
     public static Texture2D? Load(string path, int maxSize, bool generateMipmaps, bool keepReadable, int maxTextureSize, ImageLoadLimits limits, ILogger log)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (!File.Exists(path))
+        // A link that leads nowhere (or round in a circle) is there, only unreadable: it is refused below, not missing.
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget is null)
         {
             throw new FileNotFoundException($"No image file at '{path}'.", path);
         }
 
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.LogWarning("The image '{Path}' could not be read: {Reason}", path, e.Message);
-            return null;
-        }
-
         int side = maxSize > 0 ? Math.Min(maxSize, maxTextureSize) : maxTextureSize;
-        var texture = ImageFileDecoder.Decode(bytes, side, limits, out var refusal);
+        var texture = ImageFileDecoder.DecodeFile(path, side, limits, out var refusal);
         if (texture is null)
         {
             log.LogWarning("The image '{Path}' was not loaded: {Reason}.", path, refusal);

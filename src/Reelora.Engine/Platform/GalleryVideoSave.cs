@@ -11,9 +11,14 @@ namespace Reelora.Engine.Platform;
 public static class GalleryVideoSave
 {
     /// <summary>Returns the copy's path, or null when the film could not be copied (the reason is logged).</summary>
-    public static string? Save(string existingMediaPath, string album, string fileName, string? videosDirectory, ILogger log)
+    public static string? Save(string existingMediaPath, string album, string fileName, string? videosDirectory, ILogger log) =>
+        Save(existingMediaPath, album, fileName, videosDirectory, log, out _);
+
+    /// <summary>As <see cref="Save(string, string, string, string?, ILogger)"/>; <paramref name="problem"/> says, for the user, why a copy that was tried failed.</summary>
+    public static string? Save(string existingMediaPath, string album, string fileName, string? videosDirectory, ILogger log, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(log);
+        problem = null;
         if (string.IsNullOrEmpty(videosDirectory))
         {
             log.LogWarning("The film was not saved to the gallery: no Videos folder is set.");
@@ -36,7 +41,8 @@ public static class GalleryVideoSave
         try
         {
             var folder = Directory.CreateDirectory(Path.Combine(videosDirectory, album)).FullName;
-            temp = Path.Combine(folder, "." + fileName + "." + Guid.NewGuid().ToString("N")[..8] + ".part");
+            TemporaryNames.RemoveStale(folder);
+            temp = TemporaryNames.GalleryPart(folder);
             File.Copy(existingMediaPath, temp);
             using (var flush = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite))
             {
@@ -75,7 +81,10 @@ public static class GalleryVideoSave
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.LogWarning("The film was not saved to the gallery: {Message}", e.Message);
+            // Seen before the part is removed and gives its space back.
+            string message = DiskSpace.AsFull(Path.Combine(videosDirectory, album), e) is { } full ? full.Message : e.Message;
+            log.LogWarning("The film was not saved to the gallery: {Message}", message);
+            problem = "The film was not saved to the gallery. " + message;
             return null;
         }
         finally
@@ -88,7 +97,7 @@ public static class GalleryVideoSave
                 }
                 catch (IOException)
                 {
-                    // Left for the next save to ignore; it is hidden and named apart.
+                    // Left for the next run's start, which removes the parts of runs that are gone.
                 }
             }
         }

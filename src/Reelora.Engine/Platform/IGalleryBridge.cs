@@ -45,4 +45,7 @@ public interface IGalleryBridge
     /// </summary>
     /// <returns>The copy's path, or null when no copy was made.</returns>
     string? SaveVideoToGallery(string existingMediaPath, string album, string fileName);
+
+    /// <summary>Why the last <see cref="SaveVideoToGallery"/> that tried a copy made none, in words for the user (a full disk says what to do); null after a copy.</summary>
+    string? LastSaveProblem => null;
 }

@@ -12,6 +12,59 @@ namespace Reelora.Engine.Platform;
 /// </summary>
 public static class ImageFileDecoder
 {
+    /// <summary>
+    /// Decodes the image file at <paramref name="path"/>; null with a reason when it is no regular file,
+    /// is larger than <see cref="ImageLoadLimits.MaxFileBytes"/>, or its header is no image or claims
+    /// more pixels than the caps allow. The header is read from the file before the rest of it.
+    /// </summary>
+    public static Texture2D? DecodeFile(string path, int maxSide, ImageLoadLimits limits, out string? refusal)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(limits);
+        byte[] bytes;
+        try
+        {
+            using var stream = UserFile.OpenRead(path, limits.MaxFileBytes);
+            if (HeaderRefusal(stream, limits) is { } refused)
+            {
+                refusal = refused;
+                return null;
+            }
+
+            stream.Position = 0;
+            bytes = UserFile.ReadRest(stream, limits.MaxFileBytes, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            refusal = e.Message.TrimEnd('.');
+            return null;
+        }
+
+        return Decode(bytes, maxSide, limits, out refusal);
+    }
+
+    /// <summary>Why the header at the start of <paramref name="stream"/> is refused, read without the rest of the file; null when it is a picture within the caps.</summary>
+    private static string? HeaderRefusal(Stream stream, ImageLoadLimits limits)
+    {
+        if (stream.Length == 0)
+        {
+            return "the file is empty";
+        }
+
+        using var skStream = new SKManagedStream(stream, disposeManagedStream: false);
+        using var codec = SKCodec.Create(skStream);
+        if (codec is null)
+        {
+            return "the file is not an image format that can be read";
+        }
+
+        var info = codec.Info;
+        long sourcePixels = (long)info.Width * info.Height;
+        return info.Width <= 0 || info.Height <= 0 || sourcePixels > limits.MaxSourcePixels
+            ? $"the image claims {info.Width} x {info.Height} pixels, more than the {limits.MaxSourcePixels} allowed"
+            : null;
+    }
+
     /// <summary>Decodes <paramref name="bytes"/>; null with a reason when it is no image or breaks a limit.</summary>
     /// <param name="bytes">The file's contents.</param>
     /// <param name="maxSide">Largest side of the result in pixels.</param>

@@ -15,5 +15,11 @@ public sealed record ImageLoadLimits
     /// <summary>The most pixels of the texture that comes out (16 MP, 64 MB of RGBA).</summary>
     public long MaxTexturePixels { get; init; } = 4096L * 4096L;
 
+    /// <summary>
+    /// The largest image file that is read at all: a 50 MP camera's uncompressed picture fits, a
+    /// camera JPEG is a tenth of it. Checked before the file is read, so a huge file costs nothing.
+    /// </summary>
+    public long MaxFileBytes { get; init; } = 160_000_000;
+
     public static ImageLoadLimits Default { get; } = new();
 }

@@ -53,8 +53,9 @@ public abstract class Mp4Recording : IDisposable
         Log = log;
         string folder = System.IO.Path.GetDirectoryName(Path)!;
         Directory.CreateDirectory(folder);
-        RemoveStaleTemporaries(folder, System.IO.Path.GetFileName(Path));
-        TempPath = System.IO.Path.Combine(folder, TempPrefix(System.IO.Path.GetFileName(Path)) + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        // What a killed run left here goes; a run still writing keeps its own.
+        TemporaryNames.RemoveStale(folder);
+        TempPath = TemporaryNames.Film(folder);
         // The film's file exists from the start, under its temporary name.
         File.WriteAllBytes(TempPath, []);
         _pictureWriter = Task.Factory.StartNew(PictureLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -245,8 +246,9 @@ public abstract class Mp4Recording : IDisposable
     {
         if (_fault is null)
         {
-            _fault = new IOException(DescribeFault(ex), ex);
-            Log.LogError("The film's encoder stopped while recording: {Message}", _fault.Message);
+            string described = DescribeFault(ex);
+            _fault = (Exception?)DiskSpace.AsFull(System.IO.Path.GetDirectoryName(Path)!, ex, described) ?? new IOException(described, ex);
+            Log.LogError("The film's encoder stopped while recording: {Message}", _fault is DiskFullException ? _fault.Message + " (" + described + ")" : described);
         }
     }
 
@@ -257,17 +259,6 @@ public abstract class Mp4Recording : IDisposable
         _frames.CompleteAdding();
         _sound.CompleteAdding();
         TryDelete(TempPath);
-    }
-
-    private static string TempPrefix(string fileName) => "." + fileName + ".";
-
-    /// <summary>Temporary files of recordings that a crash or kill left behind.</summary>
-    private static void RemoveStaleTemporaries(string folder, string fileName)
-    {
-        foreach (var stale in Directory.EnumerateFiles(folder, TempPrefix(fileName) + "*.tmp"))
-        {
-            TryDelete(stale);
-        }
     }
 
     private static void TryDelete(string file)
@@ -302,7 +293,7 @@ public abstract class Mp4Recording : IDisposable
             await Task.WhenAll(_pictureWriter, _soundWriter).ConfigureAwait(false);
             if (_fault is { } fault)
             {
-                throw new IOException("The film could not be made: " + fault.Message, fault);
+                throw fault is DiskFullException ? fault : new IOException("The film could not be made: " + fault.Message, fault);
             }
 
             await CompleteAsync().ConfigureAwait(false);
@@ -310,8 +301,10 @@ public abstract class Mp4Recording : IDisposable
             File.Move(TempPath, Path, overwrite: true);
             DirectorySync.Flush(System.IO.Path.GetDirectoryName(Path)!);
         }
-        catch
+        catch (Exception e)
         {
+            // Whether the disk is full is seen before the temporary film gives its space back.
+            var full = e is IOException and not DiskFullException ? DiskSpace.AsFull(System.IO.Path.GetDirectoryName(Path)!, e) : null;
             try
             {
                 Abort();
@@ -319,6 +312,12 @@ public abstract class Mp4Recording : IDisposable
             finally
             {
                 TryDelete(TempPath);
+            }
+
+            if (full is not null)
+            {
+                Log.LogError("The film could not be finished: {Message} ({Detail})", full.Message, e.Message);
+                throw full;
             }
 
             throw;

@@ -133,6 +133,7 @@ public sealed class Texture2D : IDisposable
         ReleaseHook?.Invoke(this);
         ReleaseHook = null;
         RendererData = null;
+        _pixels = null;
     }
 
     /// <summary>Called by the backend once the GPU holds the pixels.</summary>

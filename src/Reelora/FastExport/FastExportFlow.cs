@@ -49,6 +49,8 @@ public static class FastExportFlow
             new("AppDataDirectory", paths.DataDirectory),
             new("CacheDirectory", paths.CacheDirectory),
             new("StateDirectory", paths.StateDirectory),
+            // A child whose app was killed stops too, and takes its temporary film with it.
+            new(FilmRenderer.ParentSetting, Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
         };
         if (game.Settings[ShellSettings.ThemeBaseUrl] is { Length: > 0 } baseUrl)
         {
@@ -129,6 +131,12 @@ public static class FastExportFlow
     {
         ArgumentNullException.ThrowIfNull(result);
         string why = result.LastError is { } e ? " (" + Shorten(e) + ")" : "";
+        if (result.ErrorTail.LastOrDefault(l => l.Contains(DiskFullLead, StringComparison.Ordinal)) is { } full)
+        {
+            // The film command's own sentence names the disk and says what to do; the encoder's words would not.
+            return full[full.IndexOf(DiskFullLead, StringComparison.Ordinal)..].Trim() + " Tap Reload to try again, or Home.";
+        }
+
         return result.Outcome == FastExportOutcome.NotStarted
             ? "The fast export could not be started" + why + ". Tap Reload to film live instead, or Home."
             : result.ExitCode switch
@@ -212,6 +220,8 @@ public static class FastExportFlow
         End(run);
         leave();
     }
+
+    private const string DiskFullLead = "The disk holding ";
 
     private static string Shorten(string line) => line.Length <= 110 ? line : line[..107] + "...";
 }

@@ -1,3 +1,4 @@
+using Reelora.Engine.Platform;
 using System.Globalization;
 using Reelora.Shell;
 
@@ -213,7 +214,8 @@ public static class FilmArguments
     /// </summary>
     public static string? OutputProblem(string output, string folder)
     {
-        string probe = Path.Combine(folder, "." + Path.GetFileName(output) + "." + Guid.NewGuid().ToString("N")[..8] + ".probe");
+        // A short name of its own: one built from the film's name would pass the file system's limit before the film's name does.
+        string probe = TemporaryNames.Probe(folder);
         try
         {
             File.WriteAllBytes(probe, []);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Reelora.Engine.Platform;
 
 namespace Reelora.Film;
 
@@ -15,22 +16,21 @@ public static class FilmJobFile
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (!Path.Exists(path) && new FileInfo(path).LinkTarget is null)
             {
                 throw new FilmUsageException($"The job file '{path}' does not exist.");
             }
 
-            if (info.Length > MaxBytes)
-            {
-                throw new FilmUsageException($"The job file '{path}' is over {MaxBytes / 1024} KB; a list of films is far smaller.");
-            }
-
-            text = File.ReadAllText(path);
+            // Opened without waiting: a pipe or device in its place is refused, not read forever.
+            text = System.Text.Encoding.UTF8.GetString(UserFile.ReadAllBytes(path, MaxBytes));
+        }
+        catch (UserFileException ex) when (ex.TooLarge)
+        {
+            throw new FilmUsageException($"The job file '{path}' is over {MaxBytes / 1024} KB; a list of films is far smaller.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new FilmUsageException($"The job file '{path}' could not be read: {ex.Message}");
+            throw new FilmUsageException($"The job file '{path}' could not be read: {ex.Message}.");
         }
 
         string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
@@ -110,6 +110,6 @@ public static class FilmJobFile
             return null;
         }
 
-        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new FilmUsageException($"\"{name}\" is a string.");
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw new FilmUsageException($"\"{name}\" must be a text.");
     }
 }

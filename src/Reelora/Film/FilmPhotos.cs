@@ -31,25 +31,13 @@ public sealed class FilmPhotos
             return png;
         }
 
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (FileNotFoundException)
+        if (!Path.Exists(path) && new FileInfo(path).LinkTarget is null)
         {
             throw new FilmPhotoException(path, $"The photo '{path}' does not exist.");
-        }
-        catch (DirectoryNotFoundException)
-        {
-            throw new FilmPhotoException(path, $"The photo '{path}' does not exist.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new FilmPhotoException(path, $"The photo '{path}' could not be read: {ex.Message}");
         }
 
-        using var picture = ImageFileDecoder.Decode(bytes, MaxSide, ImageLoadLimits.Default, out string? refusal)
+        // A pipe, a device or a huge file is refused before it is read, so the command neither waits nor runs out of memory.
+        using var picture = ImageFileDecoder.DecodeFile(path, MaxSide, ImageLoadLimits.Default, out string? refusal)
             ?? throw new FilmPhotoException(path, $"The photo '{path}' could not be read: {refusal}.");
         if (asCropped)
         {

@@ -27,6 +27,18 @@ public sealed class FilmRenderer
     /// <summary>How long the filming screen may take to fetch and open its theme.</summary>
     private static readonly TimeSpan ThemeTimeout = TimeSpan.FromMinutes(2);
 
+    /// <summary>
+    /// The setting that names the process the command works for (the app, for a fast export): when
+    /// that process is gone, the command stops as on Ctrl+C, so nothing it was writing stays behind.
+    /// </summary>
+    public const string ParentSetting = "ExportParent";
+
+    /// <summary>How often the command looks whether <see cref="ParentSetting"/>'s process is still there.</summary>
+    private static readonly TimeSpan ParentCheck = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>The name of the command's work folder under the system's temporary folder, before the process id.</summary>
+    public const string WorkFolderStem = "reelora-film";
+
     private readonly FilmOptions _options;
     private readonly TextWriter _output;
     private readonly TextWriter _errors;
@@ -44,11 +56,14 @@ public sealed class FilmRenderer
     public int Run()
     {
         var app = ReeloraApp.Identity;
-        string work = Directory.CreateTempSubdirectory("reelora-film-").FullName;
+        // The work folder of a killed film command is removed by the next one.
+        TemporaryNames.RemoveStaleRunFolders(WorkFolderStem);
+        string work = Directory.CreateDirectory(TemporaryNames.RunFolder(WorkFolderStem)).FullName;
         try
         {
             var loaded = AppSettings.LoadWithFiles(app, [.. _options.SettingArguments], SettingsFiles.For(app));
             var settings = loaded.Settings;
+            using var parentGone = WatchParent(settings[ParentSetting]);
             // The film's photos and preferences are this run's own: the user's app data is not touched.
             settings["AppDataDirectory"] = work;
             settings["AudioOutput"] = "null";
@@ -129,6 +144,32 @@ public sealed class FilmRenderer
         {
             TryDeleteFolder(work);
         }
+    }
+
+    /// <summary>Sends this process SIGTERM once the process <paramref name="pidText"/> has ended; disposing stops the watch.</summary>
+    private static CancellationTokenSource? WatchParent(string? pidText)
+    {
+        if (!int.TryParse(pidText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid))
+        {
+            return null;
+        }
+
+        var stop = new CancellationTokenSource();
+        var token = stop.Token;
+        _ = Task.Run(async () =>
+        {
+            while (!token.IsCancellationRequested)
+            {
+                if (!TemporaryNames.IsRunning(pid))
+                {
+                    ProcessSignal.Terminate(Environment.ProcessId);
+                    return;
+                }
+
+                await Task.Delay(ParentCheck, CancellationToken.None).ConfigureAwait(false);
+            }
+        }, CancellationToken.None);
+        return stop;
     }
 
     private static PrivateDisplay? OpenDisplay(out string? problem)
@@ -253,7 +294,10 @@ public sealed class FilmRenderer
 
             if (recording.Fault is { } fault && !recording.IsFinishing)
             {
-                return Fail(FilmExitCode.EncoderFailed, "The video encoder stopped: " + fault.Message);
+                // The temporary film goes before the failure is reported: on a full disk it holds the space the user must free.
+                run?.ReleaseRecording();
+                recording.Dispose();
+                return Fail(FilmExitCode.EncoderFailed, fault is DiskFullException ? fault.Message : "The video encoder stopped: " + fault.Message);
             }
 
             if (recording.IsFinishing)
@@ -261,7 +305,9 @@ public sealed class FilmRenderer
                 var finish = recording.FinishWriting();
                 if (finish.IsFaulted)
                 {
-                    return Fail(FilmExitCode.EncoderFailed, (finish.Exception?.GetBaseException().Message ?? "The film could not be finished.") + Cause(sink));
+                    return finish.Exception?.InnerException is DiskFullException full
+                        ? Fail(FilmExitCode.EncoderFailed, full.Message)
+                        : Fail(FilmExitCode.EncoderFailed, (finish.Exception?.GetBaseException().Message ?? "The film could not be finished.") + Cause(sink));
                 }
 
                 if (finish.IsCompletedSuccessfully && game.ActiveScene?.Name != SceneNames.LevelLoader)

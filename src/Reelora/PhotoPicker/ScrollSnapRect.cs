@@ -400,6 +400,8 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
             return;
         }
 
+        // A camera picture costs its pixels twice over and a texture on the GPU: the last pick's goes first.
+        ReleasePicked();
         try
         {
             imageTexture = Game!.Services.Get<IGalleryBridge>().LoadImageAtPath(path, -1, true, true, false);
@@ -420,6 +422,27 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
         {
             SetUserPhoto(croppedImage);
         }
+
+        // The crop is cut (or cancelled): the whole picture is not needed any more.
+        if (ReferenceEquals(originalImage, imageTexture) && !ReferenceEquals(originalImage, croppedImage))
+        {
+            ReleasePicked();
+        }
+    }
+
+    private void ReleasePicked()
+    {
+        if (imageTexture is null)
+        {
+            return;
+        }
+
+        imageTexture.Dispose();
+        imageTexture = null;
+
+        // Its pixels are garbage in the large-object heap, which a collection only sweeps after much
+        // more has piled up: picking one camera photo after another would hold several at once.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
     }
 
     private PhotoSlots Slots => new(Game!.Prefs, Game.Services.Get<AppPaths>().DataDirectory, scenename);

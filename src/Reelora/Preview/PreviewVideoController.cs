@@ -38,6 +38,9 @@ public sealed class PreviewVideoController : Behaviour
 
     public Text? errorText;
 
+    /// <summary>Shown over the film when its gallery copy failed, saying why and what to do.</summary>
+    public Text? galleryNote;
+
     /// <summary>The share panel's look, in the screen's style.</summary>
     public ShareSheetLook? shareLook;
 
@@ -61,7 +64,13 @@ public sealed class PreviewVideoController : Behaviour
         string name = GalleryFileName(localClock());
         if (game.Services.TryGet<PlatformCapabilities>()?.PhoneServices ?? true)
         {
-            game.Services.TryGet<IGalleryBridge>()?.SaveVideoToGallery(videoPath, PreviewSettings.Album, name);
+            var gallery = game.Services.TryGet<IGalleryBridge>();
+            if (gallery?.SaveVideoToGallery(videoPath, PreviewSettings.Album, name) is null && gallery?.LastSaveProblem is { } problem && galleryNote is not null)
+            {
+                // The film still plays and can be shared from here; the note says why it is not in the album.
+                galleryNote.Value = problem;
+                galleryNote.GameObject.SetActive(true);
+            }
         }
         else
         {

@@ -47,6 +47,10 @@ public static class PreviewMenuScene
         back.FocusCornerRadius = 65;
         var title = MenuKit.Label(controls.Transform, "Title", "Your film", 60, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -101), new Vector2(560, 100));
         title.RaycastTarget = false;
+        // In the dark band under the title, where it reads over any film.
+        var note = MenuKit.Label(controls.Transform, "GalleryNote", "", 34, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -(band - 95)), new Vector2(landscape ? 1400 : 1000, 130));
+        note.RaycastTarget = false;
+        note.GameObject.SetActive(false);
         var share = UIFactory.CreateButton("ShareButton", controls.Transform, Color.White, PreviewArt.Share(scene.Game.Textures));
         RectTransform.Of(share.GameObject)!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-36, -36), new Vector2(300, 108));
         share.FocusCornerRadius = 54;
@@ -100,6 +104,7 @@ public static class PreviewMenuScene
             UIControls = controls.GameObject,
             errorPanel = errorPanel,
             errorText = message,
+            galleryNote = note,
             shareLook = new ShareSheetLook
             {
                 Shade = new Color(0.02f, 0.01f, 0.06f, 0.72f),

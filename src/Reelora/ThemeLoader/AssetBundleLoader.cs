@@ -295,8 +295,18 @@ public sealed class AssetBundleLoader : Behaviour
         var reading = ManifestHashReader.Read(request.Text, bundleURL);
         if (reading.Error is not null)
         {
-            Log.LogError("{Error}", reading.Error);
-            Log.LogError("The manifest {Link} was refused: {Cause}", manifestLink, answerCause ?? reading.Cause ?? reading.Error);
+            // An error status says more than what its page lacks: it comes first, so the log's first word on it is the server's answer.
+            if (answerCause is not null)
+            {
+                Log.LogError("The manifest {Link} was refused: {Cause}", manifestLink, answerCause);
+                Log.LogError("{Error}", reading.Error);
+            }
+            else
+            {
+                Log.LogError("{Error}", reading.Error);
+                Log.LogError("The manifest {Link} was refused: {Cause}", manifestLink, reading.Cause ?? reading.Error);
+            }
+
             Fail(ThemeFetchFailure.Unavailable);
             yield break;
         }

@@ -50,18 +50,27 @@ public sealed class EmbeddedThemeServer : IDisposable
     /// <summary>The setting that names the port; without it, <see cref="DefaultPort"/>.</summary>
     public const string PortSetting = "BuiltInThemesPort";
 
+    /// <summary>The name of the temporary theme folder under the system's temporary folder, before the process id.</summary>
+    public const string TemporaryFolderStem = "reelora-themes";
+
     /// <summary>The port tried first when the settings name none.</summary>
     public const int DefaultPort = 47615;
 
     public static EmbeddedThemeServer Start(IConfiguration settings, AppPaths paths, ILogger log)
     {
         int port = PortFrom(settings, log);
+        // A run that was killed could not remove its temporary themes; they go now.
+        if (TemporaryNames.RemoveStaleRunFolders(TemporaryFolderStem) is > 0 and var stale)
+        {
+            log.LogInformation("Removed {Count} temporary theme folder(s) left by runs that ended.", stale);
+        }
+
         var folder = Path.Combine(paths.CacheDirectory, "themes");
         string? problem = null;
         if (FolderProbe.Problem(folder) is { } why)
         {
             // A read-only cache must not cost the themes: they are built where this run can write.
-            var temporary = Path.Combine(Path.GetTempPath(), $"reelora-themes-{Environment.ProcessId}");
+            var temporary = TemporaryNames.RunFolder(TemporaryFolderStem);
             log.LogWarning("The theme folder {Folder} cannot be written ({Why}); the built-in themes are built in {Temporary} for this run.", folder, why, temporary);
             problem = $"The cache folder {paths.CacheDirectory} cannot be written ({why}). "
                 + "The built-in themes are built in a temporary folder for this run, so the first theme takes longer. "

@@ -107,7 +107,9 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
         {
             var error = finish.Exception?.GetBaseException();
             run.Game.Log.LogError(error, "Unhandled error while finishing the film: {Message}", error?.Message ?? "cancelled");
-            run.FilmFailed("The film could not be made. Tap Reload to film again, or Home.");
+            run.FilmFailed(finish.Exception?.InnerException is DiskFullException full
+                ? full.Message + " Tap Reload to film again, or Home."
+                : "The film could not be made. Tap Reload to film again, or Home.");
             yield break;
         }
 
@@ -123,7 +125,9 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
             {
                 run.Game.Log.LogError("The film cannot be recorded: the encoder stopped ({Message}).", fault.Message);
                 Abandon(run);
-                run.FilmFailed("The video encoder stopped, so no film can be made. Tap Reload to film again, or Home.");
+                run.FilmFailed(fault is DiskFullException
+                    ? fault.Message + " Tap Reload to film again, or Home."
+                    : "The video encoder stopped, so no film can be made. Tap Reload to film again, or Home.");
                 yield break;
             }
 

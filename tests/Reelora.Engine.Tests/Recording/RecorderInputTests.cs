@@ -425,13 +425,21 @@ public sealed class RecorderInputTests
         using var s = new Stage(1.0 / 60);
         string folder = Path.GetDirectoryName(s.FilmPath)!;
         Directory.CreateDirectory(folder);
-        string stale = Path.Combine(folder, ".ReeloraVideo.mp4.deadbeef.tmp");
-        File.WriteAllText(stale, "half a film");
-        string unrelated = Path.Combine(folder, "notes.tmp");
-        File.WriteAllText(unrelated, "kept");
-        using var recording = s.Start();
-        Assert.False(File.Exists(stale));
-        Assert.True(File.Exists(unrelated));
+        using (var ended = System.Diagnostics.Process.Start("true")!)
+        {
+            ended.WaitForExit();
+            string stale = Path.Combine(folder, $".reelora-film-{ended.Id}-deadbeef.tmp");
+            File.WriteAllText(stale, "half a film");
+            // Another recording of this run, still writing: not stale.
+            string running = Engine.Platform.TemporaryNames.Film(folder);
+            File.WriteAllText(running, "a film being made");
+            string unrelated = Path.Combine(folder, "notes.tmp");
+            File.WriteAllText(unrelated, "kept");
+            using var recording = s.Start();
+            Assert.False(File.Exists(stale));
+            Assert.True(File.Exists(running));
+            Assert.True(File.Exists(unrelated));
+        }
     }
 
     [Fact]

@@ -95,11 +95,36 @@ public sealed class FilmArgumentsTests : IDisposable
     [InlineData("""{ "films": [ { "photos": ["a.jpg"], "out": "a.mp4" } ] }""", "Film 1 of")]
     [InlineData("""{ "films": [ { "theme": "s1", "photos": "a.jpg", "out": "a.mp4" } ] }""", "\"photos\" is a list")]
     [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": "a.mp4" }, { "theme": "zz", "photos": ["a.jpg"], "out": "b.mp4" } ] }""", "Film 2 of")]
+    [InlineData("""{ "films": [ { "theme": 5, "photos": ["a.jpg"], "out": "a.mp4" } ] }""", "Film 1 of '{dir}/films.json': \"theme\" must be a text.")]
+    [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": ["a.mp4"] } ] }""", "\"out\" must be a text.")]
     public void Refuses_a_job_file_it_cannot_act_on(string text, string said)
     {
         File.WriteAllText(Path.Combine(_dir, "films.json"), text);
         var ex = Assert.Throws<FilmUsageException>(() => Parse("--job films.json"));
-        Assert.Contains(said, ex.Message, StringComparison.Ordinal);
+        Assert.Contains(said.Replace("{dir}", _dir, StringComparison.Ordinal), ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Refuses_a_job_file_that_is_a_pipe_or_a_device_at_once()
+    {
+        string pipe = Path.Combine(_dir, "pipe.json");
+        Engine.Tests.Platform.HostileFiles.MakeFifo(pipe);
+        File.CreateSymbolicLink(Path.Combine(_dir, "zero.json"), "/dev/zero");
+
+        foreach (var (name, said) in new[] { ("pipe.json", "is a named pipe"), ("zero.json", "is a device") })
+        {
+            var ex = Engine.Tests.Platform.HostileFiles.WithinSeconds(10, () => Assert.Throws<FilmUsageException>(() => Parse("--job " + name)));
+            Assert.Contains($"The job file '{Path.Combine(_dir, name)}' could not be read: it {said}", ex.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Takes_an_output_name_as_long_as_the_file_system_allows()
+    {
+        // 255 bytes is the limit of ext4, tmpfs and the like; a probe named after the film would pass it.
+        string longest = new string('f', 251) + ".mp4";
+        Assert.Equal(Path.Combine(_dir, longest), Assert.Single(Parse($"--theme s1 --photo a.jpg --out {longest}").Jobs).Out);
+        Assert.Empty(Directory.GetFileSystemEntries(_dir));
     }
 
     [Fact]

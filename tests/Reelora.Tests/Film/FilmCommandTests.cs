@@ -124,7 +124,7 @@ public sealed class FilmCommandTests : IDisposable
         using var run = new FilmCommandRun(_root, ["--theme", "s3", "--photo", _photos[0], "--out", film, "--size", "270x480", "--progress", "lines"]);
 
         Assert.True(run.WaitForFrames(60, TimeSpan.FromMinutes(2)), "no progress: " + run.Output);
-        Assert.Single(Directory.GetFiles(_out, ".f.mp4.*.tmp"));
+        Assert.Single(Directory.GetFiles(_out, ".reelora-film-*.tmp"));
         run.Interrupt();
         var (code, errors) = run.Wait();
 

@@ -69,6 +69,20 @@ public sealed class FilmPhotosTests : IDisposable
         Assert.Contains(why, ex.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Refuses_a_pipe_a_device_a_link_loop_and_a_huge_file_at_once_without_reading_them()
+    {
+        var hostile = Engine.Tests.Platform.HostileFiles.MakeIn(_dir);
+        foreach (var (name, why) in Engine.Tests.Platform.HostileFiles.Expected)
+        {
+            long before = GC.GetTotalAllocatedBytes();
+            var ex = Engine.Tests.Platform.HostileFiles.WithinSeconds(10, () => Assert.Throws<FilmPhotoException>(() => new FilmPhotos().Make(hostile[name], oval: false, asCropped: false)));
+            Assert.StartsWith($"The photo '{hostile[name]}' could not be read: ", ex.Message, StringComparison.Ordinal);
+            Assert.Contains(why, ex.Message, StringComparison.Ordinal);
+            Assert.True(GC.GetTotalAllocatedBytes() - before < 16L << 20, $"{name} was read before it was refused");
+        }
+    }
+
     private string Write(string name, int width, int height, Func<int, int, SKColor> color)
     {
         using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);

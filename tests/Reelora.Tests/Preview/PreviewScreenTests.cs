@@ -25,6 +25,23 @@ public sealed class PreviewScreenTests
     }
 
     [Fact]
+    public void A_gallery_copy_that_fails_says_why_over_the_film_which_still_plays()
+    {
+        using var preview = new PreviewHost();
+        // A file where the Videos folder should be: the album cannot be made, as on a read-only or full disk.
+        File.WriteAllBytes(Path.Combine(preview.Root, "Videos"), [1]);
+        preview.Open();
+
+        var note = preview.Controller.galleryNote!;
+        Assert.True(note.GameObject.ActiveInHierarchy);
+        Assert.StartsWith("The film was not saved to the gallery. ", note.Value, StringComparison.Ordinal);
+        Assert.Equal(preview.FilmPath, preview.Player!.Source);
+
+        using var fine = new PreviewHost().Open();
+        Assert.False(fine.Controller.galleryNote!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void ASecondFilmInTheSameMillisecondDoesNotOverwriteTheFirst()
     {
         var root = Path.Combine(Path.GetTempPath(), "reelora-tests", Guid.NewGuid().ToString("N"));

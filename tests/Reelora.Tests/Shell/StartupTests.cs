@@ -91,6 +91,7 @@ public class StartupTests
 
     [Theory]
     [InlineData("preferences file is a folder")]
+    [InlineData("preferences file is a named pipe")]
     [InlineData("data folder cannot be made")]
     [InlineData("healthy")]
     public void Preferences_open_on_a_bad_disk_with_a_line_naming_the_place_and_nothing_deleted(string disk)
@@ -112,8 +113,14 @@ public class StartupTests
                 Directory.CreateDirectory(paths.PreferencesFile);
             }
 
+            if (disk == "preferences file is a named pipe")
+            {
+                Directory.CreateDirectory(data);
+                Engine.Tests.Platform.HostileFiles.MakeFifo(paths.PreferencesFile);
+            }
+
             var notice = new StartupNotice();
-            var prefs = AppMain.OpenPreferences(paths, NullLogger.Instance, notice);
+            var prefs = Engine.Tests.Platform.HostileFiles.WithinSeconds(10, () => AppMain.OpenPreferences(paths, NullLogger.Instance, notice));
             prefs.SetInt(PrefKeys.MenuLevel, 0);
             Assert.Equal(0, prefs.GetInt(PrefKeys.MenuLevel));
             Assert.True(prefs.HasKey(PrefKeys.MenuLevel));
@@ -127,6 +134,10 @@ public class StartupTests
                 case "preferences file is a folder":
                     Assert.Contains(paths.PreferencesFile, Assert.Single(notice.Lines));
                     Assert.True(Directory.Exists(paths.PreferencesFile));
+                    break;
+                case "preferences file is a named pipe":
+                    Assert.Contains($"{paths.PreferencesFile} cannot be read (it is a named pipe, not a file)", Assert.Single(notice.Lines));
+                    Assert.False(prefs.IsPersistent);
                     break;
                 default:
                     Assert.Contains($"The app data folder {data} cannot be written", Assert.Single(notice.Lines));

@@ -136,6 +136,12 @@ public sealed class FetchFailureTests
         Assert.True(loader.BackButton!.ActiveSelf);
         Assert.Null(loader.www);
         Assert.Contains(h.Host.Log.Messages(LogLevel.Warning).Concat(h.Errors), line => line.Contains(cause, StringComparison.Ordinal));
+        if (cause.StartsWith("answered with HTTP status", StringComparison.Ordinal))
+        {
+            // The server's status is the first thing the log says of the failure, before what its page lacks.
+            Assert.Contains(cause, h.Errors.First(), StringComparison.Ordinal);
+        }
+
         Assert.Empty(h.CacheFiles);
 
         // Nothing is tried again by itself: the panel and the request counts hold.

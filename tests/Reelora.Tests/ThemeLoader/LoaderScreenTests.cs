@@ -123,7 +123,7 @@ public class LoaderScreenTests
     [Theory]
     [InlineData(404, "Not Found")]
     [InlineData(500, "Internal Server Error")]
-    public async Task An_http_error_status_on_the_manifest_reads_as_a_body_without_the_marker_and_the_status_is_logged(int status, string reason)
+    public async Task An_http_error_status_on_the_manifest_reads_as_a_body_without_the_marker_and_the_status_is_logged_first(int status, string reason)
     {
         await using var server = await LoopbackServer.StartAsync(app => app.Map("/pack.manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes("<html>" + reason + "</html>"), status)));
         using var h = new LoaderHarness();
@@ -131,8 +131,8 @@ public class LoaderScreenTests
         h.OpenLoader();
         Assert.True(h.RunUntil(() => h.Loader.failure is not null));
         var errors = h.Errors.ToList();
-        Assert.Equal("Manifest doesn't contain string 'ManifestFileVersion': " + server.BaseUrl + "/pack.manifest", errors[0]);
-        Assert.EndsWith($"answered with HTTP status {status} {reason}", errors[1]);
+        Assert.EndsWith($"answered with HTTP status {status} {reason}", errors[0]);
+        Assert.Equal("Manifest doesn't contain string 'ManifestFileVersion': " + server.BaseUrl + "/pack.manifest", errors[1]);
         Assert.True(h.Loader.reloadButton!.ActiveSelf);
     }
 

@@ -52,8 +52,9 @@ public sealed class DesktopImageCropper : IImageCropper
             return false;
         }
 
-        // Our own copy: the overlay draws the texture, which may then drop its pixels.
-        _overlay = CropOverlay.Open(scene, image, image.Pixels.ToArray(), onCrop, settings ?? new ImageCropperSettings(), resizePolicy);
+        // A texture that drops its pixels once drawn needs a copy of them to cut from; a readable one
+        // keeps its own, and a camera picture's are tens of megabytes.
+        _overlay = CropOverlay.Open(scene, image, image.Readable ? image.Pixels : image.Pixels.ToArray(), onCrop, settings ?? new ImageCropperSettings(), resizePolicy);
         _log.LogInformation("Image cropper open on a {Width} x {Height} picture.", image.Width, image.Height);
         return true;
     }

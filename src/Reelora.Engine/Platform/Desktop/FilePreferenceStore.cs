@@ -16,6 +16,9 @@ namespace Reelora.Engine.Platform.Desktop;
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
+    /// <summary>The largest preferences file read: the app's keys take a few kilobytes.</summary>
+    private const long MaxFileBytes = 16L << 20;
+
     private readonly string _path;
     private readonly ILogger _log;
 
@@ -64,7 +67,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             return;
         }
 
-        if (!File.Exists(_path))
+        if (!Path.Exists(_path) && new FileInfo(_path).LinkTarget is null)
         {
             return;
         }
@@ -72,7 +75,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(_path);
+            // A pipe or device in the file's place is refused at once: a plain open would wait for a
+            // writer before the window could open.
+            bytes = UserFile.ReadAllBytes(_path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

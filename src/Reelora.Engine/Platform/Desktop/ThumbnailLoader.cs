@@ -159,18 +159,9 @@ public sealed class ThumbnailLoader : IDisposable
     /// <summary>A square thumbnail: the middle of the picture, upright, <paramref name="side"/> pixels a side (or the picture's shorter side when smaller); null when it cannot be decoded.</summary>
     public static Texture2D? Make(string path, int side, ImageLoadLimits limits)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-
-        // Decoded so that even a long panorama's shorter side still covers the thumbnail.
-        var picture = ImageFileDecoder.Decode(bytes, side * 3, limits, out _);
+        // Decoded so that even a long panorama's shorter side still covers the thumbnail; a file
+        // that is no picture (a pipe, a device, a huge file) is refused before it is read.
+        var picture = ImageFileDecoder.DecodeFile(path, side * 3, limits, out _);
         if (picture is null)
         {
             return null;

@@ -29,7 +29,17 @@ public static class VideosFolder
             return null;
         }
 
-        foreach (var raw in File.ReadLines(file))
+        string text;
+        try
+        {
+            text = System.Text.Encoding.UTF8.GetString(UserFile.ReadAllBytes(file, 1 << 20));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        foreach (var raw in text.Split('\n'))
         {
             var line = raw.Trim();
             if (!line.StartsWith("XDG_VIDEOS_DIR=", StringComparison.Ordinal))

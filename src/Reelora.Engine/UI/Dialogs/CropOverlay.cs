@@ -255,6 +255,8 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
     private void Close()
     {
         _closed = true;
+        // The copy of a camera picture is tens of megabytes; the crop has been cut from it by now.
+        _pixels = [];
         if (_root is not null)
         {
             GameObject.Destroy(_root);
