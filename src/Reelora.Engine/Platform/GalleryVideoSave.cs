@@ -10,25 +10,37 @@ namespace Reelora.Engine.Platform;
 /// </summary>
 public static class GalleryVideoSave
 {
+    // errno values .NET gives as the HResult of an IOException on Unix: no space left, disk quota exceeded.
+    private const int NoSpace = 28;
+    private const int QuotaExceeded = 122;
+
     /// <summary>Returns the copy's path, or null when the film could not be copied (the reason is logged).</summary>
-    public static string? Save(string existingMediaPath, string album, string fileName, string? videosDirectory, ILogger log)
+    public static string? Save(string existingMediaPath, string album, string fileName, string? videosDirectory, ILogger log) =>
+        Save(existingMediaPath, album, fileName, videosDirectory, log, out _);
+
+    /// <summary>Returns the copy's path, or null with <paramref name="problem"/> saying in a few words for the user why no copy was made ("the disk is full").</summary>
+    public static string? Save(string existingMediaPath, string album, string fileName, string? videosDirectory, ILogger log, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(log);
+        problem = null;
         if (string.IsNullOrEmpty(videosDirectory))
         {
             log.LogWarning("The film was not saved to the gallery: no Videos folder is set.");
+            problem = "no Videos folder is set";
             return null;
         }
 
         if (string.IsNullOrEmpty(existingMediaPath) || !File.Exists(existingMediaPath))
         {
             log.LogWarning("The film was not saved to the gallery: there is no file at '{Path}'.", existingMediaPath);
+            problem = "the film is not there";
             return null;
         }
 
         if (fileName != Path.GetFileName(fileName) || album != Path.GetFileName(album) || fileName.Length == 0 || album.Length == 0)
         {
             log.LogWarning("The film was not saved to the gallery: '{Album}/{Name}' is not an album and a file name.", album, fileName);
+            problem = "the album or file name is not valid";
             return null;
         }
 
@@ -76,6 +88,12 @@ public static class GalleryVideoSave
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.LogWarning("The film was not saved to the gallery: {Message}", e.Message);
+            problem = e switch
+            {
+                IOException { HResult: NoSpace or QuotaExceeded } => "the disk is full",
+                UnauthorizedAccessException => "the Videos folder may not be written to",
+                _ => e.Message,
+            };
             return null;
         }
         finally

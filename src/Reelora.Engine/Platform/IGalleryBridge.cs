@@ -45,4 +45,7 @@ public interface IGalleryBridge
     /// </summary>
     /// <returns>The copy's path, or null when no copy was made.</returns>
     string? SaveVideoToGallery(string existingMediaPath, string album, string fileName);
+
+    /// <summary>Why the last <see cref="SaveVideoToGallery"/> made no copy, in a few words for the user ("the disk is full"); null after a copy was made or when the bridge cannot tell.</summary>
+    string? LastVideoSaveProblem => null;
 }

@@ -126,6 +126,24 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void The_back_key_over_the_info_panel_closes_it_and_asks_nothing()
+    {
+        using var menu = MenuHost.MainMenu();
+        var shelf = menu.Shelf;
+        menu.Host.Click(UiHost(menu.Find("InfoButton")));
+        Assert.True(shelf.InfoMenu!.ActiveSelf);
+
+        menu.Host.PressBack();
+        Assert.False(shelf.InfoMenu.ActiveSelf);
+        Assert.False(shelf.ExitMenu!.ActiveSelf);
+
+        // With nothing open the next one asks to leave, as before.
+        menu.Host.PressBack();
+        Assert.True(shelf.ExitMenu.ActiveSelf);
+        Assert.False(menu.Host.Device.QuitRequested);
+    }
+
+    [Fact]
     public void The_info_and_exit_panels_replace_each_other()
     {
         using var menu = MenuHost.MainMenu();

@@ -76,6 +76,12 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
     /// <summary>The folder the gallery's albums are made in (the Videos folder); null: films cannot be saved.</summary>
     public string? VideosDirectory { get; set; }
 
-    public string? SaveVideoToGallery(string existingMediaPath, string album, string fileName) =>
-        GalleryVideoSave.Save(existingMediaPath, album, fileName, VideosDirectory, _log);
+    public string? LastVideoSaveProblem { get; private set; }
+
+    public string? SaveVideoToGallery(string existingMediaPath, string album, string fileName)
+    {
+        var saved = GalleryVideoSave.Save(existingMediaPath, album, fileName, VideosDirectory, _log, out var problem);
+        LastVideoSaveProblem = problem;
+        return saved;
+    }
 }
