@@ -22,7 +22,8 @@ namespace Reelora.Preview;
 /// "Videos › ReeloraVideos › Reelora_….mp4") and opens its folder; a copy that failed says why
 /// and can be tried again. When the film ends the button shows <see cref="ReplayBtn"/> and plays
 /// it again from the start. Space plays and pauses wherever the focus is; the focus starts on
-/// play; a key while the controls are hidden brings them back with the focus where it was.
+/// play; a key while the controls are hidden brings them back with the focus where it was, and
+/// a check that follows a key leaves them shown.
 /// </para>
 /// </summary>
 public sealed class PreviewVideoController : Behaviour
@@ -77,6 +78,7 @@ public sealed class PreviewVideoController : Behaviour
     private string _videoPath = "";
     private string _galleryName = "";
     private Selectable? _focusBeforeHiding;
+    private bool _keysSinceCheck;
 
     /// <summary>The gallery copy made when the screen started (or on a later try); null while there is none.</summary>
     public string? GalleryCopy { get; private set; }
@@ -175,6 +177,7 @@ public sealed class PreviewVideoController : Behaviour
             events.SpaceSubmits = sheetOpen;
         }
 
+        _keysSinceCheck |= NavigationKeyPressed(game.Input) || game.Input.KeyPressed(KeyCode.Space);
         if (!sheetOpen && game.Input.KeyPressed(KeyCode.Space))
         {
             PlayPauseButton();
@@ -365,10 +368,14 @@ public sealed class PreviewVideoController : Behaviour
         while (true)
         {
             yield return Wait.Seconds(ControlsCheckSeconds);
-            if (isVideoPlaying)
+
+            // Controls in use from the keyboard stay: hiding them would take the focus from under the next key.
+            if (isVideoPlaying && !_keysSinceCheck)
             {
                 SetControls(false);
             }
+
+            _keysSinceCheck = false;
         }
     }
 

@@ -75,12 +75,12 @@ public static class PreviewMenuScene
         bar.RectTransform.SizeDelta = new Vector2(-2 * margin, 18);
         bar.RectTransform.AnchoredPosition = new Vector2(0, barY);
         bar.GameObject.AddComponent(new VideoProgressBar { videoPlayer = player });
-        var time = MenuKit.Label(controls.Transform, "TimeText", "", 38, true, MenuKit.Ink, new Vector2(1f, 0f), new Vector2(-margin - 120, barY + 62), new Vector2(240, 56));
+        var time = MenuKit.Label(controls.Transform, "TimeText", "", 36, true, MenuKit.Ink, new Vector2(1f, 0f), new Vector2(-margin - 140, barY + 62), new Vector2(280, 56));
         time.RaycastTarget = false;
         time.GameObject.AddComponent(new VideoTimeLabel { videoPlayer = player, label = time });
         TextBacking.Behind(time, 6, 28);
-        var hint = MenuKit.Label(controls.Transform, "HintText", "Space: play / pause    ← →: 5 s back / on    Esc: home", 30, false, MenuKit.Ink,
-            new Vector2(0f, 0f), new Vector2(margin + 380, barY + 62), new Vector2(760, 50));
+        var hint = MenuKit.Label(controls.Transform, "HintText", "Space: play/pause   ← →: 5 s   Esc: home", 28, false, MenuKit.Ink,
+            new Vector2(0f, 0f), new Vector2(margin + 290, barY + 62), new Vector2(580, 50));
         hint.RaycastTarget = false;
         TextBacking.Behind(hint, 6, 25);
 

@@ -326,12 +326,26 @@ public sealed class PreviewEndAndKeysTests
         preview.Key(KeyCode.Down);
         string? focus = preview.Focused;
         Assert.NotNull(focus);
-        preview.RunTo(5.1);
+
+        // The keys keep them at the first check; the second, with no key since, hides them.
+        preview.RunTo(10.1);
         Assert.False(preview.Controls.ActiveSelf);
         preview.Key(KeyCode.Right);
         Assert.True(preview.Controls.ActiveSelf);
         preview.Host.RunFrames(1);
         Assert.Equal(focus, preview.Focused);
+    }
+
+    [Fact]
+    public void AKeyBeforeACheckKeepsTheControlsShownUntilTheCheckAfter()
+    {
+        using var preview = new PreviewHost(frames: 900).Open();
+        preview.RunTo(3);
+        preview.Key(KeyCode.Tab);
+        preview.RunTo(9.9);
+        Assert.True(preview.Controls.ActiveSelf);
+        preview.RunTo(10.05);
+        Assert.False(preview.Controls.ActiveSelf);
     }
 
     [Fact]
