@@ -349,6 +349,27 @@ public sealed class PreviewEndAndKeysTests
     }
 
     [Fact]
+    public void ControlsThatHidAndCameBackAtTheEndKeepTheFocusOnTheButton()
+    {
+        using var preview = new PreviewHost(frames: 400).Open();
+        preview.Key(KeyCode.Tab);
+        Assert.Equal("PlayPauseButton", preview.Focused);
+        preview.RunTo(10.1);
+        Assert.False(preview.Controls.ActiveSelf);
+        preview.RunTo(14);
+        Assert.True(preview.Controller.IsAtEnd);
+        Assert.True(preview.Controls.ActiveSelf);
+        preview.Host.RunFrames(1);
+        Assert.Equal("PlayPauseButton", preview.Focused);
+        preview.Host.Input.HoldKey(KeyCode.LeftShift);
+        preview.Key(KeyCode.Tab);
+        preview.Host.Input.ReleaseKey(KeyCode.LeftShift);
+        Assert.Equal("ShareButton", preview.Focused);
+        preview.Key(KeyCode.Enter);
+        Assert.True(preview.Share.IsOpen);
+    }
+
+    [Fact]
     public void ADragShowsKeyFramesOnTheWayAndTheExactFrameOnRelease()
     {
         using var preview = new PreviewHost(frames: 300).Open();

@@ -111,6 +111,8 @@ public abstract class ShareSheet : IShareSheet
         {
             _status.Value = done ? ok : failed;
         }
+
+        Log.LogInformation("Share panel: {Status}", done ? ok : failed);
     }
 
     private void Action(Core.Transform card, string name, string caption, Color color, int slot, Action click)
