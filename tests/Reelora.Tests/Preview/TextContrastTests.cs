@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Reelora.Art;
 using Reelora.Engine.Core;
 using Reelora.Engine.UI;
@@ -47,7 +45,7 @@ public sealed class TextContrastTests
     public void TheFilmingPercentageLiesOnAPlateInRedAndInWhite()
     {
         using var h = new LoaderHarness();
-        h.Theme($"http://127.0.0.1:{ClosedPort()}/christmaspack");
+        h.Theme($"http://127.0.0.1:{LoaderScreenTests.ClosedPort()}/christmaspack");
         h.OpenLoader();
         h.Host.RunFrames(1);
         var percent = h.Loader.valTextProgress!;
@@ -73,14 +71,5 @@ public sealed class TextContrastTests
             $"{text.GameObject.Name}: plate {plateBox} does not cover {textBox}");
         double least = Frames.Min(f => TextBacking.ContrastOver(text.Color, plate.Color, f));
         Assert.True(least >= TextBacking.MinimumContrast, $"{text.GameObject.Name}: contrast {least:F2} on its worst frame");
-    }
-
-    private static int ClosedPort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }
