@@ -14,6 +14,14 @@ public static class GalleryVideoSave
     private const int NoSpace = 28;
     private const int QuotaExceeded = 122;
 
+    /// <summary>What a failed copy's exception means, in a few words for the user: a full disk is said so, not as the system's message.</summary>
+    public static string ProblemWords(Exception e) => e switch
+    {
+        IOException { HResult: NoSpace or QuotaExceeded } => "the disk is full",
+        UnauthorizedAccessException => "the Videos folder may not be written to",
+        _ => e?.Message ?? "",
+    };
+
     /// <summary>Returns the copy's path, or null when the film could not be copied (the reason is logged).</summary>
     public static string? Save(string existingMediaPath, string album, string fileName, string? videosDirectory, ILogger log) =>
         Save(existingMediaPath, album, fileName, videosDirectory, log, out _);
@@ -88,12 +96,7 @@ public static class GalleryVideoSave
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.LogWarning("The film was not saved to the gallery: {Message}", e.Message);
-            problem = e switch
-            {
-                IOException { HResult: NoSpace or QuotaExceeded } => "the disk is full",
-                UnauthorizedAccessException => "the Videos folder may not be written to",
-                _ => e.Message,
-            };
+            problem = ProblemWords(e);
             return null;
         }
         finally

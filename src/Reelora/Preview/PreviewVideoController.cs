@@ -195,6 +195,7 @@ public sealed class PreviewVideoController : Behaviour
     {
         if (_ended)
         {
+            // Paused at the end; the button plays the film again from its first frame.
             _ended = false;
             _heldByOperation = false;
             isVideoPlaying = true;
@@ -333,9 +334,18 @@ public sealed class PreviewVideoController : Behaviour
         }
     }
 
-    /// <summary>The player stops by itself only at the end of the film: the button then offers to play it again.</summary>
+    /// <summary>The player stops by itself only at the end of the film: the button then offers to play it again, until a seek leaves the end.</summary>
     private void NoticeTheEnd()
     {
+        if (_ended && videoPlayer is { FrameCount: > 0 } seeking && seeking.Frame < seeking.FrameCount - 1 - (long)Math.Ceiling(seeking.Player.FrameRate))
+        {
+            // Moved back into the film from its end: the button plays on from there.
+            _ended = false;
+            SetPicture(PlayBtn);
+            Game!.Log.LogInformation("Film left its end for frame {Frame}; play offered.", seeking.Frame);
+            return;
+        }
+
         if (!isVideoPlaying || _ended || _heldByOperation || seekBar is { IsDragging: true }
             || videoPlayer is not { FrameCount: > 0, IsPlaying: false, Error: null } player)
         {

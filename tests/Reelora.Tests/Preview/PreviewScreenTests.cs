@@ -271,6 +271,22 @@ public sealed class PreviewEndAndKeysTests
     }
 
     [Fact]
+    public void ASeekBackFromTheEndOffersPlayAndPlaysOnFromThere()
+    {
+        using var preview = new PreviewHost(frames: 120).Open();
+        var controller = preview.Controller;
+        preview.RunTo(4.5);
+        Assert.True(controller.IsAtEnd);
+        preview.Host.Click(preview.PointOn("VideoProgressBar", 0.5f));
+        preview.Host.RunFrames(1);
+        Assert.False(controller.IsAtEnd);
+        Assert.Same(controller.PlayBtn, controller.playPauseButton!.GetComponent<Image>()!.Sprite);
+        preview.Tap("PlayPauseButton");
+        Assert.True(preview.Player!.IsPlaying);
+        Assert.InRange(preview.Player.Frame, 60, 64);
+    }
+
+    [Fact]
     public void SpaceTogglesPlayWhereverTheFocusIsAndTheFocusStartsOnPlay()
     {
         using var preview = new PreviewHost().Open();
