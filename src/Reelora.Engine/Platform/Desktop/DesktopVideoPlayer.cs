@@ -68,8 +68,9 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
     private long[]? _keyFrames;
     private int _attempts;
 
-    // The key frames as the decoder thread sees them: written once by the reader.
+    // The key frames as the decoder thread sees them: written once by the reader of the film open now.
     private long[]? _keyFramesShared;
+    private int _filmVersion;
 
     public DesktopVideoPlayer(ILogger log, int sampleRate = 48000, int channels = 2, int maxSide = 1280, string ffmpeg = "ffmpeg", string ffprobe = "ffprobe")
     {
@@ -396,7 +397,8 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         }
 
         double rate = probe.FrameRate;
-        _keyFrameReading = Task.Run(() => ReadKeyFrames(path, rate));
+        int version = Volatile.Read(ref _filmVersion);
+        _keyFrameReading = Task.Run(() => ReadKeyFrames(path, rate, version));
 
         int id = ++_decoderId;
         _decoder = new Thread(() => DecodeLoop(id)) { IsBackground = true, Name = "Video decoder" };
@@ -582,7 +584,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
     }
 
     /// <summary>The key frames' numbers, from the packets' flags and times (nothing is decoded); empty when ffprobe cannot tell.</summary>
-    private long[] ReadKeyFrames(string path, double rate)
+    private long[] ReadKeyFrames(string path, double rate, int version)
     {
         try
         {
@@ -613,7 +615,12 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
             }
 
             var frames = keys.Select(t => (long)Math.Round((t - first) * rate)).Distinct().Order().ToArray();
-            Volatile.Write(ref _keyFramesShared, frames);
+            if (Volatile.Read(ref _filmVersion) == version)
+            {
+                // A film opened since has its own; these would be another film's.
+                Volatile.Write(ref _keyFramesShared, frames);
+            }
+
             return frames;
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
@@ -694,6 +701,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         _soundDecoding = null;
         _keyFrameReading = null;
         _keyFrames = null;
+        Interlocked.Increment(ref _filmVersion);
         Volatile.Write(ref _keyFramesShared, null);
         _attempts = 0;
         Sound = null;
