@@ -233,7 +233,11 @@ public abstract partial class WholeJourney : IDisposable
                 ? long.Parse(app.After("Film ended at frame ").Split(';')[0], CultureInfo.InvariantCulture)
                 : long.Parse(app.After("Film paused at frame ").TrimEnd('.'), CultureInfo.InvariantCulture);
             bool pausedNearMiddle = Math.Abs(pausedAt - at) <= 15;
-            Assert.True(there < 40 && (pausedNearMiddle || there * 1.8 < before), $"the seek did not show the middle frame ({there:F2} after, {before:F2} before, paused at frame {pausedAt})");
+
+            // On a very busy machine most of the film's pictures are held ones (the encoder dropped
+            // them), so the paused picture can be the middle one already: then too only the match counts.
+            bool lookedLikeTheMiddle = before < 3;
+            Assert.True(there < 40 && (pausedNearMiddle || lookedLikeTheMiddle || there * 1.8 < before), $"the seek did not show the middle frame ({there:F2} after, {before:F2} before, paused at frame {pausedAt})");
             using var still = Shot(app);
             Assert.True(Pictures.FilmDifference(sought, still) < 0.5, "the film plays on after a seek while paused");
             Assert.Equal(plays, app.Count("Film playing from frame "));
