@@ -10,11 +10,23 @@ namespace Reelora.Engine.Platform;
 /// </summary>
 public static class GalleryVideoSave
 {
+    // errno values .NET gives as the HResult of an IOException on Unix: no space left, disk quota exceeded.
+    private const int NoSpace = 28;
+    private const int QuotaExceeded = 122;
+
+    /// <summary>What a failed copy's exception means, in a few words for the user: a full disk is said so, not as the system's message.</summary>
+    public static string ProblemWords(Exception e) => e switch
+    {
+        IOException { HResult: NoSpace or QuotaExceeded } => "the disk is full",
+        UnauthorizedAccessException => "the Videos folder may not be written to",
+        _ => e?.Message ?? "",
+    };
+
     /// <summary>Returns the copy's path, or null when the film could not be copied (the reason is logged).</summary>
     public static string? Save(string existingMediaPath, string album, string fileName, string? videosDirectory, ILogger log) =>
         Save(existingMediaPath, album, fileName, videosDirectory, log, out _);
 
-    /// <summary>As <see cref="Save(string, string, string, string?, ILogger)"/>; <paramref name="problem"/> says, for the user, why a copy that was tried failed.</summary>
+    /// <summary>Returns the copy's path, or null with <paramref name="problem"/> saying for the user why no copy was made (a full disk: a sentence saying what to free).</summary>
     public static string? Save(string existingMediaPath, string album, string fileName, string? videosDirectory, ILogger log, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -22,18 +34,21 @@ public static class GalleryVideoSave
         if (string.IsNullOrEmpty(videosDirectory))
         {
             log.LogWarning("The film was not saved to the gallery: no Videos folder is set.");
+            problem = "no Videos folder is set";
             return null;
         }
 
         if (string.IsNullOrEmpty(existingMediaPath) || !File.Exists(existingMediaPath))
         {
             log.LogWarning("The film was not saved to the gallery: there is no file at '{Path}'.", existingMediaPath);
+            problem = "the film is not there";
             return null;
         }
 
         if (fileName != Path.GetFileName(fileName) || album != Path.GetFileName(album) || fileName.Length == 0 || album.Length == 0)
         {
             log.LogWarning("The film was not saved to the gallery: '{Album}/{Name}' is not an album and a file name.", album, fileName);
+            problem = "the album or file name is not valid";
             return null;
         }
 
@@ -82,9 +97,10 @@ public static class GalleryVideoSave
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Seen before the part is removed and gives its space back.
-            string message = DiskSpace.AsFull(Path.Combine(videosDirectory, album), e) is { } full ? full.Message : e.Message;
-            log.LogWarning("The film was not saved to the gallery: {Message}", message);
-            problem = "The film was not saved to the gallery. " + message;
+            var full = DiskSpace.AsFull(Path.Combine(videosDirectory, album), e);
+            log.LogWarning("The film was not saved to the gallery: {Message}", full?.Message ?? e.Message);
+            // Said after "could not be saved in …:", so the sentence reads on in lower case.
+            problem = full is null ? ProblemWords(e) : char.ToLowerInvariant(full.Message[0]) + full.Message[1..];
             return null;
         }
         finally

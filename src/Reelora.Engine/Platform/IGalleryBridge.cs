@@ -46,6 +46,6 @@ public interface IGalleryBridge
     /// <returns>The copy's path, or null when no copy was made.</returns>
     string? SaveVideoToGallery(string existingMediaPath, string album, string fileName);
 
-    /// <summary>Why the last <see cref="SaveVideoToGallery"/> that tried a copy made none, in words for the user (a full disk says what to do); null after a copy.</summary>
-    string? LastSaveProblem => null;
+    /// <summary>Why the last <see cref="SaveVideoToGallery"/> made no copy, in a few words for the user ("the disk is full"); null after a copy was made or when the bridge cannot tell.</summary>
+    string? LastVideoSaveProblem => null;
 }

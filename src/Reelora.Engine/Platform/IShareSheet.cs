@@ -19,4 +19,7 @@ public interface IShareSheet
 
     /// <summary>Takes the sheet away; nothing when it is not open.</summary>
     void Close();
+
+    /// <summary>Shows the folder that holds <paramref name="filePath"/> in the file manager, as the sheet's own action does; false when none could be started.</summary>
+    bool ShowInFolder(string filePath);
 }

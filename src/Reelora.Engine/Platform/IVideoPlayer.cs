@@ -49,6 +49,13 @@ public interface IVideoPlayer : IDisposable
     /// <summary>Jumps to a frame, held within the film; the decoder carries on from there.</summary>
     void SetFrame(long frame);
 
+    /// <summary>
+    /// Shows a picture near <paramref name="frame"/> as soon as it can, for a drag along the seek
+    /// bar: the nearest key frame, which needs no frames decoded before it. The exact frame comes
+    /// with a <see cref="SetFrame"/> when the drag ends. A player that knows no key frames seeks exactly.
+    /// </summary>
+    void ScrubTo(long frame) => SetFrame(frame);
+
     /// <summary>Advances the picture to what is due at <paramref name="now"/> (the host clock's seconds).</summary>
     void Update(double now);
 }

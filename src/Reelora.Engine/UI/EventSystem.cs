@@ -59,6 +59,9 @@ public sealed class EventSystem : Behaviour, IInputStage, IDraw2DStage
     /// <summary>Whether Tab, the arrow keys, Enter and Space move and use the focus; a screen that wants those keys for itself turns it off.</summary>
     public bool KeyboardNavigation { get; set; } = true;
 
+    /// <summary>Whether Space submits the focused control as Enter does; a screen that gives Space one meaning of its own (play and pause) turns it off.</summary>
+    public bool SpaceSubmits { get; set; } = true;
+
     /// <summary>The control that takes the focus first on this screen; the first in reading order when not set (or not reachable).</summary>
     public Selectable? FirstSelected { get; set; }
 
@@ -394,7 +397,7 @@ public sealed class EventSystem : Behaviour, IInputStage, IDraw2DStage
         int tabs = chord ? 0 : input.KeyPressCount(KeyCode.Tab);
         int left = input.KeyPressCount(KeyCode.Left), right = input.KeyPressCount(KeyCode.Right);
         int up = input.KeyPressCount(KeyCode.Up), down = input.KeyPressCount(KeyCode.Down);
-        int submits = input.KeyPressCount(KeyCode.Enter) + input.KeyPressCount(KeyCode.Space);
+        int submits = input.KeyPressCount(KeyCode.Enter) + (SpaceSubmits ? input.KeyPressCount(KeyCode.Space) : 0);
         int keys = tabs + left + right + up + down + submits;
         if (keys == 0)
         {

@@ -56,6 +56,9 @@ public sealed class VideoPlayer : Behaviour
 
     public void SetFrame(long frame) => Player.SetFrame(frame);
 
+    /// <summary>Shows the nearest key frame at once, for a drag (see <see cref="IVideoPlayer.ScrubTo"/>).</summary>
+    public void ScrubTo(long frame) => Player.ScrubTo(frame);
+
     public override void Awake() => _sound = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent(new AudioSource());
 
     public override void Update()

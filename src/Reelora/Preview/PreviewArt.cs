@@ -18,6 +18,9 @@ public static class PreviewArt
         c.DrawRoundRect(new SKRect(s / 2f + gap, s / 2f - h / 2, s / 2f + gap + w, s / 2f + h / 2), w / 3, w / 3, ink);
     }));
 
+    /// <summary>The round face offered at the end of the film: a turning arrow, play it again.</summary>
+    public static Sprite Replay(TextureCache textures) => textures.Sprite("preview:replay", () => Round("preview-replay", (c, s) => ButtonArt.DrawGlyph(c, ButtonArt.Glyph.Reload, s / 2f, s / 2f, s * 0.42f, SKColors.White)));
+
     /// <summary>A pill with three linked dots, the usual sign for sharing, and the word.</summary>
     public static Sprite Share(TextureCache textures) => textures.Sprite("preview:share", () => Sprite.Create(PaintedTexture.Paint(360, 130, c =>
     {

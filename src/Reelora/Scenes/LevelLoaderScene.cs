@@ -101,7 +101,10 @@ public static class LevelLoaderScene
         RectTransform.Of(progress.GameObject)!.Place(bottom, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(820, 34));
         var percent = UIFactory.CreateText("ValTextProgress", progress.Transform, "0 %", 56, Color.Red, TextAnchor.MiddleCenter, Font.DefaultBold);
         percent.ShadowColor = new Color(0, 0, 0, 0.6f);
-        percent.RectTransform.Place(top, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(400, 80));
+        percent.RectTransform.Place(top, new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(230, 76));
+
+        // Red or white over snow, sky or fire: the plate keeps the number readable on any frame.
+        TextBacking.Behind(percent, 6, 30);
 
         var loader = new GameObject("AssetBundleLoader", scene).AddComponent(new AssetBundleLoader
         {

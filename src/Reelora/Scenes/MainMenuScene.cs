@@ -13,16 +13,21 @@ namespace Reelora.Scenes;
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
-    public const float ItemSize = 390;
-    public const float HeaderHeight = 360;
-    public const float FooterHeight = 230;
+    // The four cards fit between the heading and the links on the upright reference screen
+    // (1920 - 330 - 200 = 1390 >= 4 x 342 + 20), so none sits under the links at any window size.
+    public const float ItemSize = 342;
+    public const float HeaderHeight = 330;
+    public const float FooterHeight = 200;
+
+    /// <summary>A category card's size: its painting at nine tenths, so four fit with a gap between them.</summary>
+    public static readonly Vector2 CardSize = new(CardPainter.CategoryWidth * 0.9f, CardPainter.CategoryHeight * 0.9f);
 
     public static void Build(Scene scene)
     {
         var (canvas, root, header) = MenuKit.Screen(scene, HeaderHeight);
-        MenuKit.Label(header.Transform, "Title", "Reelora", 124, true, MenuKit.Ink, new Vector2(0.5f, 1), new Vector2(0, -135), new Vector2(760, 150));
-        MenuKit.Label(header.Transform, "Tagline", "Your photos, filmed in 3D", 40, false, MenuKit.Soft, new Vector2(0.5f, 1), new Vector2(0, -228), new Vector2(900, 60));
-        MenuKit.Label(header.Transform, "Section", "Choose a category", 38, true, MenuKit.Soft, new Vector2(0, 1), new Vector2(50 + 300, -322), new Vector2(600, 56), TextAnchor.MiddleLeft);
+        MenuKit.Label(header.Transform, "Title", "Reelora", 124, true, MenuKit.Ink, new Vector2(0.5f, 1), new Vector2(0, -125), new Vector2(760, 150));
+        MenuKit.Label(header.Transform, "Tagline", "Your photos, filmed in 3D", 40, false, MenuKit.Soft, new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(900, 60));
+        MenuKit.Label(header.Transform, "Section", "Choose a category", 38, true, MenuKit.Soft, new Vector2(0, 1), new Vector2(((1080 - CardSize.X) / 2) + 300, -298), new Vector2(600, 56), TextAnchor.MiddleLeft);
 
         var scroll = MenuKit.ShelfView(root, HeaderHeight, FooterHeight);
         var shelf = scroll.GameObject.AddComponent<ThemeShelf>();
@@ -53,8 +58,8 @@ public static class MainMenuScene
         for (int i = 0; i < links.Length; i++)
         {
             float x = (i - 2) * 216f;
-            MenuKit.IconButton(footer.Transform, links[i].Name, links[i].Icon, new Vector2(0.5f, 0), new Vector2(x, 136), 108, links[i].Click);
-            MenuKit.Label(footer.Transform, links[i].Name + "Caption", links[i].Caption, 28, false, MenuKit.Soft, new Vector2(0.5f, 0), new Vector2(x, 52), new Vector2(210, 40));
+            MenuKit.IconButton(footer.Transform, links[i].Name, links[i].Icon, new Vector2(0.5f, 0), new Vector2(x, 124), 108, links[i].Click);
+            MenuKit.Label(footer.Transform, links[i].Name + "Caption", links[i].Caption, 28, false, MenuKit.Soft, new Vector2(0.5f, 0), new Vector2(x, 42), new Vector2(210, 40));
         }
 
         MenuKit.EdgeShade(root, "ListBottomShade", top: false, FooterHeight);
@@ -65,7 +70,7 @@ public static class MainMenuScene
     /// <summary>A category entry: the card picture is the button, and the entry's own name is the category.</summary>
     private static GameObject CategoryEntryTemplate()
     {
-        var entry = MenuKit.PictureButton<MainMenuListButton>(null, "CategoryEntry", new Vector2(980, 360), b => b.Click());
+        var entry = MenuKit.PictureButton<MainMenuListButton>(null, "CategoryEntry", CardSize, b => b.Click());
         entry.GetRectTransform().SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
         return entry.GameObject;
     }

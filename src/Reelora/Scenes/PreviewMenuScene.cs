@@ -14,6 +14,9 @@ namespace Reelora.Scenes;
 /// The two film preview screens, "PreviewPortMenu" and "PreviewLandMenu": the film fills the
 /// screen with its own aspect on black; over it the controls (back, share, play/pause and the
 /// seek bar on dark fades) that hide while the film plays, and a tap on the film brings back.
+/// Under the bar a line says where the gallery copy was saved, with Show in folder (or why it was
+/// not, with Try again), and a hint names the keys. The time sits on a dark plate, so it reads
+/// over any frame.
 /// </summary>
 public static class PreviewMenuScene
 {
@@ -29,16 +32,14 @@ public static class PreviewMenuScene
         canvas.ReferenceResolution = landscape ? Canvas.LandscapeReference : Canvas.PortraitReference;
         ShellArt.StyleFocus(scene);
 
-        var surface = UIFactory.CreateButton("VideoSurface", canvas.Transform, Color.Clear);
-        var picture = surface.GameObject.GetComponent<Image>()!;
+        var picture = UIFactory.CreateImage("VideoSurface", canvas.Transform, Color.Clear);
         picture.PreserveAspect = true;
         picture.RectTransform.Stretch();
-        // The film is not dimmed by the pointer: a tap on it only shows or hides the controls.
-        surface.Colors = new ColorBlock(Color.White, Color.White, Color.White, Color.White);
+        var surface = picture.GameObject.AddComponent<FilmTapArea>();
         var player = new GameObject("VideoPlayer", scene).AddComponent(new VideoPlayer { TargetImage = picture });
 
         var controls = UIFactory.CreateRect("UIControls", canvas.Transform).Stretch();
-        float band = landscape ? 260 : 330;
+        float band = landscape ? 330 : 520;
         Shade(controls.Transform, top: true, band);
         Shade(controls.Transform, top: false, band);
 
@@ -47,10 +48,6 @@ public static class PreviewMenuScene
         back.FocusCornerRadius = 65;
         var title = MenuKit.Label(controls.Transform, "Title", "Your film", 60, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -101), new Vector2(560, 100));
         title.RaycastTarget = false;
-        // In the dark band under the title, where it reads over any film.
-        var note = MenuKit.Label(controls.Transform, "GalleryNote", "", 34, true, MenuKit.Ink, new Vector2(0.5f, 1f), new Vector2(0, -(band - 95)), new Vector2(landscape ? 1400 : 1000, 130));
-        note.RaycastTarget = false;
-        note.GameObject.SetActive(false);
         var share = UIFactory.CreateButton("ShareButton", controls.Transform, Color.White, PreviewArt.Share(scene.Game.Textures));
         RectTransform.Of(share.GameObject)!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-36, -36), new Vector2(300, 108));
         share.FocusCornerRadius = 54;
@@ -78,9 +75,28 @@ public static class PreviewMenuScene
         bar.RectTransform.SizeDelta = new Vector2(-2 * margin, 18);
         bar.RectTransform.AnchoredPosition = new Vector2(0, barY);
         bar.GameObject.AddComponent(new VideoProgressBar { videoPlayer = player });
-        var time = MenuKit.Label(controls.Transform, "TimeText", "", 38, true, MenuKit.Soft, new Vector2(1f, 0f), new Vector2(-margin - 120, barY + 55), new Vector2(240, 56), TextAnchor.MiddleRight);
+        var time = MenuKit.Label(controls.Transform, "TimeText", "", 36, true, MenuKit.Ink, new Vector2(1f, 0f), new Vector2(-margin - 140, barY + 62), new Vector2(280, 56));
         time.RaycastTarget = false;
         time.GameObject.AddComponent(new VideoTimeLabel { videoPlayer = player, label = time });
+        TextBacking.Behind(time, 6, 28);
+        var hint = MenuKit.Label(controls.Transform, "HintText", "Space: play/pause   ← →: 5 s   Esc: home", 28, false, MenuKit.Ink,
+            new Vector2(0f, 0f), new Vector2(margin + 290, barY + 62), new Vector2(580, 50));
+        hint.RaycastTarget = false;
+        TextBacking.Behind(hint, 6, 25);
+
+        // Where the gallery copy lies, and the way to its folder; or why there is none, and another try.
+        Vector2 savedAt = landscape ? new Vector2(margin + 560, barY + 150) : new Vector2(0, barY + 175);
+        var savedLine = UIFactory.CreateImage("SavedLine", controls.Transform, TextBacking.Plate);
+        savedLine.RaycastTarget = false;
+        savedLine.CornerRadius = 28;
+        savedLine.RectTransform.Place(landscape ? new Vector2(0f, 0f) : new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), savedAt, landscape ? new Vector2(1120, 96) : new Vector2(940, 96));
+        var saved = UIFactory.CreateText("SavedText", savedLine.Transform, "", 30, MenuKit.Ink, TextAnchor.MiddleCenter, Font.Default);
+        saved.RectTransform.Stretch(16, 4, 16, 4);
+        saved.RaycastTarget = false;
+        var folderAt = landscape ? new Vector2(-margin - 200, barY + 150) : new Vector2(0, barY + 290);
+        var folder = PillButton(controls.Transform, "ShowFolderButton", "Show in folder", landscape, folderAt);
+        var retry = PillButton(controls.Transform, "RetryButton", "Try again", landscape, folderAt);
+        retry.GameObject.SetActive(false);
 
         // A clear strip above and below the thin bar, so a finger finds it; its presses reach the bar's handlers.
         var hit = UIFactory.CreateImage("SeekArea", bar.Transform, Color.Clear);
@@ -102,9 +118,14 @@ public static class PreviewMenuScene
             PlayBtn = PreviewArt.Play(scene.Game.Textures),
             PauseBtn = PreviewArt.Pause(scene.Game.Textures),
             UIControls = controls.GameObject,
+            ReplayBtn = PreviewArt.Replay(scene.Game.Textures),
+            savedLine = savedLine.GameObject,
+            savedText = saved,
+            folderButton = folder.GameObject,
+            retryButton = retry.GameObject,
+            seekBar = bar.GameObject.GetComponent<VideoProgressBar>(),
             errorPanel = errorPanel,
             errorText = message,
-            galleryNote = note,
             shareLook = new ShareSheetLook
             {
                 Shade = new Color(0.02f, 0.01f, 0.06f, 0.72f),
@@ -121,6 +142,23 @@ public static class PreviewMenuScene
         share.OnClick.AddListener(controller.ShareVideoFile);
         playPause.OnClick.AddListener(controller.PlayPauseButton);
         home.OnClick.AddListener(controller.GoBacktoMainMenu);
+        folder.OnClick.AddListener(controller.ShowInFolderButton);
+        retry.OnClick.AddListener(controller.RetrySaveButton);
+    }
+
+    /// <summary>A small rounded button with a caption for the line of the gallery copy.</summary>
+    private static Button PillButton(Transform parent, string name, string caption, bool landscape, Vector2 position)
+    {
+        var button = UIFactory.CreateButton(name, parent, new Color(0.2f, 0.12f, 0.38f, 0.96f));
+        var image = button.GameObject.GetComponent<Image>()!;
+        image.CornerRadius = 42;
+        var anchor = landscape ? new Vector2(1f, 0f) : new Vector2(0.5f, 0f);
+        button.GetRectTransform().Place(anchor, new Vector2(0.5f, 0.5f), position, new Vector2(360, 84));
+        button.FocusCornerRadius = 42;
+        var label = UIFactory.CreateText("Label", button.Transform, caption, 34, MenuKit.Ink, TextAnchor.MiddleCenter, Font.DefaultBold);
+        label.RectTransform.Stretch();
+        label.RaycastTarget = false;
+        return button;
     }
 
     /// <summary>A dark fade along the top or bottom edge, <paramref name="height"/> tall, that takes no taps.</summary>

@@ -88,6 +88,11 @@ public class ThemeShelf : Behaviour
         {
             BackToMainMenu();
         }
+        else if (InfoMenu is { ActiveSelf: true })
+        {
+            // The back key closes the panel on top, as its Close does, rather than stacking the exit question over it.
+            CloseClicked();
+        }
         else
         {
             ExitMenu?.SetActive(true);

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Hosting;
+using Reelora.Engine.Platform;
 using Reelora.Engine.Platform.Desktop;
 
 namespace Reelora.Engine.Tests.Platform;
@@ -53,12 +54,25 @@ public sealed class GalleryVideoSaveTests : IDisposable
     }
 
     [Fact]
-    public void AnAlbumThatCannotBeMadeIsLoggedNotThrown()
+    public void AnAlbumThatCannotBeMadeIsLoggedNotThrownAndSaysWhy()
     {
         File.WriteAllBytes(Path.Combine(_temp.Path, "Videos"), [0]);
         Assert.Null(_host.Gallery.SaveVideoToGallery(Film("film.mp4", 1), "ReeloraVideos", "a.mp4"));
         Assert.Contains(_host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The film was not saved to the gallery", StringComparison.Ordinal));
+        Assert.False(string.IsNullOrEmpty(_host.Gallery.LastVideoSaveProblem));
+
+        // A later copy that works clears the problem.
+        File.Delete(Path.Combine(_temp.Path, "Videos"));
+        Assert.NotNull(_host.Gallery.SaveVideoToGallery(Film("film.mp4", 1), "ReeloraVideos", "a.mp4"));
+        Assert.Null(_host.Gallery.LastVideoSaveProblem);
     }
+
+    [Theory]
+    [InlineData(28, "the disk is full")]
+    [InlineData(122, "the disk is full")]
+    [InlineData(5, "Input/output error")]
+    public void AFullDiskIsSaidInPlainWords(int errno, string words) =>
+        Assert.Equal(words, GalleryVideoSave.ProblemWords(new IOException(errno == 5 ? "Input/output error" : "No space left on device", errno)));
 
     [Theory]
     [InlineData("XDG_VIDEOS_DIR=\"$HOME/Filme\"", "/home/u/Filme")]

@@ -115,7 +115,7 @@ public sealed class RecordingKillTests(ITestOutputHelper output)
             }
 
             var lines = said.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(["copying", $"The film was not saved to the gallery. The disk holding {videos}/ReeloraVideos is full (0 bytes free); free some space and try again."], lines);
+            Assert.Equal(["copying", $"the disk holding {videos}/ReeloraVideos is full (0 bytes free); free some space and try again."], lines);
         }
     }
 

@@ -85,6 +85,71 @@ public sealed class DesktopVideoPlayerTests
         WaitFor(player, ref now, () => player.Frame < 30 && player.IsPlaying, "the start again");
     }
 
+    [Theory]
+    [InlineData(20L, 30L)]
+    [InlineData(44L, 30L)]
+    [InlineData(46L, 60L)]
+    [InlineData(89L, 90L)]
+    [InlineData(3L, 0L)]
+    public void AScrubShowsTheNearestKeyFrameAndTheReleaseTheExactFrame(long asked, long key)
+    {
+        var film = TestFilm.Get(seconds: 4, keyFrameEvery: 30);
+        using var player = new DesktopVideoPlayer(NullLogger.Instance);
+        player.Source = film;
+        double now = 0;
+        WaitFor(player, ref now, () => player.PictureReady && player.KeyFramesKnown, "the first frame and the key frames");
+        player.Pause();
+        Assert.Equal(key, player.NearestKeyFrame(asked));
+        player.ScrubTo(asked);
+        WaitFor(player, ref now, () => Shown(player, key), $"key frame {key}");
+        AssertShows(player, key, film);
+        player.SetFrame(asked);
+        WaitFor(player, ref now, () => Shown(player, asked), $"frame {asked}");
+        AssertShows(player, asked, film);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void ASeekWhoseDecoderCannotStartIsGivenUpAndTheNextSeekAndPlayStillWork()
+    {
+        // ffmpeg behind a script that this test can make unrunnable, as a loaded machine that cannot start a process.
+        var dir = Path.Combine(Path.GetTempPath(), "reelora-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var ffmpeg = Path.Combine(dir, "ffmpeg");
+        File.WriteAllText(ffmpeg, "#!/bin/sh\nexec ffmpeg \"$@\"\n");
+        var runnable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        File.SetUnixFileMode(ffmpeg, runnable);
+        try
+        {
+            using var player = new DesktopVideoPlayer(NullLogger.Instance, ffmpeg: ffmpeg);
+            player.Source = TestFilm.Get();
+            double now = 0;
+            WaitFor(player, ref now, () => player.PictureReady, "the first frame");
+            player.Pause();
+            player.SetFrame(30);
+            WaitFor(player, ref now, () => Shown(player, 30), "frame 30");
+
+            File.SetUnixFileMode(ffmpeg, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            player.SetFrame(60);
+            WaitFor(player, ref now, () => player.PictureReady, "the failed seek to be given up");
+            Assert.Equal(30, player.Frame);
+            AssertShows(player, 30);
+
+            File.SetUnixFileMode(ffmpeg, runnable);
+            player.SetFrame(45);
+            WaitFor(player, ref now, () => Shown(player, 45), "frame 45 after the failure");
+            AssertShows(player, 45);
+            player.Play();
+            player.Update(now);
+            double start = now;
+            WaitFor(player, ref now, () => player.Frame == 60, "playing on from 45", () => start + 0.5);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void DecodesTheSoundAtTheMixersRate()
     {
@@ -130,11 +195,12 @@ public sealed class DesktopVideoPlayerTests
 
     private static bool Shown(DesktopVideoPlayer player, long frame) => player.Frame == frame && player.PictureReady;
 
-    private static void AssertShows(DesktopVideoPlayer player, long frame)
+    private static void AssertShows(DesktopVideoPlayer player, long frame, string? film = null)
     {
-        var expected = TestFilm.Frame(TestFilm.Get(), frame, player.Texture!.Width, player.Texture.Height);
+        film ??= TestFilm.Get();
+        var expected = TestFilm.Frame(film, frame, player.Texture!.Width, player.Texture.Height);
         double same = TestFilm.Difference(expected, player.Texture.Pixels);
-        double neighbour = TestFilm.Difference(TestFilm.Frame(TestFilm.Get(), frame == 0 ? 1 : frame - 1, player.Texture.Width, player.Texture.Height), player.Texture.Pixels);
+        double neighbour = TestFilm.Difference(TestFilm.Frame(film, frame == 0 ? 1 : frame - 1, player.Texture.Width, player.Texture.Height), player.Texture.Pixels);
         Assert.True(same < 2 && same < neighbour, $"frame {frame}: difference {same:F2}, to its neighbour {neighbour:F2}");
     }
 

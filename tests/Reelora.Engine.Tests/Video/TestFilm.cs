@@ -8,9 +8,9 @@ internal static class TestFilm
     private static readonly Dictionary<string, string> Made = new();
 
     /// <summary>A 3 s, 30 fps H.264 + AAC film of the moving test picture; made once per run.</summary>
-    public static string Get(int width = 180, int height = 320, double seconds = 3)
+    public static string Get(int width = 180, int height = 320, double seconds = 3, int keyFrameEvery = 90)
     {
-        string key = $"{width}x{height}x{seconds}";
+        string key = $"{width}x{height}x{seconds}g{keyFrameEvery}";
         lock (Made)
         {
             if (Made.TryGetValue(key, out var made))
@@ -22,7 +22,7 @@ internal static class TestFilm
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, $"film-{key}-{Environment.ProcessId}.mp4");
             Run("ffmpeg", "-y", "-v", "error", "-f", "lavfi", "-i", $"testsrc2=size={width}x{height}:rate=30", "-f", "lavfi", "-i", "sine=frequency=440",
-                "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-c:v", "libx264", "-g", "90", "-pix_fmt", "yuv420p", "-c:a", "aac", path);
+                "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-c:v", "libx264", "-g", keyFrameEvery.ToString(System.Globalization.CultureInfo.InvariantCulture), "-keyint_min", keyFrameEvery.ToString(System.Globalization.CultureInfo.InvariantCulture), "-sc_threshold", "0", "-pix_fmt", "yuv420p", "-c:a", "aac", path);
             Made[key] = path;
             return path;
         }

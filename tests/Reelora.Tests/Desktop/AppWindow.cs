@@ -209,7 +209,7 @@ internal sealed class AppWindow : IDisposable
     public void OpenTheme(int category = 0, (int X, int Y)? card = null)
     {
         OnScreen("MainMenu");
-        ClickUntil(540, 540 + 390 * category, "Scene opened: SubMenu", 20);
+        ClickUntil(540, (int)(Scenes.MainMenuScene.HeaderHeight + Scenes.MainMenuScene.ItemSize * (category + 0.5f)), "Scene opened: SubMenu", 20);
         OnScreen("SubMenu");
         var (x, y) = card ?? (290, 620);
         ClickUntil(x, y, "Scene opened: LevelLoader", 20);

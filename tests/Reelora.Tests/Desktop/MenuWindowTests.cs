@@ -13,7 +13,7 @@ public sealed class MenuWindowTests : IDisposable
         using var app = new AppWindow(_root);
         app.OnScreen("MainMenu");
 
-        // The first category card: 980 x 360 below the 360-high heading. The press and release
+        // The first category card: 882 x 324 below the 330-high heading. The press and release
         // come microseconds apart, between two frames, as a touchpad tap's do.
         app.Tap(540, 360 + 180);
         Assert.True(app.WaitFor("Scene opened: SubMenu", 1, 20), "sub menu: " + app.Log);

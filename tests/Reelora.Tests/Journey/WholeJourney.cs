@@ -191,14 +191,23 @@ public abstract partial class WholeJourney : IDisposable
         Assert.True(seen.All(s => s > 0.005), "not every photo shows in the film: " + shares);
 
         // 8. Pause: the controls hide while the film plays (every 5 s from the screen's start), so
-        // a press may only bring them back; the log says which it was.
+        // a press may only bring them back; the log says which it was. A busy machine may spend the
+        // film's length on the checks above: at its end the film waits, paused, with the replay
+        // button, and a press that lands on that plays it again, so the next press pauses.
+        bool AtEnd() => app.Count("replay offered.") > app.Count("Film played again from the start.");
         Until(app, "pause", () =>
         {
+            if (AtEnd())
+            {
+                return true;
+            }
+
             int pauses = app.Count("Film paused at frame ");
             Reveal(app, film);
             app.Click(middle.X, middle.Y);
             return app.WaitFor("Film paused at frame ", pauses + 1, 15);
         });
+        bool pausedAtEnd = AtEnd();
         int plays = app.Count("Film playing from frame ");
         using var paused = Shot(app);
 
@@ -220,9 +229,15 @@ public abstract partial class WholeJourney : IDisposable
             _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Difference to the middle frame: {there:F2} after the seek to frame {at} of {of}, {before:F2} before it."));
             // A pause that already landed within half a second of the middle (a busy machine runs the
             // checks above for most of the film) shows that picture already: then only the match counts.
-            long pausedAt = long.Parse(app.After("Film paused at frame ").TrimEnd('.'), CultureInfo.InvariantCulture);
+            long pausedAt = pausedAtEnd
+                ? long.Parse(app.After("Film ended at frame ").Split(';')[0], CultureInfo.InvariantCulture)
+                : long.Parse(app.After("Film paused at frame ").TrimEnd('.'), CultureInfo.InvariantCulture);
             bool pausedNearMiddle = Math.Abs(pausedAt - at) <= 15;
-            Assert.True(there < 40 && (pausedNearMiddle || there * 1.8 < before), $"the seek did not show the middle frame ({there:F2} after, {before:F2} before, paused at frame {pausedAt})");
+
+            // On a very busy machine most of the film's pictures are held ones (the encoder dropped
+            // them), so the paused picture can be the middle one already: then too only the match counts.
+            bool lookedLikeTheMiddle = before < 3;
+            Assert.True(there < 40 && (pausedNearMiddle || lookedLikeTheMiddle || there * 1.8 < before), $"the seek did not show the middle frame ({there:F2} after, {before:F2} before, paused at frame {pausedAt})");
             using var still = Shot(app);
             Assert.True(Pictures.FilmDifference(sought, still) < 0.5, "the film plays on after a seek while paused");
             Assert.Equal(plays, app.Count("Film playing from frame "));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting;
+using Reelora.Engine.Input;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Platform.Headless;
 using Reelora.Engine.UI;
@@ -79,6 +80,19 @@ public sealed class PreviewHost : IDisposable
     }
 
     public void Tap(string name) => Host.Click(RectTransformUtility.ScreenCenter(Rect(name))!.Value);
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void Key(KeyCode key)
+    {
+        Host.Input.PressKey(key);
+        Host.RunFrame();
+    }
+
+    /// <summary>The control with the keyboard focus, by name.</summary>
+    public string? Focused => EventSystem.Of(Host.Scene)?.CurrentSelected?.GameObject.Name;
+
+    /// <summary>The gallery copy the screen made at its fixed start time.</summary>
+    public string Copy => Path.Combine(Album, "Reelora_2024_03_05_17_08_09_042.mp4");
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Reelora.Engine.Input;
 using Reelora.Engine.Platform;
 using Reelora.Engine.UI;
 using Reelora.Preview;
@@ -22,23 +23,6 @@ public sealed class PreviewScreenTests
         Assert.Equal(File.ReadAllBytes(preview.FilmPath), File.ReadAllBytes(copy));
         Assert.Single(Directory.GetFiles(preview.Album, "*", SearchOption.AllDirectories));
         Assert.Equal(preview.FilmPath, preview.Player!.Source);
-    }
-
-    [Fact]
-    public void A_gallery_copy_that_fails_says_why_over_the_film_which_still_plays()
-    {
-        using var preview = new PreviewHost();
-        // A file where the Videos folder should be: the album cannot be made, as on a read-only or full disk.
-        File.WriteAllBytes(Path.Combine(preview.Root, "Videos"), [1]);
-        preview.Open();
-
-        var note = preview.Controller.galleryNote!;
-        Assert.True(note.GameObject.ActiveInHierarchy);
-        Assert.StartsWith("The film was not saved to the gallery. ", note.Value, StringComparison.Ordinal);
-        Assert.Equal(preview.FilmPath, preview.Player!.Source);
-
-        using var fine = new PreviewHost().Open();
-        Assert.False(fine.Controller.galleryNote!.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -80,7 +64,8 @@ public sealed class PreviewScreenTests
     [Fact]
     public void PauseKeepsTheControlsAndAfterResumingTheyHideAtTheNextFiveSecondCheck()
     {
-        using var preview = new PreviewHost().Open();
+        // Long enough that the end, which shows the controls for good, does not come within the test.
+        using var preview = new PreviewHost(frames: 1800).Open();
         var button = preview.Controller.playPauseButton!.GetComponent<Image>()!;
         Assert.Same(preview.Controller.PauseBtn, button.Sprite);
         preview.RunTo(2);
@@ -169,22 +154,31 @@ public sealed class PreviewScreenTests
     }
 
     [Fact]
-    public void ShareShowsThePanelWithTheFilmSubjectAndText()
+    public void ShareShowsThePanelWithTheGalleryCopySubjectAndTextOnce()
     {
         using var preview = new PreviewHost().Open();
         preview.Tap("ShareButton");
         var share = preview.Share;
         Assert.True(share.IsOpen);
         const string subject = "Shoot 3D Photo Film using Reelora App, Download Now";
-        Assert.Equal((preview.FilmPath, subject, subject + " " + PreviewHost.StorePage), share.Shown);
+        Assert.Equal((preview.Copy, subject, subject + " " + PreviewHost.StorePage), share.Shown);
+
+        // The card names the file the user will find, and carries the subject's words once.
+        var card = share.Card!;
+        string Shown(string name) => card.Transform.Find(name)!.GameObject.GetComponent<Text>()!.Value;
+        Assert.Equal("Reelora_2024_03_05_17_08_09_042.mp4", Shown("FileName"));
+        var words = string.Join("\n", card.GameObject.GetComponentsInChildren<Text>().Select(t => t.Value));
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(words, "Download Now"));
+        Assert.Contains(PreviewHost.StorePage, words, StringComparison.Ordinal);
+        Assert.DoesNotContain("ReeloraVideo.mp4", words, StringComparison.Ordinal);
 
         preview.Tap("CopyTextButton");
         Assert.Equal(subject + " " + PreviewHost.StorePage, share.Clipboard);
         preview.Tap("CopyPathButton");
-        Assert.Equal(preview.FilmPath, share.Clipboard);
+        Assert.Equal(preview.Copy, share.Clipboard);
         preview.Tap("OpenButton");
-        preview.Tap("FolderButton");
-        Assert.Equal([("open", preview.FilmPath), ("folder", preview.Root)], share.Actions.Where(a => a.Action != "copy"));
+        preview.Host.Click(RectTransformUtility.ScreenCenter(RectTransform.Of(share.Card!.Transform.Find("FolderButton")!.GameObject)!)!.Value);
+        Assert.Equal([("open", preview.Copy), ("folder", preview.Album)], share.Actions.Where(a => a.Action != "copy"));
 
         // The back key closes the panel and stays on the screen; the next one leaves.
         preview.Host.PressBack();
@@ -248,4 +242,200 @@ public sealed class PreviewScreenTests
         Assert.False(Directory.Exists(preview.Album));
         Assert.True(preview.Player!.IsPlaying);
     }
+}
+
+public sealed class PreviewEndAndKeysTests
+{
+    [Fact]
+    public void AtTheEndTheButtonOffersReplayAndPlaysFromTheStart()
+    {
+        using var preview = new PreviewHost(frames: 120).Open();
+        var controller = preview.Controller;
+        var button = controller.playPauseButton!.GetComponent<Image>()!;
+        preview.RunTo(4.5);
+        Assert.True(controller.IsAtEnd);
+        Assert.False(controller.isVideoPlaying);
+        Assert.Same(controller.ReplayBtn, button.Sprite);
+        Assert.True(preview.Controls.ActiveSelf);
+
+        // The controls stay at the end, past the next checks.
+        preview.RunTo(12);
+        Assert.True(preview.Controls.ActiveSelf);
+        preview.Tap("PlayPauseButton");
+        Assert.True(preview.Player!.IsPlaying);
+        Assert.InRange(preview.Player.Frame, 0, 10);
+        Assert.Same(controller.PauseBtn, button.Sprite);
+        Assert.False(controller.IsAtEnd);
+        preview.RunTo(13.5);
+        Assert.InRange(preview.Player.Frame, 30, 60);
+    }
+
+    [Fact]
+    public void ASeekBackFromTheEndOffersPlayAndPlaysOnFromThere()
+    {
+        using var preview = new PreviewHost(frames: 120).Open();
+        var controller = preview.Controller;
+        preview.RunTo(4.5);
+        Assert.True(controller.IsAtEnd);
+        preview.Host.Click(preview.PointOn("VideoProgressBar", 0.5f));
+        preview.Host.RunFrames(1);
+        Assert.False(controller.IsAtEnd);
+        Assert.Same(controller.PlayBtn, controller.playPauseButton!.GetComponent<Image>()!.Sprite);
+        preview.Tap("PlayPauseButton");
+        Assert.True(preview.Player!.IsPlaying);
+        Assert.InRange(preview.Player.Frame, 60, 64);
+    }
+
+    [Fact]
+    public void SpaceTogglesPlayWhereverTheFocusIsAndTheFocusStartsOnPlay()
+    {
+        using var preview = new PreviewHost().Open();
+        preview.Key(KeyCode.Tab);
+        Assert.Equal("PlayPauseButton", preview.Focused);
+
+        // Enter on a fresh screen uses play (it pauses), never the back arrow.
+        preview.Key(KeyCode.Enter);
+        Assert.Equal("PreviewPortMenu", preview.Host.Scene.Name);
+        Assert.False(preview.Controller.isVideoPlaying);
+        preview.Key(KeyCode.Space);
+        Assert.True(preview.Controller.isVideoPlaying);
+
+        preview.Key(KeyCode.Tab);
+        Assert.NotEqual("PlayPauseButton", preview.Focused);
+        preview.Key(KeyCode.Space);
+        Assert.False(preview.Controller.isVideoPlaying);
+        Assert.False(preview.Player!.IsPlaying);
+        preview.Key(KeyCode.Space);
+        Assert.True(preview.Player.IsPlaying);
+    }
+
+    [Fact]
+    public void TheSeekBarTakesTheFocusArrowsStepFiveSecondsHomeAndEndGoToTheEnds()
+    {
+        using var preview = new PreviewHost(frames: 900).Open();
+        preview.Key(KeyCode.Space);
+        preview.Key(KeyCode.Tab);
+        for (int i = 0; i < 10 && preview.Focused != "VideoProgressBar"; i++)
+        {
+            preview.Key(KeyCode.Tab);
+        }
+
+        Assert.Equal("VideoProgressBar", preview.Focused);
+        long at = preview.Player!.Frame;
+        preview.Key(KeyCode.Right);
+        Assert.Equal(at + 150, preview.Player.Frame);
+        preview.Key(KeyCode.Left);
+        preview.Key(KeyCode.Left);
+        Assert.Equal(Math.Max(0, at - 150), preview.Player.Frame);
+        Assert.Equal("VideoProgressBar", preview.Focused);
+        preview.Key(KeyCode.End);
+        Assert.Equal(899, preview.Player.Frame);
+        preview.Key(KeyCode.Home);
+        Assert.Equal(0, preview.Player.Frame);
+    }
+
+    [Fact]
+    public void AKeyWhileTheControlsAreHiddenBringsThemBackWithTheFocusWhereItWas()
+    {
+        using var preview = new PreviewHost(frames: 900).Open();
+        preview.Key(KeyCode.Tab);
+        preview.Key(KeyCode.Down);
+        string? focus = preview.Focused;
+        Assert.NotNull(focus);
+
+        // The keys keep them at the first check; the second, with no key since, hides them.
+        preview.RunTo(10.1);
+        Assert.False(preview.Controls.ActiveSelf);
+        preview.Key(KeyCode.Right);
+        Assert.True(preview.Controls.ActiveSelf);
+        preview.Host.RunFrames(1);
+        Assert.Equal(focus, preview.Focused);
+    }
+
+    [Fact]
+    public void AKeyBeforeACheckKeepsTheControlsShownUntilTheCheckAfter()
+    {
+        using var preview = new PreviewHost(frames: 900).Open();
+        preview.RunTo(3);
+        preview.Key(KeyCode.Tab);
+        preview.RunTo(9.9);
+        Assert.True(preview.Controls.ActiveSelf);
+        preview.RunTo(10.05);
+        Assert.False(preview.Controls.ActiveSelf);
+    }
+
+    [Fact]
+    public void ControlsThatHidAndCameBackAtTheEndKeepTheFocusOnTheButton()
+    {
+        using var preview = new PreviewHost(frames: 400).Open();
+        preview.Key(KeyCode.Tab);
+        Assert.Equal("PlayPauseButton", preview.Focused);
+        preview.RunTo(10.1);
+        Assert.False(preview.Controls.ActiveSelf);
+        preview.RunTo(14);
+        Assert.True(preview.Controller.IsAtEnd);
+        Assert.True(preview.Controls.ActiveSelf);
+        preview.Host.RunFrames(1);
+        Assert.Equal("PlayPauseButton", preview.Focused);
+        preview.Host.Input.HoldKey(KeyCode.LeftShift);
+        preview.Key(KeyCode.Tab);
+        preview.Host.Input.ReleaseKey(KeyCode.LeftShift);
+        Assert.Equal("ShareButton", preview.Focused);
+        preview.Key(KeyCode.Enter);
+        Assert.True(preview.Share.IsOpen);
+    }
+
+    [Fact]
+    public void ADragShowsKeyFramesOnTheWayAndTheExactFrameOnRelease()
+    {
+        using var preview = new PreviewHost(frames: 300).Open();
+        preview.Host.Drag(preview.PointOn("VideoProgressBar", 0.2f), preview.PointOn("VideoProgressBar", 0.7f));
+        var player = preview.Player!;
+        Assert.True(player.Scrubs.Count >= 5);
+        Assert.Equal(210, player.Seeks[^1]);
+        Assert.True(player.IsPlaying);
+        Assert.True(preview.Controller.isVideoPlaying);
+        Assert.False(preview.Controller.IsAtEnd);
+    }
+
+    [Fact]
+    public void TheScreenSaysWhereTheCopyLiesAndShowsItsFolder()
+    {
+        using var preview = new PreviewHost().Open();
+        Assert.Equal("Saved in Videos › ReeloraVideos › Reelora_2024_03_05_17_08_09_042.mp4", preview.Controller.savedText!.Value);
+        Assert.True(preview.Controller.savedLine!.ActiveSelf);
+        Assert.False(preview.Controller.retryButton!.ActiveSelf);
+        preview.Tap("ShowFolderButton");
+        Assert.Equal([("folder", preview.Album)], preview.Share.Actions);
+    }
+
+    [Fact]
+    public void AFailedCopySaysWhyAndATryAgainMakesIt()
+    {
+        using var preview = new PreviewHost();
+
+        // A file where the Videos folder should be: the album cannot be made, as on a full disk.
+        var videos = Path.Combine(preview.Root, "Videos");
+        File.WriteAllText(videos, "");
+        preview.Open();
+        var controller = preview.Controller;
+        Assert.Null(controller.GalleryCopy);
+        Assert.StartsWith("Your film could not be saved in Videos › ReeloraVideos: ", controller.savedText!.Value, StringComparison.Ordinal);
+        Assert.True(controller.retryButton!.ActiveSelf);
+        Assert.False(controller.folderButton!.ActiveSelf);
+        Assert.Equal(preview.FilmPath, preview.Player!.Source);
+
+        File.Delete(videos);
+        preview.Tap("RetryButton");
+        Assert.True(File.Exists(preview.Copy));
+        Assert.Equal(preview.Copy, controller.GalleryCopy);
+        Assert.StartsWith("Saved in Videos › ReeloraVideos › ", controller.savedText.Value, StringComparison.Ordinal);
+        Assert.False(controller.retryButton.ActiveSelf);
+        Assert.True(controller.folderButton.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("/home/ana/Videos/ReeloraVideos/Reelora_1.mp4", "Videos › ReeloraVideos › Reelora_1.mp4")]
+    [InlineData("/Films/ReeloraVideos/a.mp4", "Films › ReeloraVideos › a.mp4")]
+    public void APlaceIsTheTwoFoldersAndTheName(string path, string expected) => Assert.Equal(expected, PreviewVideoController.PlaceOf(path));
 }

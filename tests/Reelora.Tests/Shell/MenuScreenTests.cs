@@ -126,6 +126,42 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void All_four_category_cards_show_whole_between_the_heading_and_the_links()
+    {
+        using var menu = MenuHost.MainMenu();
+        menu.Host.RunFrames(2);
+        var footer = RectTransformUtility.ScreenRect(RectTransform.Of(menu.Find("Footer"))!)!.Value;
+        var header = RectTransformUtility.ScreenRect(RectTransform.Of(menu.Find("Section"))!)!.Value;
+        float previousBottom = header.Y + header.Height;
+        for (int i = 0; i < 4; i++)
+        {
+            var card = RectTransformUtility.ScreenRect(RectTransform.Of(menu.Shelf.arrayCurrent[i]!)!)!.Value;
+            Assert.True(card.Y >= previousBottom - 0.5f, $"card {i} at {card} overlaps what is above it (to {previousBottom})");
+            previousBottom = card.Y + card.Height;
+        }
+
+        Assert.True(previousBottom <= footer.Y + 0.5f, $"the fourth card reaches {previousBottom}, under the links from {footer.Y}");
+    }
+
+    [Fact]
+    public void The_back_key_over_the_info_panel_closes_it_and_asks_nothing()
+    {
+        using var menu = MenuHost.MainMenu();
+        var shelf = menu.Shelf;
+        menu.Host.Click(UiHost(menu.Find("InfoButton")));
+        Assert.True(shelf.InfoMenu!.ActiveSelf);
+
+        menu.Host.PressBack();
+        Assert.False(shelf.InfoMenu.ActiveSelf);
+        Assert.False(shelf.ExitMenu!.ActiveSelf);
+
+        // With nothing open the next one asks to leave, as before.
+        menu.Host.PressBack();
+        Assert.True(shelf.ExitMenu.ActiveSelf);
+        Assert.False(menu.Host.Device.QuitRequested);
+    }
+
+    [Fact]
     public void The_info_and_exit_panels_replace_each_other()
     {
         using var menu = MenuHost.MainMenu();

@@ -15,7 +15,7 @@ public class LoaderScreenTests
 {
     private const string Hash = "0123456789abcdef0123456789abcdef";
 
-    private static int ClosedPort()
+    internal static int ClosedPort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

@@ -76,12 +76,12 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
     /// <summary>The folder the gallery's albums are made in (the Videos folder); null: films cannot be saved.</summary>
     public string? VideosDirectory { get; set; }
 
-    public string? LastSaveProblem { get; private set; }
+    public string? LastVideoSaveProblem { get; private set; }
 
     public string? SaveVideoToGallery(string existingMediaPath, string album, string fileName)
     {
-        var copy = GalleryVideoSave.Save(existingMediaPath, album, fileName, VideosDirectory, _log, out var problem);
-        LastSaveProblem = problem;
-        return copy;
+        var saved = GalleryVideoSave.Save(existingMediaPath, album, fileName, VideosDirectory, _log, out var problem);
+        LastVideoSaveProblem = problem;
+        return saved;
     }
 }

@@ -31,7 +31,7 @@ public sealed class DesktopShareSheet : ShareSheet
 
     protected override bool OpenFile(string path) => Run(path);
 
-    protected override bool ShowInFolder(string path) => Run(Path.GetDirectoryName(Path.GetFullPath(path)) ?? path);
+    public override bool ShowInFolder(string filePath) => Run(Path.GetDirectoryName(Path.GetFullPath(filePath)) ?? filePath);
 
     protected override bool CopyToClipboard(string text) => _clipboard(text);
 

@@ -17,11 +17,17 @@ namespace Reelora.Engine.Platform.Desktop;
 /// thread carries on and only the frames from the key frame before the target are decoded. At the
 /// end of the film the last frame stays on screen and the player counts as paused; Play then
 /// starts over from the first frame. The sound is decoded once, in the background, into
-/// <see cref="Sound"/> at the mixer's rate.
+/// <see cref="Sound"/> at the mixer's rate, and the key frames' places are read once (packets
+/// only, nothing decoded), so a drag can show the nearest key frame at once (<see cref="ScrubTo"/>).
+/// A decoder run that fails (ffmpeg cannot be started on a loaded machine) is tried again, and
+/// then given up with the picture before kept, so a seek never leaves the player waiting for good.
 /// </summary>
 public sealed class DesktopVideoPlayer : IVideoPlayer
 {
     private const int ReadyCapacity = 4;
+
+    // Runs of one seek that may fail before the seek is given up.
+    private const int RunAttempts = 3;
 
     private readonly ILogger _log;
     private readonly string _ffmpeg;
@@ -34,6 +40,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
     private string? _source;
     private Task<VideoProbe>? _probing;
     private Task<AudioClip?>? _soundDecoding;
+    private Task<long[]>? _keyFrameReading;
     private Thread? _decoder;
     private Process? _process;
     private volatile bool _disposed;
@@ -44,6 +51,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
     private long _requestedStart;
     private bool _runRequested;
     private int _endedGeneration = -1;
+    private int _failedGeneration = -1;
 
     // Main thread only.
     private VideoProbe? _probe;
@@ -57,6 +65,12 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
     private long _seekTarget;
     private double _clockBase = double.NaN;
     private long _baseFrame;
+    private long[]? _keyFrames;
+    private int _attempts;
+
+    // The key frames as the decoder thread sees them: written once by the reader of the film open now.
+    private long[]? _keyFramesShared;
+    private int _filmVersion;
 
     public DesktopVideoPlayer(ILogger log, int sampleRate = 48000, int channels = 2, int maxSide = 1280, string ffmpeg = "ffmpeg", string ffprobe = "ffprobe")
     {
@@ -173,6 +187,55 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         RequestRun(frame);
     }
 
+    /// <summary>The nearest key frame to <paramref name="frame"/> once the key frames are known; until then the exact frame.</summary>
+    public void ScrubTo(long frame)
+    {
+        if (_probe is null)
+        {
+            return;
+        }
+
+        long target = NearestKeyFrame(Math.Clamp(frame, 0, Math.Max(0, FrameCount - 1)));
+        if (target == _seekTarget && (_awaitingFrame || target == _shownFrame))
+        {
+            // Steps of a drag between two key frames ask for the same picture again.
+            return;
+        }
+
+        SetFrame(target);
+    }
+
+    /// <summary>The key frame nearest to <paramref name="frame"/>; the frame itself while the key frames are not known.</summary>
+    public long NearestKeyFrame(long frame)
+    {
+        if (_keyFrames is not { Length: > 0 } keys)
+        {
+            return frame;
+        }
+
+        int at = Array.BinarySearch(keys, frame);
+        if (at >= 0)
+        {
+            return keys[at];
+        }
+
+        int after = ~at;
+        if (after == 0)
+        {
+            return keys[0];
+        }
+
+        if (after == keys.Length)
+        {
+            return keys[^1];
+        }
+
+        return frame - keys[after - 1] <= keys[after] - frame ? keys[after - 1] : keys[after];
+    }
+
+    /// <summary>The key frames are known (a drag can show them).</summary>
+    public bool KeyFramesKnown => _keyFrames is not null;
+
     public void Update(double now)
     {
         if (_disposed || Error is not null)
@@ -199,6 +262,11 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         if (Sound is null && _soundDecoding is { IsCompletedSuccessfully: true } sound)
         {
             Sound = sound.Result;
+        }
+
+        if (_keyFrames is null && _keyFrameReading is { IsCompletedSuccessfully: true } keys)
+        {
+            _keyFrames = keys.Result;
         }
 
         long target = _playing && !_awaitingFrame && !double.IsNaN(_clockBase)
@@ -244,6 +312,11 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
             Monitor.PulseAll(_gate);
         }
 
+        if (_awaitingFrame && show is null && _failedGeneration == _generation)
+        {
+            RunFailed();
+        }
+
         if (_seekPending && !_awaitingFrame)
         {
             _seekPending = false;
@@ -253,6 +326,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
 
         if (show is not null)
         {
+            _attempts = 0;
             Buffer.BlockCopy(show, 0, Texture!.Pixels, 0, show.Length);
             Texture.Apply();
             _pool.Add(show);
@@ -316,11 +390,15 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         Texture = new Texture2D(_outWidth, _outHeight) { Name = "video:" + Path.GetFileName(_source), Readable = true };
         _log.LogInformation("Playing {File}: {Width} x {Height} at {Rate} fps, {Frames} frames.", _source, probe.Width, probe.Height,
             probe.FrameRate.ToString("0.##", CultureInfo.InvariantCulture), probe.FrameCount);
+        string path = _source!;
         if (probe.HasAudio)
         {
-            string path = _source!;
             _soundDecoding = Task.Run(() => DecodeSound(path));
         }
+
+        double rate = probe.FrameRate;
+        int version = Volatile.Read(ref _filmVersion);
+        _keyFrameReading = Task.Run(() => ReadKeyFrames(path, rate, version));
 
         int id = ++_decoderId;
         _decoder = new Thread(() => DecodeLoop(id)) { IsBackground = true, Name = "Video decoder" };
@@ -378,6 +456,14 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
             catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
             {
                 _log.LogWarning("The video decoder stopped: {Message}", e.Message);
+                lock (_gate)
+                {
+                    if (generation == _generation)
+                    {
+                        // The main thread waits for this run's frame: it must learn that none will come.
+                        _failedGeneration = generation;
+                    }
+                }
             }
         }
     }
@@ -385,12 +471,21 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
     private void DecodeRun(int generation, long start, int frameBytes)
     {
         // Half a frame early: ffmpeg keeps frames at or after the seek time, and rounding must not lose the one asked for.
-        double seconds = Math.Max(0, (start - 0.5) / FrameRate);
-        var process = ToolProcess.Start(_ffmpeg, new[]
+        // A key frame is started from directly, a quarter frame late so that it is the key frame ffmpeg finds, with nothing decoded before it.
+        bool atKey = start > 0 && IsKeyFrame(start);
+        double seconds = atKey ? (start + 0.25) / FrameRate : Math.Max(0, (start - 0.5) / FrameRate);
+        var arguments = new List<string> { "-nostdin", "-hide_banner", "-loglevel", "error" };
+        if (atKey)
         {
-            "-nostdin", "-hide_banner", "-loglevel", "error", "-ss", seconds.ToString("0.######", CultureInfo.InvariantCulture), "-i", _source!,
+            arguments.Add("-noaccurate_seek");
+        }
+
+        arguments.AddRange(
+        [
+            "-ss", seconds.ToString("0.######", CultureInfo.InvariantCulture), "-i", _source!,
             "-map", "0:v:0", "-an", "-sn", "-vf", $"scale={_outWidth}:{_outHeight}", "-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1",
-        });
+        ]);
+        var process = ToolProcess.Start(_ffmpeg, arguments);
         var errors = process.StandardError.ReadToEndAsync();
         lock (_gate)
         {
@@ -468,6 +563,73 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         }
     }
 
+    private bool IsKeyFrame(long frame) => Volatile.Read(ref _keyFramesShared) is { } keys && Array.BinarySearch(keys, frame) >= 0;
+
+    private void RunFailed()
+    {
+        if (++_attempts < RunAttempts)
+        {
+            _log.LogInformation("Decoding from frame {Frame} is tried again.", _seekTarget);
+            RequestRun(_seekTarget);
+            return;
+        }
+
+        // The picture before stays; the next seek or Play starts afresh.
+        _log.LogWarning("Frame {Frame} could not be decoded; the picture of frame {Shown} stays.", _seekTarget, _shownFrame);
+        _attempts = 0;
+        _awaitingFrame = false;
+        _seekPending = false;
+        _sought = false;
+        _seekTarget = _shownFrame;
+    }
+
+    /// <summary>The key frames' numbers, from the packets' flags and times (nothing is decoded); empty when ffprobe cannot tell.</summary>
+    private long[] ReadKeyFrames(string path, double rate, int version)
+    {
+        try
+        {
+            using var process = ToolProcess.Start(_ffprobe, ["-v", "error", "-select_streams", "v:0", "-show_entries", "packet=pts_time,flags", "-of", "csv=p=0", path]);
+            var errors = process.StandardError.ReadToEndAsync();
+            var keys = new List<double>();
+            double first = double.NaN;
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                var parts = line.Split(',');
+                if (parts.Length < 2 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time))
+                {
+                    continue;
+                }
+
+                first = double.IsNaN(first) ? time : Math.Min(first, time);
+                if (parts[1].StartsWith('K'))
+                {
+                    keys.Add(time);
+                }
+            }
+
+            process.WaitForExit();
+            if (process.ExitCode != 0)
+            {
+                _log.LogWarning("The film's key frames could not be read: {Message}", errors.Result.Trim());
+                return [];
+            }
+
+            var frames = keys.Select(t => (long)Math.Round((t - first) * rate)).Distinct().Order().ToArray();
+            if (Volatile.Read(ref _filmVersion) == version)
+            {
+                // A film opened since has its own; these would be another film's.
+                Volatile.Write(ref _keyFramesShared, frames);
+            }
+
+            return frames;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            _log.LogWarning("The film's key frames could not be read: {Message}", e.Message);
+            return [];
+        }
+    }
+
     private AudioClip? DecodeSound(string path)
     {
         try
@@ -537,6 +699,11 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         _probe = null;
         _probing = null;
         _soundDecoding = null;
+        _keyFrameReading = null;
+        _keyFrames = null;
+        Interlocked.Increment(ref _filmVersion);
+        Volatile.Write(ref _keyFramesShared, null);
+        _attempts = 0;
         Sound = null;
         Texture?.Dispose();
         Texture = null;
@@ -546,6 +713,7 @@ public sealed class DesktopVideoPlayer : IVideoPlayer
         _sought = false;
         _shownFrame = 0;
         _endedGeneration = -1;
+        _failedGeneration = -1;
     }
 
     private void KillProcess()

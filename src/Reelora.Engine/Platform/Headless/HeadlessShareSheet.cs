@@ -20,9 +20,9 @@ public sealed class HeadlessShareSheet(Game game, ILogger? log = null) : ShareSh
         return true;
     }
 
-    protected override bool ShowInFolder(string path)
+    public override bool ShowInFolder(string filePath)
     {
-        Actions.Add(("folder", Path.GetDirectoryName(Path.GetFullPath(path)) ?? path));
+        Actions.Add(("folder", Path.GetDirectoryName(Path.GetFullPath(filePath)) ?? filePath));
         return true;
     }
 

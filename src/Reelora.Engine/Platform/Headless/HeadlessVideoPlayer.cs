@@ -75,6 +75,21 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
     /// <summary>Every frame asked for through <see cref="SetFrame"/>, as given, before it was held within the film.</summary>
     public List<long> Seeks { get; } = [];
 
+    /// <summary>Every frame asked for through <see cref="ScrubTo"/> (a drag's steps).</summary>
+    public List<long> Scrubs { get; } = [];
+
+    /// <summary>Goes to the frame as <see cref="SetFrame"/> does (every frame is a key frame here), recorded apart.</summary>
+    public void ScrubTo(long frame)
+    {
+        Scrubs.Add(frame);
+        if (_opened)
+        {
+            Frame = Math.Clamp(frame, 0, _frames - 1);
+            _baseFrame = Frame;
+            _clockBase = double.NaN;
+        }
+    }
+
     public void Play()
     {
         if (!_opened)

@@ -63,7 +63,7 @@ public abstract class ShareSheet : IShareSheet
     protected abstract bool OpenFile(string path);
 
     /// <summary>Shows the file's folder in the file manager.</summary>
-    protected abstract bool ShowInFolder(string path);
+    public abstract bool ShowInFolder(string filePath);
 
     protected abstract bool CopyToClipboard(string text);
 
@@ -85,7 +85,10 @@ public abstract class ShareSheet : IShareSheet
         Label(card.Transform, "Heading", "Share your film", 60, true, look.Ink, top, new Vector2(0, -85), new Vector2(700, 90));
         Label(card.Transform, "FileName", Path.GetFileName(path), 38, true, look.Ink, top, new Vector2(0, -175), new Vector2(820, 60));
         Label(card.Transform, "Subject", subject, 32, false, look.SoftInk, top, new Vector2(0, -245), new Vector2(800, 70));
-        Label(card.Transform, "Text", text, 28, false, look.SoftInk, top, new Vector2(0, -335), new Vector2(800, 100));
+
+        // A text that begins with the subject is shown once: what follows it (the address) goes under the subject.
+        string rest = subject.Length > 0 && text.StartsWith(subject, StringComparison.Ordinal) ? text[subject.Length..].Trim() : text;
+        Label(card.Transform, "Text", rest, 28, false, look.SoftInk, top, new Vector2(0, -335), new Vector2(800, 100));
 
         var close = UIFactory.CreateButton("CloseButton", card.Transform, look.Button);
         close.GameObject.GetComponent<Image>()!.Oval = true;
@@ -108,6 +111,8 @@ public abstract class ShareSheet : IShareSheet
         {
             _status.Value = done ? ok : failed;
         }
+
+        Log.LogInformation("Share panel: {Status}", done ? ok : failed);
     }
 
     private void Action(Core.Transform card, string name, string caption, Color color, int slot, Action click)

@@ -64,11 +64,21 @@ public sealed class ShareSheetTests : IDisposable
         _host.RunFrame();
         Assert.Equal("Reelora_1.mp4", Label("FileName"));
         Assert.Equal("Shoot it", Label("Subject"));
-        Assert.Equal("Shoot it https://store", Label("Text"));
+
+        // The text begins with the subject: the panel shows those words once, and the rest under them.
+        Assert.Equal("https://store", Label("Text"));
         Tap("CopyTextButton");
         Tap("CopyPathButton");
         Assert.Equal(["Shoot it https://store", "/films/Reelora_1.mp4"], _clipboard);
         Assert.Equal("The film's path is on the clipboard.", Label("Status"));
+    }
+
+    [Fact]
+    public void ATextApartFromTheSubjectIsShownWhole()
+    {
+        _sheet.Share("/films/Reelora_1.mp4", "Shoot it", "Look at this https://store");
+        _host.RunFrame();
+        Assert.Equal("Look at this https://store", Label("Text"));
     }
 
     [Fact]
