@@ -31,4 +31,15 @@ public interface IBundleCache
     /// </para>
     /// </summary>
     IBundleRequest Request(string url, ContentHash hash, Action<byte[]>? open = null);
+
+    /// <summary>
+    /// Fetches a file published beside a bundle (a theme's tune) at <paramref name="url"/> (query included, it
+    /// is sent as given) and keeps it with version <paramref name="bundleHash"/> of the bundle at
+    /// <paramref name="bundleLink"/>: while that version is asked for, the file is handed out without a transfer
+    /// (as an <see cref="IBundleRequest"/> whose <see cref="IBundleRequest.FromCache"/> is true); another version
+    /// of the bundle fetches it anew, and a new version stored drops the files kept with the old one. Only a
+    /// successful answer is kept; a kept file whose bytes have changed is removed and fetched again; with an
+    /// invalid hash the file is fetched and not kept.
+    /// </summary>
+    IWebRequest RequestBeside(string bundleLink, ContentHash bundleHash, string url);
 }

@@ -4,6 +4,7 @@ using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Routines;
 using Reelora.Shell;
+using Reelora.ThemeLoader;
 
 namespace Reelora.ThemeBehaviours;
 
@@ -12,6 +13,8 @@ namespace Reelora.ThemeBehaviours;
 /// the bundles, as "music/sN.wav" under the same base address, so they come from wherever the
 /// bundle does, a remote server included. The tune goes into the dresser's clip list and onto its
 /// two sources, and the background source plays it. A tune the scene already gives is played as it is.
+/// The bundle cache keeps the tune with the version of the bundle the loader's manifest names, so a
+/// visit to a theme whose bundle has not changed takes its tune from the disk, not over the network.
 /// </summary>
 public sealed class ThemeMusicLoader : Behaviour
 {
@@ -60,13 +63,30 @@ public sealed class ThemeMusicLoader : Behaviour
     private IEnumerator<Wait> Fetch(string url, string themeId, int index)
     {
         var game = Game!;
-        _request = game.Services.Get<IWebRequests>().Get(url);
+
+        // The tune is kept with the version of the bundle the screen's manifest names; without the
+        // screen's fetch (or once it failed before naming one) the tune is fetched as it is.
+        var loader = game.ActiveScene?.FindObjectOfType<AssetBundleLoader>(includeInactive: true);
+        while (loader is { BundleHash: null, failure: null, IsDestroyed: false })
+        {
+            yield return Wait.NextFrame;
+        }
+
+        var cache = game.Services.TryGet<IBundleCache>();
+        _request = loader?.BundleHash is { } version && cache is not null
+            ? cache.RequestBeside(game.Prefs.GetString(PrefKeys.DownloadLink), version, url)
+            : game.Services.Get<IWebRequests>().Get(url);
         while (!_request.IsDone)
         {
             yield return Wait.NextFrame;
         }
 
         AudioClip? clip = null;
+        if (_request is IBundleRequest { FromCache: true })
+        {
+            game.Log.LogInformation("The music of theme {Theme} came from the bundle cache.", themeId);
+        }
+
         if (_request.HasFailed)
         {
             game.Log.LogWarning("The music of theme {Theme} could not be fetched from {Url}: {Error}", themeId, url, _request.Error);

@@ -83,6 +83,9 @@ public sealed class AssetBundleLoader : Behaviour
 
     private ILogger Log => Game!.Log;
 
+    /// <summary>The content hash of the bundle version the manifest names; null until the manifest has been read.</summary>
+    public ContentHash? BundleHash { get; private set; }
+
     /// <summary>This start of the screen as a run: its state and rules, which the screen shows. Null before the scene starts.</summary>
     public FilmRun? Run => _run;
 
@@ -301,6 +304,7 @@ public sealed class AssetBundleLoader : Behaviour
             yield break;
         }
 
+        BundleHash = reading.Hash;
         if (answerCause is not null)
         {
             Log.LogWarning("The manifest {Link} came with an error ({Cause}) but reads as a manifest; the fetch goes on.", manifestLink, answerCause);

@@ -235,6 +235,60 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Equal(OtherBundle, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Root))));
     }
 
+    [Fact]
+    public async Task AFileBesideABundleIsFetchedOncePerVersionOfTheBundle()
+    {
+        var tune = MakeBytes(seed: 3, length: 50_000);
+        await using var server = await LoopbackServer.StartAsync(app =>
+        {
+            app.Map("/themes/christmas", context => LoopbackServer.Bytes(context.Request.Query["v"] == "1" ? OtherBundle : Bundle)(context));
+            app.Map("/themes/music/s1.wav", LoopbackServer.Bytes(tune));
+        });
+        var link = server.BaseUrl + "/themes/christmas";
+        var tuneUrl = server.BaseUrl + "/themes/music/s1.wav";
+        var cache = OpenCache();
+        string[] Kept() => Directory.Exists(Root) ? Directory.GetFiles(Root, "*.beside") : [];
+        void Beside(IBundleCache on, ContentHash version, bool fromCache, int requestsAfter)
+        {
+            using var request = on.RequestBeside(link, version, tuneUrl + "?r=1");
+            Poll.Until(() => request.IsDone, "the request beside the bundle");
+            Assert.Equal(WebRequestResult.Succeeded, request.Result);
+            Assert.Equal(tune, request.Bytes);
+            Assert.Equal(fromCache, request is IBundleRequest { FromCache: true });
+            Assert.Equal(requestsAfter, server.Requests("/themes/music/s1.wav"));
+        }
+
+        // No version to keep it with.
+        Beside(cache, ContentHash.Zero, fromCache: false, requestsAfter: 1);
+        Assert.Empty(Kept());
+
+        // Kept with the version named, before and after that version of the bundle arrives, and on the next run.
+        Beside(cache, BundleHash, fromCache: false, requestsAfter: 2);
+        Beside(cache, BundleHash, fromCache: true, requestsAfter: 2);
+        Fetch(cache, link + "?v=0", BundleHash).Dispose();
+        Beside(cache, BundleHash, fromCache: true, requestsAfter: 2);
+        Beside(OpenCache(), BundleHash, fromCache: true, requestsAfter: 2);
+
+        // Changed bytes are never handed out, whether found on a hit or at start.
+        Damage(Assert.Single(Kept()), "flipped byte");
+        Beside(cache, BundleHash, fromCache: false, requestsAfter: 3);
+        Damage(Assert.Single(Kept()), "truncated");
+        cache = OpenCache();
+        Assert.Empty(Kept());
+        Beside(cache, BundleHash, fromCache: false, requestsAfter: 4);
+
+        // A changed hash fetches the file again; storing the new version drops nothing of its own.
+        Beside(cache, OtherHash, fromCache: false, requestsAfter: 5);
+        Assert.Single(Kept());
+        Fetch(cache, link + "?v=1", OtherHash).Dispose();
+        Beside(cache, OtherHash, fromCache: true, requestsAfter: 5);
+
+        // Nor does a kept file outlive its version of the bundle.
+        File.Delete(Assert.Single(Directory.GetFiles(Root, "*.bundle")));
+        OpenCache();
+        Assert.Empty(Kept());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -1,12 +1,14 @@
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Reelora.Engine.Tests.Platform;
+using Reelora.ThemeBehaviours;
 using Reelora.Themes.Catalog;
+using Reelora.Themes.Music;
 using Reelora.Themes.Studio;
 
 namespace Reelora.Tests.ThemeLoader;
 
-/// <summary>A loopback server publishing a studio-built theme as the app fetches it: the bundle and its manifest.</summary>
+/// <summary>A loopback server publishing a studio-built theme as the app fetches it: the bundle, its manifest and a tune.</summary>
 internal static class BundleServer
 {
     /// <summary>The Christmas theme (s1), built once for the whole run.</summary>
@@ -16,5 +18,9 @@ internal static class BundleServer
     {
         app.Map("/" + built.Info.BundleName + ".manifest", LoopbackServer.Bytes(Encoding.UTF8.GetBytes(built.Manifest)));
         app.Map("/" + built.Info.BundleName, LoopbackServer.Bytes(built.Bundle));
+        app.Map("/" + ThemeMusicLoader.MusicFolder + "/" + built.Info.Id + ".wav", LoopbackServer.Bytes(Tune));
     });
+
+    /// <summary>A quarter of a second of quiet stereo, published as every served theme's tune.</summary>
+    public static readonly byte[] Tune = WavFile.Encode(new float[2 * 11025], 44100, 2);
 }

@@ -65,6 +65,11 @@ public sealed class LoaderWithBundleTests : IAsyncLifetime
         Assert.Contains("Bundle with this hash is already cached!", h.Host.Log.Messages(LogLevel.Information));
         Assert.Equal(1, BundleRequests);
         Assert.Equal(2, _server!.Requests("/" + Christmas.Value.Info.BundleName + ".manifest"));
+
+        // The tune is kept with the bundle: played on both visits, fetched on the first only.
+        Assert.True(h.RunUntil(() => h.Host.Log.Count(LogLevel.Information, "The music of theme s1 came from the bundle cache.") == 1));
+        Assert.True(h.RunUntil(() => h.Host.Log.Messages(LogLevel.Information).Any(m => m.StartsWith("Playing the music of theme s1", StringComparison.Ordinal))));
+        Assert.Equal(1, _server!.Requests("/music/s1.wav"));
     }
 
     [Fact]
