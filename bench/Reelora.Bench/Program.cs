@@ -19,6 +19,7 @@ public static class Program
         ("windowed-fps", true, "windowed fps and CPU per frame, 540x960 and 1080x1920", WindowedBench.Run),
         ("alloc", false, "bytes allocated per headless frame", AllocationBench.Run),
         ("memory-cpu", true, "peak RSS in a preview, CPU of the idle main menu", MemoryCpuBench.Run),
+        ("window-open", true, "theme open in a 1080x1920 window (cache hit), CPU per preview frame", WindowOpenBench.Run),
     ];
 
     public static int Main(string[] args)
