@@ -73,6 +73,7 @@ public static class AppMain
             host.Game.Services.Register(notice);
             embedded?.KeyCacheEntries(host.Game.Services.Get<IBundleCache>());
             SceneTable.RegisterAll(host.Game);
+            _ = ThemeReaderWarmUp.Start(log);
             host.Run(SceneNames.Startup);
         }
 
