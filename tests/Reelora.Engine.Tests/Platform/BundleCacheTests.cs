@@ -235,6 +235,48 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Equal(OtherBundle, File.ReadAllBytes(Assert.Single(Directory.GetFiles(Root))));
     }
 
+    [Theory]
+    [InlineData("not held")]
+    [InlineData("held")]
+    [InlineData("held, opener refuses")]
+    [InlineData("held, damaged")]
+    [InlineData("other version held")]
+    public async Task AHeldVersionIsHandedOutWithoutATransferAndAnythingElseIsLeftAsItIs(string state)
+    {
+        await using var server = await LoopbackServer.StartAsync(app => app.Map("/theme", LoopbackServer.Bytes(Bundle)));
+        var link = server.BaseUrl + "/theme";
+        var cache = OpenCache();
+        Assert.Equal(ContentHash.Zero, cache.HeldVersion(link));
+        if (state != "not held")
+        {
+            Fetch(cache, link + "?r=1", BundleHash).Dispose();
+            Assert.Equal(BundleHash, cache.HeldVersion(link + "?r=2"));
+        }
+
+        var entry = Directory.Exists(Root) ? Directory.GetFiles(Root).SingleOrDefault() : null;
+        if (state == "held, damaged")
+        {
+            Damage(entry!, "flipped byte");
+        }
+
+        var stored = entry is null ? null : File.ReadAllBytes(entry);
+        int opened = 0;
+        Action<byte[]> open = state == "held, opener refuses" ? _ => throw new InvalidDataException("no") : _ => opened++;
+        using var request = cache.RequestHeld(link + "?r=3", state == "other version held" ? OtherHash : BundleHash, open);
+        Poll.Until(() => request.IsDone, "the held request");
+
+        bool handedOut = state == "held";
+        Assert.Equal(handedOut ? WebRequestResult.Succeeded : WebRequestResult.DataError, request.Result);
+        Assert.Equal(handedOut, request.FromCache);
+        Assert.Equal(handedOut ? Bundle : [], request.Bytes);
+        Assert.Equal(handedOut ? 1 : 0, opened);
+        Assert.Equal(state == "not held" ? 0 : 1, server.Requests("/theme"));
+        if (entry is not null)
+        {
+            Assert.Equal(stored, File.ReadAllBytes(entry));
+        }
+    }
+
     [Fact]
     public async Task AFileBesideABundleIsFetchedOncePerVersionOfTheBundle()
     {
@@ -256,6 +298,11 @@ public sealed class BundleCacheTests : IDisposable
             Assert.Equal(tune, request.Bytes);
             Assert.Equal(fromCache, request is IBundleRequest { FromCache: true });
             Assert.Equal(requestsAfter, server.Requests("/themes/music/s1.wav"));
+            if (version.IsValid)
+            {
+                // Kept after it was handed out: one copy, of this version.
+                Poll.Until(() => Kept() is [var one] && Path.GetFileName(one).Contains($"-{version}-", StringComparison.Ordinal), "the file kept");
+            }
         }
 
         // No version to keep it with.
@@ -287,6 +334,11 @@ public sealed class BundleCacheTests : IDisposable
         File.Delete(Assert.Single(Directory.GetFiles(Root, "*.bundle")));
         OpenCache();
         Assert.Empty(Kept());
+
+        // Bytes fetched before the version was known are kept as if fetched for it.
+        cache.KeepBeside(link, BundleHash, tuneUrl, tune);
+        Poll.Until(() => Kept().Length == 1, "the file kept");
+        Beside(cache, BundleHash, fromCache: true, requestsAfter: 5);
     }
 
     [Theory]

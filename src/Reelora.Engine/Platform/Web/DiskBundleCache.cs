@@ -143,7 +143,37 @@ public sealed class DiskBundleCache : IBundleCache
         return IsTrusted(Path.Combine(Root, name), name, hash);
     }
 
-    public IBundleRequest Request(string url, ContentHash hash, Action<byte[]>? open = null)
+    public ContentHash HeldVersion(string downloadLink)
+    {
+        if (!HttpClientWebRequests.TryParseAddress(downloadLink, out var uri, out _) || !Directory.Exists(Root))
+        {
+            return ContentHash.Zero;
+        }
+
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Root, LinkDigest(KeyLink(uri)) + "-*" + EntrySuffix))
+            {
+                var name = Path.GetFileName(file);
+                if (TryParseEntryName(name, out var hash) && IsTrusted(file, name, hash))
+                {
+                    return hash;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable folder holds nothing to hand out.
+        }
+
+        return ContentHash.Zero;
+    }
+
+    public IBundleRequest Request(string url, ContentHash hash, Action<byte[]>? open = null) => Start(url, hash, open, heldOnly: false);
+
+    public IBundleRequest RequestHeld(string url, ContentHash hash, Action<byte[]>? open = null) => Start(url, hash, open, heldOnly: true);
+
+    private CachedBundleRequest Start(string url, ContentHash hash, Action<byte[]>? open, bool heldOnly)
     {
         var request = new CachedBundleRequest(url, hash, _web.FrameClock);
         if (!hash.IsValid)
@@ -162,7 +192,14 @@ public sealed class DiskBundleCache : IBundleCache
         {
             try
             {
-                await FetchAsync(request, uri, open).ConfigureAwait(false);
+                if (heldOnly)
+                {
+                    HandOutHeld(request, uri, open);
+                }
+                else
+                {
+                    await FetchAsync(request, uri, open).ConfigureAwait(false);
+                }
             }
             catch (Exception e)
             {
@@ -183,9 +220,7 @@ public sealed class DiskBundleCache : IBundleCache
         }
 
         // With no version to keep it with, the file is still fetched.
-        string? prefix = bundleHash.IsValid && HttpClientWebRequests.TryParseAddress(bundleLink, out var bundleUri, out _)
-            ? $"{LinkDigest(KeyLink(bundleUri))}-{bundleHash}-{LinkDigest(KeyLink(uri))}-"
-            : null;
+        string? prefix = BesidePrefix(bundleLink, bundleHash, uri);
         _ = Task.Run(async () =>
         {
             try
@@ -200,7 +235,22 @@ public sealed class DiskBundleCache : IBundleCache
         return request;
     }
 
-    /// <param name="prefix">"&lt;bundle link digest&gt;-&lt;bundle hash&gt;-&lt;file link digest&gt;-", or null to keep nothing.</param>
+    public void KeepBeside(string bundleLink, ContentHash bundleHash, string url, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (HttpClientWebRequests.TryParseAddress(url, out var uri, out _) && BesidePrefix(bundleLink, bundleHash, uri) is { } prefix)
+        {
+            _ = Task.Run(() => Keep(prefix, bytes, uri));
+        }
+    }
+
+    /// <summary>"&lt;bundle link digest&gt;-&lt;bundle hash&gt;-&lt;file link digest&gt;-", or null when there is no version to keep a file with.</summary>
+    private string? BesidePrefix(string bundleLink, ContentHash bundleHash, Uri fileUri) =>
+        bundleHash.IsValid && HttpClientWebRequests.TryParseAddress(bundleLink, out var bundleUri, out _)
+            ? $"{LinkDigest(KeyLink(bundleUri))}-{bundleHash}-{LinkDigest(KeyLink(fileUri))}-"
+            : null;
+
+    /// <param name="prefix">The name's start (<see cref="BesidePrefix"/>), or null to keep nothing.</param>
     private async Task FetchBesideAsync(CachedBundleRequest request, Uri uri, string? prefix)
     {
         if (prefix is not null && TryReadBeside(prefix, out var kept))
@@ -210,30 +260,37 @@ public sealed class DiskBundleCache : IBundleCache
         }
 
         var outcome = await HttpDownload.RunAsync(_web.Client, uri, _web.Options, request, request.Cancellation).ConfigureAwait(false);
-        if (outcome.Result == WebRequestResult.Succeeded && outcome.Bytes is { } bytes && prefix is not null && !request.Cancellation.IsCancellationRequested)
-        {
-            var name = prefix + ContentHash.Compute(bytes) + BesideSuffix;
-            var fileDigest = prefix[^(LinkDigestLength + 1)..];
-            try
-            {
-                Commit(Path.Combine(Root, name), name, bytes);
+        bool keep = outcome.Result == WebRequestResult.Succeeded && prefix is not null && !request.Cancellation.IsCancellationRequested;
 
-                // One copy per bundle link and file: whatever was kept with another version goes.
-                foreach (var file in Directory.EnumerateFiles(Root, prefix[..(LinkDigestLength + 1)] + "*" + fileDigest + "*" + BesideSuffix))
+        // The file is handed out first; keeping it (a flushed write) is no reason to make the caller wait.
+        request.Complete(outcome.Result, outcome.Bytes, outcome.Error);
+        if (keep && outcome.Bytes is { } bytes)
+        {
+            Keep(prefix!, bytes, uri);
+        }
+    }
+
+    private void Keep(string prefix, byte[] bytes, Uri uri)
+    {
+        var name = prefix + ContentHash.Compute(bytes) + BesideSuffix;
+        var fileDigest = prefix[^(LinkDigestLength + 1)..];
+        try
+        {
+            Commit(Path.Combine(Root, name), name, bytes);
+
+            // One copy per bundle link and file: whatever was kept with another version goes.
+            foreach (var file in Directory.EnumerateFiles(Root, prefix[..(LinkDigestLength + 1)] + "*" + fileDigest + "*" + BesideSuffix))
+            {
+                if (Path.GetFileName(file) != name)
                 {
-                    if (Path.GetFileName(file) != name)
-                    {
-                        TryDelete(file);
-                    }
+                    TryDelete(file);
                 }
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _logger.LogWarning("{Message}", $"Could not keep {LinkWithoutQuery(uri)} in the bundle cache: {e.Message}");
-            }
         }
-
-        request.Complete(outcome.Result, outcome.Bytes, outcome.Error);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _logger.LogWarning("{Message}", $"Could not keep {LinkWithoutQuery(uri)} in the bundle cache: {e.Message}");
+        }
     }
 
     private bool TryReadBeside(string prefix, out byte[] bytes)
@@ -254,6 +311,36 @@ public sealed class DiskBundleCache : IBundleCache
         }
 
         return false;
+    }
+
+    private void HandOutHeld(CachedBundleRequest request, Uri uri, Action<byte[]>? open)
+    {
+        var name = EntryName(KeyLink(uri), request.Hash);
+        var path = Path.Combine(Root, name);
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            bytes = info.Exists && info.Length <= _web.Options.MaxResponseBytes ? File.ReadAllBytes(path) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bytes = [];
+        }
+
+        if (bytes.Length == 0 || ContentHash.Compute(bytes) != request.Hash)
+        {
+            request.Complete(WebRequestResult.DataError, null, $"No version {request.Hash} of {LinkWithoutQuery(uri)} is held");
+        }
+        else if (!TryOpen(open, bytes, out var why))
+        {
+            request.Complete(WebRequestResult.DataError, null, $"The held version of {LinkWithoutQuery(uri)} could not be opened: {why}");
+        }
+        else
+        {
+            MarkUsed(new FileInfo(path), name);
+            request.CompleteFromCache(bytes);
+        }
     }
 
     private async Task FetchAsync(CachedBundleRequest request, Uri uri, Action<byte[]>? open)
