@@ -73,7 +73,7 @@ public static class AppMain
             host.Game.Services.Register(notice);
             embedded?.KeyCacheEntries(host.Game.Services.Get<IBundleCache>());
             SceneTable.RegisterAll(host.Game);
-            _ = ThemeReaderWarmUp.Start(log);
+            _ = ThemeOpenWarmUp.Start(log, embedded?.BaseUrl);
             host.Run(SceneNames.Startup);
         }
 

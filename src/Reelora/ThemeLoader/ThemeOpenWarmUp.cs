@@ -10,24 +10,31 @@ using SkiaSharp;
 namespace Reelora.ThemeLoader;
 
 /// <summary>
-/// Opens a small made-up theme bundle once on a pool thread at start, so the first theme the user
-/// opens does not pay for compiling the bundle reader: the glTF parser with its validation, the
-/// scene builder and the texture decoder are compiled on first use, which took the first open in a
-/// window 130-160 ms of parsing that a compiled reader does in a few.
+/// Goes once through what opening a theme runs, on a pool thread at start, so that the first theme
+/// the user opens does not pay for compiling it on its way: a request to the built-in theme server
+/// (the HTTP client and the server's pipeline) and the opening of a small made-up bundle (the glTF
+/// parser with its validation, the scene builder, the texture decoder).
 /// </summary>
-public static class ThemeReaderWarmUp
+public static class ThemeOpenWarmUp
 {
     /// <summary>Starts the warm-up; a failure is logged at debug level and changes nothing else.</summary>
-    public static Task Start(ILogger log) => Task.Run(() =>
+    /// <param name="loopbackBase">The built-in theme server's address, asked for a page it does not have; null to skip.</param>
+    public static Task Start(ILogger log, string? loopbackBase) => Task.Run(async () =>
     {
         try
         {
+            if (loopbackBase is not null)
+            {
+                using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+                using var answer = await client.GetAsync(loopbackBase.TrimEnd('/') + "/warm-up.manifest").ConfigureAwait(false);
+            }
+
             using var opening = BundleOpening.Now(Bundle(), ThemeBehaviourTable.Create(), log, "warm-up");
             opening.Take().Bundle.Unload();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.LogDebug("The bundle reader's warm-up failed: {Message}", e.Message);
+            log.LogDebug("The theme open's warm-up failed: {Message}", e.Message);
         }
     });
 

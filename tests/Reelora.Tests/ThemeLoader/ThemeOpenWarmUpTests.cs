@@ -6,14 +6,14 @@ using Reelora.ThemeLoader;
 
 namespace Reelora.Tests.ThemeLoader;
 
-public class ThemeReaderWarmUpTests
+public class ThemeOpenWarmUpTests
 {
     [Fact]
     public void The_warm_up_bundle_goes_through_every_stage_a_theme_does()
     {
         // A warm-up that the reader refused, or that held no texture, mesh or light, would compile too little.
         var log = new MemoryLogSink();
-        using var opening = BundleOpening.Now(ThemeReaderWarmUp.Bundle(), ThemeBehaviourTable.Create(), log.CreateLogger("warm-up"), "warm-up");
+        using var opening = BundleOpening.Now(ThemeOpenWarmUp.Bundle(), ThemeBehaviourTable.Create(), log.CreateLogger("warm-up"), "warm-up");
         var (bundle, template) = opening.Take();
         bundle.Unload();
 
