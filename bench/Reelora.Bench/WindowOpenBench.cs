@@ -4,14 +4,12 @@ namespace Reelora.Bench;
 /// The Christmas theme opened in a 1080 x 1920 window from the bundle cache, as a user opens it
 /// (category card, theme card): "Scene opened: LevelLoader" to "Start Visible" from the app's own
 /// log stamps, then the CPU it takes per frame of its preview (process CPU time, llvmpipe's threads
-/// included, over the frames of Mesa's HUD dump). One process per run and build; with
-/// <c>--against</c> the two builds take turns within each run, so their ratios are side by side.
+/// included, over the frames of Mesa's HUD dump), measured as <see cref="WindowedBench"/> does.
+/// One process per run and build; with <c>--against</c> the two builds take turns within each run,
+/// so their ratios are side by side.
 /// </summary>
 public static class WindowOpenBench
 {
-    private const double SettleSeconds = 2;
-    private const double MeasureSeconds = 6;
-
     public static void Run(BenchContext ctx)
     {
         ctx.PrepareApps();
@@ -53,17 +51,7 @@ public static class WindowOpenBench
 
     private static (double OpenMs, double CpuMsPerFrame) Measure(BenchContext ctx, AppBuild app, MenuRoute theme, SizeClass size)
     {
-        var hud = Path.Combine(ctx.Root, "hud", $"open-{app.Label}-{Guid.NewGuid():N}");
-        DateTime opened, visible;
-        double cores, wall;
-        using (var session = AppSession.Launch(ctx, app, "window-open", size.PortraitHeight, HudFrames.Environment(hud)))
-        {
-            (opened, visible) = session.OpenTheme(theme);
-            Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
-            (cores, wall, _) = session.MeasureCpu(MeasureSeconds);
-        }
-
-        var frames = HudFrames.Tail(hud, wall) ?? throw new BenchFailure("Mesa's HUD wrote no frame times (is the GL Mesa's?).");
-        return ((visible - opened).TotalMilliseconds, cores * 1000 / (frames.Frames / frames.Seconds));
+        var r = WindowedBench.Measure(ctx, app, theme, size);
+        return (r.OpenMs, r.CpuMsPerFrame);
     }
 }
