@@ -20,6 +20,7 @@ public static class Program
         ("alloc", false, "bytes allocated per headless frame", AllocationBench.Run),
         ("memory-cpu", true, "peak RSS in a preview, CPU of the idle main menu", MemoryCpuBench.Run),
         ("hostile", true, "hostile files: film command and gallery memory, a pipe for preferences, temporaries after kills", HostileBench.Run),
+        ("window-open", true, "theme open in a 1080x1920 window (cache hit), CPU per preview frame", WindowOpenBench.Run),
     ];
 
     public static int Main(string[] args)

@@ -81,7 +81,8 @@ public static class WindowedBench
         }
     }
 
-    private static (double Fps, double CpuMsPerFrame, double Cores, double PeakRss, double OpenMs, (int Width, int Height) Size) Measure(BenchContext ctx, AppBuild app, MenuRoute theme, SizeClass size)
+    /// <summary>One start of the app at a size: the theme opened through the menus, then its preview measured.</summary>
+    internal static (double Fps, double CpuMsPerFrame, double Cores, double PeakRss, double OpenMs, (int Width, int Height) Size) Measure(BenchContext ctx, AppBuild app, MenuRoute theme, SizeClass size)
     {
         var hud = Path.Combine(ctx.Root, "hud", $"{app.Label}-{theme.ThemeId}-{size.PortraitHeight}-{Guid.NewGuid():N}");
         double cores, wall, peak;

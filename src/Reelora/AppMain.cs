@@ -91,6 +91,7 @@ public static class AppMain
             host.Game.Services.Register(notice);
             embedded?.KeyCacheEntries(host.Game.Services.Get<IBundleCache>());
             SceneTable.RegisterAll(host.Game);
+            _ = ThemeOpenWarmUp.Start(log, embedded?.BaseUrl);
             host.Run(SceneNames.Startup);
         }
 

@@ -1,9 +1,11 @@
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Audio;
+using Reelora.Engine.Bundles;
 using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Routines;
 using Reelora.Shell;
+using Reelora.ThemeLoader;
 
 namespace Reelora.ThemeBehaviours;
 
@@ -12,6 +14,9 @@ namespace Reelora.ThemeBehaviours;
 /// the bundles, as "music/sN.wav" under the same base address, so they come from wherever the
 /// bundle does, a remote server included. The tune goes into the dresser's clip list and onto its
 /// two sources, and the background source plays it. A tune the scene already gives is played as it is.
+/// The bundle cache keeps the tune with the version of the bundle it holds, so a visit to a theme
+/// whose bundle has not changed takes its tune from the disk, not over the network; a version the
+/// manifest names anew fetches it again.
 /// </summary>
 public sealed class ThemeMusicLoader : Behaviour
 {
@@ -60,13 +65,58 @@ public sealed class ThemeMusicLoader : Behaviour
     private IEnumerator<Wait> Fetch(string url, string themeId, int index)
     {
         var game = Game!;
-        _request = game.Services.Get<IWebRequests>().Get(url);
+        var cache = game.Services.TryGet<IBundleCache>();
+        string link = game.Prefs.GetString(PrefKeys.DownloadLink);
+
+        // The tune is kept with the version of the bundle the cache holds, which the loader opens while
+        // the manifest is fetched, so on a return visit the tune comes from the disk before the theme is
+        // placed. With no version held (a first visit) it is fetched at once and kept with the version
+        // the manifest names; a manifest naming a version other than the one held fetches it again.
+        var loader = game.ActiveScene?.FindObjectOfType<AssetBundleLoader>(includeInactive: true);
+        var version = cache?.HeldVersion(link) ?? ContentHash.Zero;
+        var fetched = new byte[]?[1];
+        yield return Wait.Run(FetchOnce(cache, link, version, url, themeId, index, fetched));
+        while (loader is { BundleHash: null, failure: null, IsDestroyed: false })
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (cache is null || loader?.BundleHash is not { } named || named == version)
+        {
+            yield break;
+        }
+
+        if (!version.IsValid)
+        {
+            if (fetched[0] is { } bytes)
+            {
+                cache.KeepBeside(link, named, url, bytes);
+            }
+
+            yield break;
+        }
+
+        yield return Wait.Run(FetchOnce(cache, link, named, url, themeId, index, fetched));
+    }
+
+    /// <param name="fetched">Receives the tune's bytes when they were fetched and decoded.</param>
+    private IEnumerator<Wait> FetchOnce(IBundleCache? cache, string link, ContentHash version, string url, string themeId, int index, byte[]?[] fetched)
+    {
+        var game = Game!;
+        _request = cache is not null && version.IsValid
+            ? cache.RequestBeside(link, version, url)
+            : game.Services.Get<IWebRequests>().Get(url);
         while (!_request.IsDone)
         {
             yield return Wait.NextFrame;
         }
 
         AudioClip? clip = null;
+        if (_request is IBundleRequest { FromCache: true })
+        {
+            game.Log.LogInformation("The music of theme {Theme} came from the bundle cache.", themeId);
+        }
+
         if (_request.HasFailed)
         {
             game.Log.LogWarning("The music of theme {Theme} could not be fetched from {Url}: {Error}", themeId, url, _request.Error);
@@ -76,6 +126,7 @@ public sealed class ThemeMusicLoader : Behaviour
             try
             {
                 clip = WavLoader.Decode(_request.Bytes, themeId);
+                fetched[0] = _request.Bytes;
             }
             catch (InvalidDataException e)
             {

@@ -75,6 +75,9 @@ public sealed class AssetBundleLoader : Behaviour
     public const long MaxManifestBytes = 64 * 1024;
 
     private ThemeOpener? _opener;
+
+    // The held version of the bundle, opened while the manifest is on its way; used once the manifest names it.
+    private IBundleRequest? _early;
     private FilmRun? _run;
     private bool _startRaised;
 
@@ -82,6 +85,9 @@ public sealed class AssetBundleLoader : Behaviour
     private Texture2D[] _themeTextures = [];
 
     private ILogger Log => Game!.Log;
+
+    /// <summary>The content hash of the bundle version the manifest names; null until the manifest has been read.</summary>
+    public ContentHash? BundleHash { get; private set; }
 
     /// <summary>This start of the screen as a run: its state and rules, which the screen shows. Null before the scene starts.</summary>
     public FilmRun? Run => _run;
@@ -269,6 +275,7 @@ public sealed class AssetBundleLoader : Behaviour
     {
         Log.LogInformation("Download Start");
         SetMessage(GettingReady);
+        OpenHeldVersion(bundleURL);
         var web = Game!.Services.Get<IWebRequests>();
         Replace(web.Get(ThemeAddresses.Manifest(bundleURL), MaxManifestBytes));
         var request = www!;
@@ -311,6 +318,7 @@ public sealed class AssetBundleLoader : Behaviour
             yield break;
         }
 
+        BundleHash = reading.Hash;
         if (answerCause is not null)
         {
             Log.LogWarning("The manifest {Link} came with an error ({Cause}) but reads as a manifest; the fetch goes on.", manifestLink, answerCause);
@@ -321,6 +329,20 @@ public sealed class AssetBundleLoader : Behaviour
             ? "Bundle with this hash is already cached!"
             : "No cached version founded for this hash..");
         yield return Wait.Run(DownloadAndCache(bundleURL, reading.Hash, ReportProgress));
+    }
+
+    /// <summary>
+    /// On a visit to a theme whose bundle is cached, the manifest usually names the version held: that
+    /// version is requested (and opened on the cache's worker) at once, so the opening runs while the
+    /// manifest is fetched. It is used only if the manifest names it; nothing of it is shown or placed before.
+    /// </summary>
+    private void OpenHeldVersion(string bundleURL)
+    {
+        var cache = Game!.Services.Get<IBundleCache>();
+        if (cache.IsReady && cache.HeldVersion(bundleURL) is { IsValid: true } held)
+        {
+            _early = cache.RequestHeld(ThemeAddresses.Bundle(bundleURL), held, Opener.OpenOffThread());
+        }
     }
 
     /// <summary>Fetches the bundle by link and hash (the cache answers when it holds that version) and places it.</summary>
@@ -334,7 +356,26 @@ public sealed class AssetBundleLoader : Behaviour
 
         // Unzipping and decoding a theme takes tens of milliseconds: the cache's worker does it before the
         // request counts as done, and keeps nothing it could not open.
-        var request = cache.Request(ThemeAddresses.Bundle(bundleURL), hashString, Opener.OpenOffThread());
+        var early = _early;
+        _early = null;
+        while (early is { IsDone: false } && early.Hash == hashString)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        // The held version when the manifest names it and it opened; otherwise the usual request, which
+        // also deals with a held version that did not open.
+        IBundleRequest request;
+        if (early is { Result: WebRequestResult.Succeeded } && early.Hash == hashString)
+        {
+            request = early;
+        }
+        else
+        {
+            early?.Dispose();
+            request = cache.Request(ThemeAddresses.Bundle(bundleURL), hashString, Opener.OpenOffThread());
+        }
+
         Replace(request);
         while (true)
         {
@@ -588,6 +629,8 @@ public sealed class AssetBundleLoader : Behaviour
         }
 
         Replace(null);
+        _early?.Dispose();
+        _early = null;
     }
 
     /// <summary>The one failure panel, for a fetch and for a film: title, sentence, Reload, Home and Back.</summary>
@@ -633,6 +676,8 @@ public sealed class AssetBundleLoader : Behaviour
 
         _themeTextures = [];
         Replace(null);
+        _early?.Dispose();
+        _early = null;
         _opener?.Dispose();
         _opener = null;
     }

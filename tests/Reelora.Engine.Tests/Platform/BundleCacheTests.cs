@@ -236,6 +236,112 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Theory]
+    [InlineData("not held")]
+    [InlineData("held")]
+    [InlineData("held, opener refuses")]
+    [InlineData("held, damaged")]
+    [InlineData("other version held")]
+    public async Task AHeldVersionIsHandedOutWithoutATransferAndAnythingElseIsLeftAsItIs(string state)
+    {
+        await using var server = await LoopbackServer.StartAsync(app => app.Map("/theme", LoopbackServer.Bytes(Bundle)));
+        var link = server.BaseUrl + "/theme";
+        var cache = OpenCache();
+        Assert.Equal(ContentHash.Zero, cache.HeldVersion(link));
+        if (state != "not held")
+        {
+            Fetch(cache, link + "?r=1", BundleHash).Dispose();
+            Assert.Equal(BundleHash, cache.HeldVersion(link + "?r=2"));
+        }
+
+        var entry = Directory.Exists(Root) ? Directory.GetFiles(Root).SingleOrDefault() : null;
+        if (state == "held, damaged")
+        {
+            Damage(entry!, "flipped byte");
+        }
+
+        var stored = entry is null ? null : File.ReadAllBytes(entry);
+        int opened = 0;
+        Action<byte[]> open = state == "held, opener refuses" ? _ => throw new InvalidDataException("no") : _ => opened++;
+        using var request = cache.RequestHeld(link + "?r=3", state == "other version held" ? OtherHash : BundleHash, open);
+        Poll.Until(() => request.IsDone, "the held request");
+
+        bool handedOut = state == "held";
+        Assert.Equal(handedOut ? WebRequestResult.Succeeded : WebRequestResult.DataError, request.Result);
+        Assert.Equal(handedOut, request.FromCache);
+        Assert.Equal(handedOut ? Bundle : [], request.Bytes);
+        Assert.Equal(handedOut ? 1 : 0, opened);
+        Assert.Equal(state == "not held" ? 0 : 1, server.Requests("/theme"));
+        if (entry is not null)
+        {
+            Assert.Equal(stored, File.ReadAllBytes(entry));
+        }
+    }
+
+    [Fact]
+    public async Task AFileBesideABundleIsFetchedOncePerVersionOfTheBundle()
+    {
+        var tune = MakeBytes(seed: 3, length: 50_000);
+        await using var server = await LoopbackServer.StartAsync(app =>
+        {
+            app.Map("/themes/christmas", context => LoopbackServer.Bytes(context.Request.Query["v"] == "1" ? OtherBundle : Bundle)(context));
+            app.Map("/themes/music/s1.wav", LoopbackServer.Bytes(tune));
+        });
+        var link = server.BaseUrl + "/themes/christmas";
+        var tuneUrl = server.BaseUrl + "/themes/music/s1.wav";
+        var cache = OpenCache();
+        string[] Kept() => Directory.Exists(Root) ? Directory.GetFiles(Root, "*.beside") : [];
+        void Beside(IBundleCache on, ContentHash version, bool fromCache, int requestsAfter)
+        {
+            using var request = on.RequestBeside(link, version, tuneUrl + "?r=1");
+            Poll.Until(() => request.IsDone, "the request beside the bundle");
+            Assert.Equal(WebRequestResult.Succeeded, request.Result);
+            Assert.Equal(tune, request.Bytes);
+            Assert.Equal(fromCache, request is IBundleRequest { FromCache: true });
+            Assert.Equal(requestsAfter, server.Requests("/themes/music/s1.wav"));
+            if (version.IsValid)
+            {
+                // Kept after it was handed out: one copy, of this version.
+                Poll.Until(() => Kept() is [var one] && Path.GetFileName(one).Contains($"-{version}-", StringComparison.Ordinal), "the file kept");
+            }
+        }
+
+        // No version to keep it with.
+        Beside(cache, ContentHash.Zero, fromCache: false, requestsAfter: 1);
+        Assert.Empty(Kept());
+
+        // Kept with the version named, before and after that version of the bundle arrives, and on the next run.
+        Beside(cache, BundleHash, fromCache: false, requestsAfter: 2);
+        Beside(cache, BundleHash, fromCache: true, requestsAfter: 2);
+        Fetch(cache, link + "?v=0", BundleHash).Dispose();
+        Beside(cache, BundleHash, fromCache: true, requestsAfter: 2);
+        Beside(OpenCache(), BundleHash, fromCache: true, requestsAfter: 2);
+
+        // Changed bytes are never handed out, whether found on a hit or at start.
+        Damage(Assert.Single(Kept()), "flipped byte");
+        Beside(cache, BundleHash, fromCache: false, requestsAfter: 3);
+        Damage(Assert.Single(Kept()), "truncated");
+        cache = OpenCache();
+        Assert.Empty(Kept());
+        Beside(cache, BundleHash, fromCache: false, requestsAfter: 4);
+
+        // A changed hash fetches the file again; storing the new version drops nothing of its own.
+        Beside(cache, OtherHash, fromCache: false, requestsAfter: 5);
+        Assert.Single(Kept());
+        Fetch(cache, link + "?v=1", OtherHash).Dispose();
+        Beside(cache, OtherHash, fromCache: true, requestsAfter: 5);
+
+        // Nor does a kept file outlive its version of the bundle.
+        File.Delete(Assert.Single(Directory.GetFiles(Root, "*.bundle")));
+        OpenCache();
+        Assert.Empty(Kept());
+
+        // Bytes fetched before the version was known are kept as if fetched for it.
+        cache.KeepBeside(link, BundleHash, tuneUrl, tune);
+        Poll.Until(() => Kept().Length == 1, "the file kept");
+        Beside(cache, BundleHash, fromCache: true, requestsAfter: 5);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task ABundlePastTheBundleLimitIsRefusedAsItStreamsAndNeverReachesTheDisk(bool declaresLength)

@@ -12,6 +12,7 @@ using Reelora.Themes.Authoring;
 using Reelora.Themes.Catalog;
 using Reelora.Themes.Gltf;
 using Reelora.Themes.Studio;
+using Reelora.ThemeBehaviours;
 using Reelora.ThemeLoader;
 using Reelora.Shell;
 
@@ -28,7 +29,7 @@ public sealed class LoaderWithBundleTests : IAsyncLifetime
 
     private int BundleRequests => _server!.Requests("/" + Christmas.Value.Info.BundleName);
 
-    public async Task InitializeAsync() => _server = await BundleServer.Serve(Christmas.Value);
+    public async Task InitializeAsync() => _server = await BundleServer.Serve(Christmas.Value, BundleServer.Tune);
 
     public async Task DisposeAsync() => await _server!.DisposeAsync();
 
@@ -65,6 +66,11 @@ public sealed class LoaderWithBundleTests : IAsyncLifetime
         Assert.Contains("Bundle with this hash is already cached!", h.Host.Log.Messages(LogLevel.Information));
         Assert.Equal(1, BundleRequests);
         Assert.Equal(2, _server!.Requests("/" + Christmas.Value.Info.BundleName + ".manifest"));
+
+        // The tune is kept with the bundle: played on both visits, fetched on the first only.
+        var dressing = h.Host.Scene.FindObjectOfType<SetMainCamera>()!;
+        Assert.True(h.RunUntil(() => dressing.backgroundAudioFile is { IsPlaying: true, Clip.Name: "s1" }), "the second visit plays the tune");
+        Assert.Equal(1, _server!.Requests("/music/s1.wav"));
     }
 
     [Fact]

@@ -29,10 +29,17 @@ namespace Reelora.Engine.Platform.Web;
 /// An entry's time stamp is the last time it was stored or handed out; at start, entries left unused for
 /// longer than the keep time (links no theme uses any more) are removed before anything is hashed.
 /// </para>
+/// <para>
+/// A file kept beside a bundle (<see cref="RequestBeside"/>) is named "&lt;the bundle entry's name without
+/// suffix&gt;-&lt;SHA-256 of the file's link&gt;-&lt;content hash of its bytes&gt;.beside": it belongs to that version
+/// of the bundle, goes when another version of the bundle is stored, or at start when no entry of its
+/// version is there, and its bytes are checked against the hash in its name like a bundle's.
+/// </para>
 /// </summary>
 public sealed class DiskBundleCache : IBundleCache
 {
     private const string EntrySuffix = ".bundle";
+    private const string BesideSuffix = ".beside";
     private const string TempSuffix = ".tmp";
     private const int LinkDigestLength = 64;
     private const int CommitChunk = 64 * 1024;
@@ -121,11 +128,9 @@ public sealed class DiskBundleCache : IBundleCache
     }
 
     /// <summary>The entry file name for a link (query ignored) and hash.</summary>
-    internal static string EntryName(string link, ContentHash hash)
-    {
-        var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(link)));
-        return $"{digest}-{hash}{EntrySuffix}";
-    }
+    internal static string EntryName(string link, ContentHash hash) => $"{LinkDigest(link)}-{hash}{EntrySuffix}";
+
+    private static string LinkDigest(string link) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(link)));
 
     public bool IsCached(string downloadLink, ContentHash hash)
     {
@@ -138,7 +143,37 @@ public sealed class DiskBundleCache : IBundleCache
         return IsTrusted(Path.Combine(Root, name), name, hash);
     }
 
-    public IBundleRequest Request(string url, ContentHash hash, Action<byte[]>? open = null)
+    public ContentHash HeldVersion(string downloadLink)
+    {
+        if (!HttpClientWebRequests.TryParseAddress(downloadLink, out var uri, out _) || !Directory.Exists(Root))
+        {
+            return ContentHash.Zero;
+        }
+
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Root, LinkDigest(KeyLink(uri)) + "-*" + EntrySuffix))
+            {
+                var name = Path.GetFileName(file);
+                if (TryParseEntryName(name, out var hash) && IsTrusted(file, name, hash))
+                {
+                    return hash;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable folder holds nothing to hand out.
+        }
+
+        return ContentHash.Zero;
+    }
+
+    public IBundleRequest Request(string url, ContentHash hash, Action<byte[]>? open = null) => Start(url, hash, open, heldOnly: false);
+
+    public IBundleRequest RequestHeld(string url, ContentHash hash, Action<byte[]>? open = null) => Start(url, hash, open, heldOnly: true);
+
+    private CachedBundleRequest Start(string url, ContentHash hash, Action<byte[]>? open, bool heldOnly)
     {
         var request = new CachedBundleRequest(url, hash, _web.FrameClock);
         if (!hash.IsValid)
@@ -157,7 +192,14 @@ public sealed class DiskBundleCache : IBundleCache
         {
             try
             {
-                await FetchAsync(request, uri, open).ConfigureAwait(false);
+                if (heldOnly)
+                {
+                    HandOutHeld(request, uri, open);
+                }
+                else
+                {
+                    await FetchAsync(request, uri, open).ConfigureAwait(false);
+                }
             }
             catch (Exception e)
             {
@@ -166,6 +208,139 @@ public sealed class DiskBundleCache : IBundleCache
             }
         });
         return request;
+    }
+
+    public IWebRequest RequestBeside(string bundleLink, ContentHash bundleHash, string url)
+    {
+        var request = new CachedBundleRequest(url, ContentHash.Zero, _web.FrameClock);
+        if (!HttpClientWebRequests.TryParseAddress(url, out var uri, out var problem))
+        {
+            request.Complete(WebRequestResult.NetworkError, null, problem);
+            return request;
+        }
+
+        // With no version to keep it with, the file is still fetched.
+        string? prefix = BesidePrefix(bundleLink, bundleHash, uri);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await FetchBesideAsync(request, uri, prefix).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                request.Complete(WebRequestResult.DataError, null, $"Request for {LinkWithoutQuery(uri)} failed: {e.Message}");
+            }
+        });
+        return request;
+    }
+
+    public void KeepBeside(string bundleLink, ContentHash bundleHash, string url, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (HttpClientWebRequests.TryParseAddress(url, out var uri, out _) && BesidePrefix(bundleLink, bundleHash, uri) is { } prefix)
+        {
+            _ = Task.Run(() => Keep(prefix, bytes, uri));
+        }
+    }
+
+    /// <summary>"&lt;bundle link digest&gt;-&lt;bundle hash&gt;-&lt;file link digest&gt;-", or null when there is no version to keep a file with.</summary>
+    private string? BesidePrefix(string bundleLink, ContentHash bundleHash, Uri fileUri) =>
+        bundleHash.IsValid && HttpClientWebRequests.TryParseAddress(bundleLink, out var bundleUri, out _)
+            ? $"{LinkDigest(KeyLink(bundleUri))}-{bundleHash}-{LinkDigest(KeyLink(fileUri))}-"
+            : null;
+
+    /// <param name="prefix">The name's start (<see cref="BesidePrefix"/>), or null to keep nothing.</param>
+    private async Task FetchBesideAsync(CachedBundleRequest request, Uri uri, string? prefix)
+    {
+        if (prefix is not null && TryReadBeside(prefix, out var kept))
+        {
+            request.CompleteFromCache(kept);
+            return;
+        }
+
+        var outcome = await HttpDownload.RunAsync(_web.Client, uri, _web.Options, request, request.Cancellation).ConfigureAwait(false);
+        bool keep = outcome.Result == WebRequestResult.Succeeded && prefix is not null && !request.Cancellation.IsCancellationRequested;
+
+        // The file is handed out first; keeping it (a flushed write) is no reason to make the caller wait.
+        request.Complete(outcome.Result, outcome.Bytes, outcome.Error);
+        if (keep && outcome.Bytes is { } bytes)
+        {
+            Keep(prefix!, bytes, uri);
+        }
+    }
+
+    private void Keep(string prefix, byte[] bytes, Uri uri)
+    {
+        var name = prefix + ContentHash.Compute(bytes) + BesideSuffix;
+        var fileDigest = prefix[^(LinkDigestLength + 1)..];
+        try
+        {
+            Commit(Path.Combine(Root, name), name, bytes);
+
+            // One copy per bundle link and file: whatever was kept with another version goes.
+            foreach (var file in Directory.EnumerateFiles(Root, prefix[..(LinkDigestLength + 1)] + "*" + fileDigest + "*" + BesideSuffix))
+            {
+                if (Path.GetFileName(file) != name)
+                {
+                    TryDelete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _logger.LogWarning("{Message}", $"Could not keep {LinkWithoutQuery(uri)} in the bundle cache: {e.Message}");
+        }
+    }
+
+    private bool TryReadBeside(string prefix, out byte[] bytes)
+    {
+        bytes = [];
+        if (!Directory.Exists(Root))
+        {
+            return false;
+        }
+
+        foreach (var file in Directory.EnumerateFiles(Root, prefix + "*" + BesideSuffix))
+        {
+            var name = Path.GetFileName(file);
+            if (TryParseBesideName(name, out _, out var hash) && TryReadTrusted(file, name, hash, out bytes))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void HandOutHeld(CachedBundleRequest request, Uri uri, Action<byte[]>? open)
+    {
+        var name = EntryName(KeyLink(uri), request.Hash);
+        var path = Path.Combine(Root, name);
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            bytes = info.Exists && info.Length <= _web.Options.MaxResponseBytes ? File.ReadAllBytes(path) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bytes = [];
+        }
+
+        if (bytes.Length == 0 || ContentHash.Compute(bytes) != request.Hash)
+        {
+            request.Complete(WebRequestResult.DataError, null, $"No version {request.Hash} of {LinkWithoutQuery(uri)} is held");
+        }
+        else if (!TryOpen(open, bytes, out var why))
+        {
+            request.Complete(WebRequestResult.DataError, null, $"The held version of {LinkWithoutQuery(uri)} could not be opened: {why}");
+        }
+        else
+        {
+            MarkUsed(new FileInfo(path), name);
+            request.CompleteFromCache(bytes);
+        }
     }
 
     private async Task FetchAsync(CachedBundleRequest request, Uri uri, Action<byte[]>? open)
@@ -290,6 +465,16 @@ public sealed class DiskBundleCache : IBundleCache
             if (name != keptName && TryParseEntryName(name, out _))
             {
                 _verified.TryRemove(name, out _);
+                TryDelete(file);
+            }
+        }
+
+        // What was kept beside the older versions goes with them.
+        var keptVersion = keptName[..^EntrySuffix.Length];
+        foreach (var file in Directory.EnumerateFiles(Root, prefix + "*" + BesideSuffix))
+        {
+            if (TryParseBesideName(Path.GetFileName(file), out var version, out _) && version != keptVersion)
+            {
                 TryDelete(file);
             }
         }
@@ -428,6 +613,10 @@ public sealed class DiskBundleCache : IBundleCache
                         IsTrusted(file, name, hash);
                     }
                 }
+                else if (TryParseBesideName(name, out var version, out var besideHash))
+                {
+                    CheckBeside(file, name, version, besideHash);
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -438,6 +627,39 @@ public sealed class DiskBundleCache : IBundleCache
         {
             Volatile.Write(ref _ready, 1);
         }
+    }
+
+    /// <summary>A file kept beside a bundle lives as long as that version of the bundle, and only with its own bytes.</summary>
+    private void CheckBeside(string file, string name, string version, ContentHash hash)
+    {
+        if (!File.Exists(Path.Combine(Root, version + EntrySuffix)))
+        {
+            TryDelete(file);
+        }
+        else
+        {
+            Verify(new FileInfo(file), name, hash);
+        }
+    }
+
+    /// <summary>Splits "&lt;bundle entry without suffix&gt;-&lt;link digest&gt;-&lt;hash&gt;.beside" into the bundle version and the file's hash.</summary>
+    internal static bool TryParseBesideName(string name, out string bundleVersion, out ContentHash hash)
+    {
+        int versionLength = LinkDigestLength + 1 + ContentHash.HexLength;
+        bundleVersion = "";
+        hash = ContentHash.Zero;
+        if (name.Length != versionLength + 1 + LinkDigestLength + 1 + ContentHash.HexLength + BesideSuffix.Length
+            || !name.EndsWith(BesideSuffix, StringComparison.Ordinal)
+            || name[versionLength] != '-'
+            || name[versionLength + 1 + LinkDigestLength] != '-'
+            || !TryParseEntryName(name[..versionLength] + EntrySuffix, out _)
+            || name.AsSpan(versionLength + 1, LinkDigestLength).ContainsAnyExcept("0123456789abcdef"))
+        {
+            return false;
+        }
+
+        bundleVersion = name[..versionLength];
+        return ContentHash.TryParse(name.AsSpan(versionLength + 1 + LinkDigestLength + 1, ContentHash.HexLength), out hash) && hash.IsValid;
     }
 
     /// <summary>A temporary file is a commit in flight unless its writer is gone or it is long forgotten.</summary>

@@ -16,6 +16,9 @@ internal static unsafe partial class GlNative
     public const int SyncFlushCommandsBit = 0x1;
     public const int TimeoutExpired = 0x911B;
     public const int WaitFailed = 0x911D;
+    public const int Texture2D = 0x0DE1;
+    public const int Less = 0x0201;
+    public const int LessOrEqual = 0x0203;
 
     private const string LibGL = "libGL.so.1";
 
@@ -27,6 +30,18 @@ internal static unsafe partial class GlNative
 
     [LibraryImport(LibGL, EntryPoint = "glPixelStorei")]
     public static partial void PixelStorei(int name, int value);
+
+    [LibraryImport(LibGL, EntryPoint = "glColorMask")]
+    public static partial void ColorMask(byte red, byte green, byte blue, byte alpha);
+
+    [LibraryImport(LibGL, EntryPoint = "glDepthFunc")]
+    public static partial void DepthFunc(int func);
+
+    [LibraryImport(LibGL, EntryPoint = "glBindTexture")]
+    public static partial void BindTexture(int target, uint texture);
+
+    [LibraryImport(LibGL, EntryPoint = "glTexSubImage2D")]
+    public static partial void TexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, void* pixels);
 
     [LibraryImport(LibGL, EntryPoint = "glBindFramebuffer")]
     public static partial void BindFramebuffer(int target, uint framebuffer);

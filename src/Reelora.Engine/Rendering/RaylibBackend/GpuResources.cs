@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -109,11 +110,7 @@ internal sealed unsafe class GpuResources : IDisposable
                 return White;
             }
 
-            fixed (byte* p = texture.Pixels)
-            {
-                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                gpu = new GpuTexture(RL.LoadTextureFromImage(image), texture.Version);
-            }
+            gpu = Upload(texture);
 
             texture.RendererData = gpu;
             var release = gpu;
@@ -124,13 +121,9 @@ internal sealed unsafe class GpuResources : IDisposable
         }
         else if (gpu.Version != texture.Version)
         {
-            fixed (byte* p = texture.Pixels)
-            {
-                RL.UpdateTexture(gpu.Texture, p);
-            }
-
+            Update(texture, gpu);
             gpu.Version = texture.Version;
-            ApplySampling(texture, gpu, force: texture.FilterMode == FilterMode.Trilinear);
+            ApplySampling(texture, gpu, force: false);
             texture.Uploaded();
         }
         else
@@ -200,12 +193,77 @@ internal sealed unsafe class GpuResources : IDisposable
         _textures.Clear();
     }
 
+    /// <summary>A new GPU texture from the pixels; a trilinear one with all its levels, worked out here.</summary>
+    private static GpuTexture Upload(Texture2D texture)
+    {
+        int levels = texture.FilterMode == FilterMode.Trilinear ? MipChain.Levels(texture.Width, texture.Height) : 1;
+        var image = new Image { Width = texture.Width, Height = texture.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (levels == 1)
+        {
+            fixed (byte* p = texture.Pixels)
+            {
+                image.Data = p;
+                return new GpuTexture(RL.LoadTextureFromImage(image), texture.Version);
+            }
+        }
+
+        // Native memory: the chain is gone as soon as GL has its copy, with nothing left for the collector.
+        int bytes = MipChain.ByteCount(texture.Width, texture.Height);
+        byte* chain = (byte*)NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            MipChain.Build(texture.Pixels, texture.Width, texture.Height, new Span<byte>(chain, bytes));
+            image.Data = chain;
+            return new GpuTexture(RL.LoadTextureFromImage(image), texture.Version);
+        }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
+    }
+
+    /// <summary>New pixels for an uploaded texture of the same size: every level it has.</summary>
+    private static void Update(Texture2D texture, GpuTexture gpu)
+    {
+        int levels = gpu.Texture.Mipmaps;
+        if (levels <= 1)
+        {
+            fixed (byte* p = texture.Pixels)
+            {
+                RL.UpdateTexture(gpu.Texture, p);
+            }
+
+            return;
+        }
+
+        int bytes = MipChain.ByteCount(texture.Width, texture.Height);
+        byte* chain = (byte*)NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            MipChain.Build(texture.Pixels, texture.Width, texture.Height, new Span<byte>(chain, bytes));
+            GlNative.BindTexture(GlNative.Texture2D, gpu.Texture.Id);
+            long offset = 0;
+            for (int i = 0; i < levels; i++)
+            {
+                var (w, h) = MipChain.SizeOf(texture.Width, texture.Height, i);
+                GlNative.TexSubImage2D(GlNative.Texture2D, i, 0, 0, w, h, GlNative.Rgba, GlNative.UnsignedByte, chain + offset);
+                offset += (long)w * h * 4;
+            }
+
+            GlNative.BindTexture(GlNative.Texture2D, 0);
+        }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
+    }
+
     private static void ApplySampling(Texture2D texture, GpuTexture gpu, bool force)
     {
         if (force || gpu.Filter != texture.FilterMode)
         {
             var tex = gpu.Texture;
-            if (texture.FilterMode == FilterMode.Trilinear)
+            if (texture.FilterMode == FilterMode.Trilinear && tex.Mipmaps <= 1)
             {
                 RL.GenTextureMipmaps(ref tex);
                 gpu.Texture = tex;

@@ -51,6 +51,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         RegisterShader(Material.LitShader, Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "lit.frag"), lit: true);
         RegisterShader(Material.UnlitShader, Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "unlit.frag"), lit: false);
         RegisterShader(Material.EmissiveShader, Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "emissive.frag"), lit: false);
+        _scenes.SetDepthShader(Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "depth.frag"));
         Samples = GlNative.GetInteger(GlNative.Samples);
         MaxTextureSize = GlNative.GetInteger(GlNative.MaxTextureSize);
         _log.LogInformation("The window's framebuffer has {Samples} samples per pixel.", Samples);

@@ -21,6 +21,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Dictionary<string, ShaderProgram?> _resolved = new(StringComparer.Ordinal);
     private Raylib_cs.Material _handle;
     private long _pass;
+    private (string Vertex, string Fragment)? _depthFiles;
+    private ShaderProgram? _depth;
+    private bool _depthTried;
 
     public SceneDrawer(GpuResources gpu)
     {
@@ -39,6 +42,22 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _shaderFiles[name] = (vertexPath, fragmentPath, lit);
     }
 
+    /// <summary>The shader pair of the depth pass (see <see cref="Draw"/>); without one, surfaces are shaded in a single pass.</summary>
+    public void SetDepthShader(string vertexPath, string fragmentPath)
+    {
+        _depth?.Dispose();
+        _depth = null;
+        _depthTried = false;
+        _depthFiles = (vertexPath, fragmentPath);
+    }
+
+    /// <summary>
+    /// Draws the pass. Opaque surfaces go twice: first into the depth buffer alone, with a shader that
+    /// shades nothing, then with their own shaders where they are the nearest ("less or equal" against
+    /// that depth). The software GL rejects a hidden fragment before shading it, so each pixel runs the
+    /// lit shader once, where in one pass every surface drawn before a nearer one was shaded for nothing.
+    /// The same vertex shader gives both passes the same depths, so the nearest surface wins as before.
+    /// </summary>
     public void Draw(ScenePass pass, int width, int height)
     {
         if (pass.Camera is not { } camera || width <= 0 || height <= 0)
@@ -68,11 +87,29 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(RlConvert.CullFaceFront);
 
+        bool depthFirst = pass.Opaque.Length > 1 && DepthProgram() is not null;
         try
         {
+            if (depthFirst)
+            {
+                GlNative.ColorMask(0, 0, 0, 0);
+                foreach (ref readonly var item in pass.Opaque)
+                {
+                    DrawDepth(item);
+                }
+
+                GlNative.ColorMask(1, 1, 1, 1);
+                GlNative.DepthFunc(GlNative.LessOrEqual);
+            }
+
             foreach (ref readonly var item in pass.Opaque)
             {
                 DrawItem(item, pass.Lights);
+            }
+
+            if (depthFirst)
+            {
+                GlNative.DepthFunc(GlNative.Less);
             }
 
             // Transparent surfaces last, farthest first, reading but not writing depth.
@@ -87,6 +124,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         finally
         {
+            if (depthFirst)
+            {
+                GlNative.ColorMask(1, 1, 1, 1);
+                GlNative.DepthFunc(GlNative.Less);
+            }
+
             Rlgl.EnableDepthMask();
             Rlgl.SetCullFace(RlConvert.CullFaceBack);
             Rlgl.DrawRenderBatchActive();
@@ -111,6 +154,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             s.Dispose();
         }
+
+        _depth?.Dispose();
+        _depth = null;
 
         _shaders.Clear();
         // Only the map array is ours: the shader and texture in the handle belong to the caches.
@@ -169,6 +215,56 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    private void DrawDepth(in DrawItem item)
+    {
+        if (_gpu.MeshOf(item.Mesh) is not { } gpu || item.SubMesh >= gpu.Parts.Length || gpu.Parts[item.SubMesh] is not { } part
+            || ShaderFor(item.Material.ShaderName) is null)
+        {
+            // A surface the shaded pass skips must not hide anything either.
+            return;
+        }
+
+        var handle = _handle;
+        handle.Shader = _depth!.Shader;
+        handle.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuResources.White;
+        if (item.Material.DoubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+
+        RL.DrawMesh(part, handle, RlConvert.ToRl(item.World));
+        if (item.Material.DoubleSided)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    /// <summary>The depth pass's program, loaded once; null when none was given or it did not load (the pass is then skipped).</summary>
+    private ShaderProgram? DepthProgram()
+    {
+        if (_depthTried || _depthFiles is not { } files)
+        {
+            return _depth;
+        }
+
+        _depthTried = true;
+        if (!File.Exists(files.Vertex) || !File.Exists(files.Fragment))
+        {
+            _gpu.WarnOnce("shaderfile:depth", $"The depth pass's shader files are missing ({files.Vertex}, {files.Fragment}); surfaces are shaded in one pass.");
+            return null;
+        }
+
+        var shader = RL.LoadShader(files.Vertex, files.Fragment);
+        if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _gpu.WarnOnce("shaderbad:depth", "The depth pass's shader did not compile; surfaces are shaded in one pass.");
+            return null;
+        }
+
+        _depth = new ShaderProgram("depth", shader, lit: false);
+        return _depth;
     }
 
     /// <summary>The program for a shader name, resolved once per name (a miss too, so it costs nothing per frame).</summary>
