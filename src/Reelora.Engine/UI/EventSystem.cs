@@ -392,8 +392,9 @@ public sealed class EventSystem : Behaviour, IInputStage, IDraw2DStage
         bool chord = input.KeyHeld(KeyCode.LeftControl) || input.KeyHeld(KeyCode.RightControl)
                      || input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt);
         int tabs = chord ? 0 : input.KeyPressCount(KeyCode.Tab);
-        int left = input.KeyPressCount(KeyCode.Left), right = input.KeyPressCount(KeyCode.Right);
-        int up = input.KeyPressCount(KeyCode.Up), down = input.KeyPressCount(KeyCode.Down);
+        bool arrows = modal is not { TakesArrowKeys: true };
+        int left = arrows ? input.KeyPressCount(KeyCode.Left) : 0, right = arrows ? input.KeyPressCount(KeyCode.Right) : 0;
+        int up = arrows ? input.KeyPressCount(KeyCode.Up) : 0, down = arrows ? input.KeyPressCount(KeyCode.Down) : 0;
         int submits = input.KeyPressCount(KeyCode.Enter) + input.KeyPressCount(KeyCode.Space);
         int keys = tabs + left + right + up + down + submits;
         if (keys == 0)

@@ -10,7 +10,9 @@ namespace Reelora.Engine.UI.Dialogs;
 /// <summary>
 /// The image cropper's full-screen overlay: the picture fitted between a heading and a button bar,
 /// the selection over it with the outside dimmed (and an oval cut-out for an oval selection),
-/// corner handles to resize it, a drag inside it to move it, the wheel to grow or shrink it.
+/// corner handles to resize it, a drag inside it to move it, the wheel to grow or shrink it; from
+/// the keyboard the arrow keys move it and + and - resize it (Shift for bigger steps). The first
+/// selection frames the picture's subject (see <see cref="ImageCropperSettings.InitialPlacement"/>).
 /// Enter or "Use photo" confirms, Escape or "Cancel" cancels. It is a modal panel on a canvas above
 /// the screen's own, so nothing under it takes a tap or the keyboard focus while it is open. The
 /// keys are read in the late update, after the screen's own updates have seen the frame.
@@ -76,7 +78,7 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
         var canvas = UIFactory.CreateCanvas(scene, "ImageCropper", SortingOrder);
         var shade = UIFactory.CreateImage("CropShade", canvas.Transform, new Color(0.03f, 0.03f, 0.05f, 1f));
         shade.RectTransform.Stretch();
-        shade.GameObject.AddComponent<ModalPanel>();
+        shade.GameObject.AddComponent<ModalPanel>().TakesArrowKeys = true;
         var overlay = shade.GameObject.AddComponent<CropOverlay>();
         overlay._root = canvas.GameObject;
         overlay._canvas = canvas;
@@ -85,7 +87,7 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
         overlay._onCrop = onCrop;
         overlay._settings = settings;
         overlay._resizePolicy = resizePolicy;
-        overlay._selection = new CropSelection(image.Width, image.Height, settings);
+        overlay._selection = CropSelection.For(pixels, image.Width, image.Height, settings);
         overlay.Build(shade.Transform, scene.Game.Textures);
         overlay.Layout();
         var events = UIFactory.EnsureEventSystem(scene);
@@ -139,7 +141,34 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
             return;
         }
 
+        MoveByKeys(input);
         Layout();
+    }
+
+    /// <summary>The arrow keys move the selection and + and - resize it, by a share of its size so a step looks alike on any picture.</summary>
+    private void MoveByKeys(InputState input)
+    {
+        if (_selection is null)
+        {
+            return;
+        }
+
+        float steps = input.ShiftHeld ? _settings.LargeStepFactor : 1f;
+        float side = Math.Min(_selection.Rect.Width, _selection.Rect.Height);
+        float move = Math.Max(1f, side * _settings.KeyMoveStep * steps);
+        var delta = new Vector2(
+            move * (input.KeyPressCount(KeyCode.Right) - input.KeyPressCount(KeyCode.Left)),
+            move * (input.KeyPressCount(KeyCode.Down) - input.KeyPressCount(KeyCode.Up)));
+        if (delta != Vector2.Zero)
+        {
+            _selection.MoveBy(delta);
+        }
+
+        int resize = input.KeyPressCount(KeyCode.Plus) - input.KeyPressCount(KeyCode.Minus);
+        if (resize != 0)
+        {
+            _selection.Scale(MathF.Pow(1f + _settings.KeyResizeStep * steps, resize));
+        }
     }
 
     public override void OnDestroy() => _closed = true;
@@ -265,10 +294,10 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
 
     private void Build(Engine.Core.Transform root, TextureCache textures)
     {
-        var heading = UIFactory.CreateText("Heading", root, _settings.OvalSelection ? "Move and resize the circle" : "Move and resize the square", 50, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
+        var heading = UIFactory.CreateText("Heading", root, _settings.OvalSelection ? "Move and resize the oval" : "Move and resize the square", 50, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
         heading.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1000, 80));
-        var hint = UIFactory.CreateText("Hint", root, "Drag the corners or turn the wheel to resize", 32, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleCenter);
-        hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(1000, 50));
+        var hint = UIFactory.CreateText("Hint", root, "Drag the corners or turn the wheel to resize\nArrow keys move it, + and - resize it (Shift: bigger steps)", 29, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleCenter);
+        hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(1000, 84));
 
         var picture = UIFactory.CreateImage("Picture", root, Color.White);
         picture.Texture = _image;

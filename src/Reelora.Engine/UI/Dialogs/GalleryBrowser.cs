@@ -117,7 +117,7 @@ public sealed class GalleryBrowser : Behaviour
 
         if (_folderLine is not null)
         {
-            _folderLine.Value = folder ?? string.Join("   ", _roots);
+            _folderLine.Value = folder is null ? string.Join("   ", _roots.Select(r => FolderName(r))) : FolderName(folder);
         }
 
         if (_message is not null)
@@ -221,6 +221,31 @@ public sealed class GalleryBrowser : Behaviour
         _closed = true;
         _thumbnails?.Dispose();
         _thumbnails = null;
+    }
+
+    /// <summary>
+    /// A folder as a person knows it: from the gallery folder it lies in, by name, with " \u203A "
+    /// between the levels ("Pictures \u203A Holiday"); a folder outside them by its full path.
+    /// </summary>
+    public string FolderName(string folder)
+    {
+        string trimmed = folder.TrimEnd('/');
+        foreach (var root in _roots)
+        {
+            string r = root.TrimEnd('/');
+            string name = Path.GetFileName(r) is { Length: > 0 } n ? n : r;
+            if (string.Equals(trimmed, r, StringComparison.Ordinal))
+            {
+                return name;
+            }
+
+            if (trimmed.StartsWith(r + "/", StringComparison.Ordinal))
+            {
+                return name + " \u203A " + string.Join(" \u203A ", trimmed[(r.Length + 1)..].Split('/', StringSplitOptions.RemoveEmptyEntries));
+            }
+        }
+
+        return folder;
     }
 
     private bool IsRoot(string folder) => _roots.Any(r => string.Equals(r.TrimEnd('/'), folder.TrimEnd('/'), StringComparison.Ordinal));
