@@ -76,7 +76,8 @@ public static class ImageCrop
         }
     }
 
-    private static byte[] Resize(byte[] rgba, int w, int h, int outW, int outH)
+    /// <summary>RGBA pixels scaled to another size (Mitchell filter).</summary>
+    internal static byte[] Resize(byte[] rgba, int w, int h, int outW, int outH)
     {
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var source = new SKBitmap(info);

@@ -17,7 +17,8 @@ namespace Reelora.PhotoPicker;
 /// the home, go, next and previous buttons follow the page. Its other half builds the four photo
 /// slots of the theme, shows the photos stored for it, and runs one photo from the gallery through
 /// the cropper into the slot of the page that is current when the crop ends, stored as a PNG file
-/// with its "imagepath" key. Home, go and the back key leave the screen.
+/// with its "imagepath" key (the key at once, the file from a worker thread, which every way out
+/// waits for). Home, go and the back key leave the screen.
 /// <para>
 /// A theme that shows fewer photos than four still gets its four slots, but the slots past its
 /// photo count say they are not used and take no pick, so no photo is picked that the film drops.
@@ -82,6 +83,7 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
     public Sprite? unusedSlotLook;
 
     private readonly bool[] _filled = new bool[4];
+    private readonly Task?[] _writes = new Task?[4];
     private int _usedSlots = 4;
 
     internal int CurrentPage => _currentPage;
@@ -159,6 +161,7 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
         // With the gallery or the cropper open, the back key is theirs: it closes them, not the screen.
         if (Game!.Input.BackPressed && !OverlayOpen())
         {
+            WaitForWrites();
             ScreenRoute.Home(Game);
         }
     }
@@ -386,6 +389,8 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
 
         try
         {
+            // A write still under way would bring the file back after it was removed.
+            _writes[k]?.Wait();
             Slots.Clear(k);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -452,15 +457,36 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
 
         var path = Slots.Mark(k);
         _filled[k] = true;
-        PhotoFileWriter.Write(path, TexturePng.Encode(tex), Log);
+        _writes[k] = PhotoFileWriter.WriteLater(_writes[k], path, tex.Pixels.ToArray(), tex.Width, tex.Height, Log);
         ShowWayOn();
     }
 
-    public void ShootNowButton() => ScreenRoute.To(Game!, ScreenCodes.LevelLoader);
+    public void ShootNowButton()
+    {
+        WaitForWrites();
+        ScreenRoute.To(Game!, ScreenCodes.LevelLoader);
+    }
 
-    public void LoadMenu() => ScreenRoute.To(Game!, ScreenCodes.LevelLoader);
+    public void LoadMenu()
+    {
+        WaitForWrites();
+        ScreenRoute.To(Game!, ScreenCodes.LevelLoader);
+    }
 
-    public void AddHomeButton() => ScreenRoute.Home(Game!);
+    public void AddHomeButton()
+    {
+        WaitForWrites();
+        ScreenRoute.Home(Game!);
+    }
+
+    /// <summary>Waits until every photo stored on this screen is in its file; the film that follows reads them.</summary>
+    public void WaitForWrites()
+    {
+        foreach (var write in _writes)
+        {
+            write?.Wait();
+        }
+    }
 
     private static void KeepSelectionSize(ref int width, ref int height)
     {

@@ -94,6 +94,7 @@ public sealed class PhotoSlotTests
         Assert.Equal(1f, selection.MinAspect);
         Assert.Equal(1f, selection.MaxAspect);
         stage.Cropper.Confirm(new Vector2(100, 200));
+        stage.Snap.WaitForWrites();
         var (x, y, w, h) = selection.PixelBounds();
         Assert.Equal(w, h);
 
@@ -240,6 +241,7 @@ public sealed class PhotoSlotTests
         stage.Snap.LerpToPage(3);
         Assert.True(stage.Host.RunUntil(() => !stage.Snap.IsSnapping));
         stage.Cropper.Confirm();
+        stage.Snap.WaitForWrites();
         Assert.Empty(stage.Writes);
         Assert.False(File.Exists(stage.PhotoFile(3)));
         Assert.Same(stage.Snap.unusedSlotLook, stage.SlotSprite(3));

@@ -54,7 +54,8 @@ public sealed class DesktopImageCropper : IImageCropper
 
         // Our own copy: the overlay draws the texture, which may then drop its pixels.
         _overlay = CropOverlay.Open(scene, image, image.Pixels.ToArray(), onCrop, settings ?? new ImageCropperSettings(), resizePolicy);
-        _log.LogInformation("Image cropper open on a {Width} x {Height} picture.", image.Width, image.Height);
+        var first = _overlay.Selection.PixelBounds();
+        _log.LogInformation("Image cropper open on a {Width} x {Height} picture; first selection {X}, {Y}, {SelectionWidth} x {SelectionHeight}.", image.Width, image.Height, first.X, first.Y, first.Width, first.Height);
         return true;
     }
 }

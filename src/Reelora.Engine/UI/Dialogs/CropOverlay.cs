@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Numerics;
 using Reelora.Engine.Core;
 using Reelora.Engine.Input;
@@ -38,7 +39,11 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
     private Canvas? _canvas;
     private RectTransform? _picture;
     private Image? _ovalShade;
+    // The largest side of the picture the overlay shows: more than the window has pixels for it.
+    private const int PreviewSide = 1600;
+
     private Texture2D? _image;
+    private Texture2D? _preview;
     private byte[] _pixels = [];
     private CropSelection? _selection;
     private ImageCropperSettings _settings = new();
@@ -88,6 +93,7 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
         overlay._settings = settings;
         overlay._resizePolicy = resizePolicy;
         overlay._selection = CropSelection.For(pixels, image.Width, image.Height, settings);
+        overlay._preview = Preview(image, pixels);
         overlay.Build(shade.Transform, scene.Game.Textures);
         overlay.Layout();
         var events = UIFactory.EnsureEventSystem(scene);
@@ -103,7 +109,9 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
             return;
         }
 
-        var cropped = ImageCrop.Cut(_pixels, _image.Width, _image.Height, _selection.PixelBounds(), _settings.OvalSelection, _resizePolicy);
+        var bounds = _selection.PixelBounds();
+        Game?.Log.LogInformation("Image cropper: the photo is the selection {X}, {Y}, {Width} x {Height}.", bounds.X, bounds.Y, bounds.Width, bounds.Height);
+        var cropped = ImageCrop.Cut(_pixels, _image.Width, _image.Height, bounds, _settings.OvalSelection, _resizePolicy);
         cropped.Readable = !_settings.MarkTextureNonReadable;
         Close();
         _onCrop?.Invoke(true, _image, cropped);
@@ -171,7 +179,31 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
         }
     }
 
-    public override void OnDestroy() => _closed = true;
+    public override void OnDestroy()
+    {
+        _closed = true;
+        _preview?.Dispose();
+        _preview = null;
+    }
+
+    /// <summary>
+    /// A camera picture scaled down to what the window can show, or null when it is small enough.
+    /// Drawn at full size, its first frame would upload some 50 MB (and its mipmaps) to the GPU:
+    /// on a busy machine that frame took seconds, and clicks made while the cropper was already on
+    /// screen waited behind it. The crop is still cut from the full-size pixels.
+    /// </summary>
+    private static Texture2D? Preview(Texture2D image, byte[] pixels)
+    {
+        int side = Math.Max(image.Width, image.Height);
+        if (side <= PreviewSide)
+        {
+            return null;
+        }
+
+        float scale = (float)PreviewSide / side;
+        int w = Math.Max(1, (int)MathF.Round(image.Width * scale)), h = Math.Max(1, (int)MathF.Round(image.Height * scale));
+        return new Texture2D(w, h, ImageCrop.Resize(pixels, image.Width, image.Height, w, h)) { Name = "crop-preview" };
+    }
 
     public void OnPointerDown(PointerEventData eventData)
     {
@@ -300,7 +332,7 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
         hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(1000, 84));
 
         var picture = UIFactory.CreateImage("Picture", root, Color.White);
-        picture.Texture = _image;
+        picture.Texture = _preview ?? _image;
         picture.RaycastTarget = false;
         _picture = picture.RectTransform;
 
