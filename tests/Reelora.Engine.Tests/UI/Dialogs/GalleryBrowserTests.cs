@@ -134,6 +134,24 @@ public sealed class GalleryBrowserTests : IDisposable
         Assert.Empty(_answers);
     }
 
+    [Fact]
+    public void The_header_names_the_folder_from_its_gallery_folder_and_each_picture_tile_names_its_file()
+    {
+        File("Holiday/2026/IMG_20261224_0001_with_a_long_name.jpg", TestImages.Jpeg(64, 64));
+        File("Holiday/2026/b.jpg", TestImages.Jpeg(64, 64));
+        OpenPicker();
+        string Header() => Host.Scene.Find("Folder")!.GetComponent<Text>()!.Value;
+        string root = Path.GetFileName(Root);
+        Assert.Equal(root, Header());
+        Tap(Browser.CellFor(0)!);
+        Tap(Browser.CellFor(0)!);
+        Assert.Equal(root + " \u203A Holiday \u203A 2026", Header());
+        Host.RunFrame();
+        var names = Enumerable.Range(0, 2).Select(i => Browser.CellFor(i)!.Transform.Find("FileName")!.GameObject.GetComponent<Text>()!.Value).ToHashSet();
+        Assert.Equal(new HashSet<string> { "b.jpg", "IMG_2026122\u2026name.jpg" }, names);
+        Assert.Equal("a folder elsewhere", Browser.FolderName("a folder elsewhere"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
