@@ -47,6 +47,15 @@ public sealed partial class PickerWindowTests : IDisposable
         app.StartPicking(landscape: false);
         Keep(app.Screenshot(), "1-picker-empty");
 
+        // The focus, moved up from the pick control to the next arrow by the keyboard, is drawn whole inside the window.
+        app.Key("Up");
+        app.Key("Up");
+        using (var focused = PickerStage.Decode(app.Screenshot()))
+        {
+            Keep(focused, "1-picker-focus-on-next");
+            AssertRingWhole(focused);
+        }
+
         // The gallery: the sub-folder first, then the pictures newest first; the folder opens with its name under the gallery folder's.
         app.ClickUntil(540, 1430, "Gallery: 3 pictures and 1 folders");
         Keep(app.Screenshot(), "2-gallery");
@@ -151,7 +160,33 @@ public sealed partial class PickerWindowTests : IDisposable
     [GeneratedRegex(@"(\d+), (\d+), (\d+) x (\d+)")]
     private static partial Regex SelectionPattern();
 
-    private void Keep(string shot, string name)
+    /// <summary>
+    /// The ring round the next arrow (120 units across, the ring from 8 to 18 units out) is drawn
+    /// whole inside the window: on the row through the arrow's centre the ring shows 13 units right
+    /// of the arrow, and the window goes on past it (the screen's own background 26 units out).
+    /// </summary>
+    private static void AssertRingWhole(SKBitmap shot)
+    {
+        int right = 540 + (int)Scenes.PickImagesScene.ArrowX + 60, y = (int)(960 - Scenes.PickImagesScene.CarouselY) / 2;
+        int ringX = (right + 13) / 2, beyondX = (right + 26) / 2;
+        Assert.True(beyondX < shot.Width, $"The ring would run off the {shot.Width}-pixel window at {beyondX}.");
+        SKColor ring = shot.GetPixel(ringX, y), beyond = shot.GetPixel(beyondX, y);
+        int difference = Math.Abs(ring.Red - beyond.Red) + Math.Abs(ring.Green - beyond.Green) + Math.Abs(ring.Blue - beyond.Blue);
+        Assert.True(difference > 120, $"No focus ring right of the next arrow: {ring} at {ringX}, {beyond} at {beyondX}.");
+    }
+
+    private static void Keep(SKBitmap shot, string name)
+    {
+        var kept = Environment.GetEnvironmentVariable("REELORA_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(kept))
+        {
+            Directory.CreateDirectory(kept);
+            using var data = shot.Encode(SKEncodedImageFormat.Png, 100);
+            File.WriteAllBytes(Path.Combine(kept, name + ".png"), data.ToArray());
+        }
+    }
+
+    private static void Keep(string shot, string name)
     {
         var kept = Environment.GetEnvironmentVariable("REELORA_KEEP_SHOTS");
         if (!string.IsNullOrEmpty(kept))

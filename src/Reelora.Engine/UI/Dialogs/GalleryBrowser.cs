@@ -402,11 +402,11 @@ public sealed class GalleryBrowser : Behaviour
             cell.Picture.Texture = null;
             cell.Picture.Color = Color.Clear;
             cell.Label.Value = "";
-            cell.Label.RectTransform.Stretch(10, 10, 10, NameBand);
+            cell.Label.RectTransform.Stretch(10, NameBand, 10, 10);
         }
 
         // A picture's cell names its file under the thumbnail; a folder's label already names it.
-        cell.Picture.RectTransform.Stretch(6, 6, 6, item.IsFolder ? 6 : NameBand);
+        cell.Picture.RectTransform.Stretch(6, item.IsFolder ? 6 : NameBand, 6, 6);
         cell.Name.GameObject.SetActive(!item.IsFolder);
     }
 
