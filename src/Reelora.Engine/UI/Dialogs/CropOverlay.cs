@@ -39,7 +39,7 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
     private Canvas? _canvas;
     private RectTransform? _picture;
     private Image? _ovalShade;
-    // The largest side of the picture the overlay shows: more than the window has pixels for it.
+    // The largest side of the picture the overlay shows (a whole-factor shrink lands between this and half of it): the window has no more pixels for it.
     private const int PreviewSide = 1600;
 
     private Texture2D? _image;
@@ -200,9 +200,9 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
             return null;
         }
 
-        float scale = (float)PreviewSide / side;
-        int w = Math.Max(1, (int)MathF.Round(image.Width * scale)), h = Math.Max(1, (int)MathF.Round(image.Height * scale));
-        return new Texture2D(w, h, ImageCrop.Resize(pixels, image.Width, image.Height, w, h)) { Name = "crop-preview" };
+        int factor = (side + PreviewSide - 1) / PreviewSide;
+        var shrunk = ImageCrop.Shrink(pixels, image.Width, image.Height, factor, out int w, out int h);
+        return new Texture2D(w, h, shrunk) { Name = "crop-preview" };
     }
 
     public void OnPointerDown(PointerEventData eventData)

@@ -419,11 +419,14 @@ public sealed class GalleryBrowser : Behaviour
         var picture = UIFactory.CreateImage("Thumbnail", button.Transform, Color.Clear);
         picture.RectTransform.Stretch(6, 6, 6, 6);
         picture.RaycastTarget = false;
+
+        // The square thumbnail keeps its shape above the file name's band.
+        picture.PreserveAspect = true;
         var label = UIFactory.CreateText("Label", button.Transform, "", 28, Color.White, TextAnchor.MiddleCenter);
         label.ShadowColor = new Color(0, 0, 0, 0.6f);
         label.RaycastTarget = false;
         var name = UIFactory.CreateText("FileName", button.Transform, "", 22, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleCenter);
-        name.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, NameBand / 2f), new Vector2(_cell - 16, NameBand - 4));
+        name.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(_cell - 16, NameBand - 6));
         name.RaycastTarget = false;
         var cell = new Cell(button, picture, label, name);
         button.OnClick.AddListener(() => Clicked(cell));
