@@ -141,6 +141,23 @@ public sealed class PhotoSlotTests
     }
 
     [Fact]
+    public void Two_crops_for_a_slot_in_quick_succession_leave_the_second_in_its_file_and_go_waits_for_it()
+    {
+        using var stage = new PickerStage("s3");
+        stage.Open();
+
+        // A large crop, then at once a small one, before the first can have been written.
+        stage.Pick(stage.Picture("big.png", TestImages.Png(1000, 1000)));
+        stage.Cropper.Confirm();
+        stage.Pick(stage.Picture("small.png", TestImages.Png(100, 100)));
+        stage.Cropper.Confirm();
+        stage.Tap("GOButton");
+        Assert.Equal(SceneNames.LoadingScreen, stage.Scene.Name);
+        using var stored = PickerStage.Decode(stage.PhotoFile(0));
+        Assert.Equal(90, stored.Width);
+    }
+
+    [Fact]
     public void Picking_again_for_a_slot_replaces_both_its_picture_and_its_file()
     {
         using var stage = new PickerStage("s3");
