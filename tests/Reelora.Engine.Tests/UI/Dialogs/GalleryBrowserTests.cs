@@ -265,7 +265,7 @@ public sealed class GalleryBrowserTests : IDisposable
         AssertEveryRowInViewShown();
     }
 
-    /// <summary>No row of the grid that shows on screen, even in part, is left without its cells while there are pictures for it.</summary>
+    /// <summary>No row of the grid that shows on screen, even partly, is left without its cells while there are pictures for it.</summary>
     private void AssertEveryRowInViewShown()
     {
         var grid = Browser.Grid;
