@@ -25,4 +25,10 @@ public enum KeyCode
     End,
     PageUp,
     PageDown,
+
+    /// <summary>+ (the = key, or the keypad's +).</summary>
+    Plus,
+
+    /// <summary>- (the main row's, or the keypad's).</summary>
+    Minus,
 }

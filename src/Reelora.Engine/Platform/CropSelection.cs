@@ -11,7 +11,11 @@ namespace Reelora.Engine.Platform;
 /// </summary>
 public sealed class CropSelection
 {
-    public CropSelection(int imageWidth, int imageHeight, ImageCropperSettings settings)
+    /// <param name="imageWidth">The picture's width in pixels.</param>
+    /// <param name="imageHeight">The picture's height in pixels.</param>
+    /// <param name="settings">Aspect limits, smallest size and the first selection's padding.</param>
+    /// <param name="focus">The point (picture pixels) the first selection is centred on, as near as the edges allow; the picture's middle when null.</param>
+    public CropSelection(int imageWidth, int imageHeight, ImageCropperSettings settings, Vector2? focus = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(imageWidth, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(imageHeight, 1);
@@ -28,7 +32,19 @@ public sealed class CropSelection
         MinAspect = min;
         MaxAspect = max;
         MinSize = Math.Clamp(settings.SelectionMinSize, 1f, Math.Min(imageWidth, imageHeight));
+        Focus = focus;
         Reset(settings.InitialSelectionPadding);
+    }
+
+    /// <summary>The point the first selection (and <see cref="Reset"/>) centres on; null for the middle.</summary>
+    public Vector2? Focus { get; }
+
+    /// <summary>The first selection on a picture (RGBA, top row first), placed as <see cref="ImageCropperSettings.InitialPlacement"/> says.</summary>
+    public static CropSelection For(ReadOnlySpan<byte> rgba, int imageWidth, int imageHeight, ImageCropperSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Vector2? focus = settings.InitialPlacement == CropPlacement.Smart ? AttentionCrop.Focus(rgba, imageWidth, imageHeight) : null;
+        return new CropSelection(imageWidth, imageHeight, settings, focus);
     }
 
     public int ImageWidth { get; }
@@ -46,14 +62,19 @@ public sealed class CropSelection
     /// <summary>The selection: X and Y are its top-left corner.</summary>
     public Rect Rect { get; private set; }
 
-    /// <summary>The largest selection the limits allow, centred, shrunk by <paramref name="padding"/> (a share of its size).</summary>
+    /// <summary>The largest selection the limits allow, shrunk by <paramref name="padding"/> (a share of its size), centred on <see cref="Focus"/> (or the middle) as far as the edges allow.</summary>
     public void Reset(float padding = 0f)
     {
         var (w, h) = LargestWithin(ImageWidth, ImageHeight, AspectNearest((float)ImageWidth / ImageHeight));
         float keep = 1f - Math.Clamp(padding, 0f, 0.9f);
         (w, h) = GrowToMin(w * keep, h * keep, ImageWidth, ImageHeight);
-        Rect = new Rect((ImageWidth - w) / 2f, (ImageHeight - h) / 2f, w, h);
+        var centre = Focus ?? new Vector2(ImageWidth / 2f, ImageHeight / 2f);
+        Rect = new Rect(0, 0, w, h);
+        MoveTo(new Vector2(centre.X - w / 2f, centre.Y - h / 2f));
     }
+
+    /// <summary>Moves the selection by <paramref name="delta"/> picture pixels, stopping at the picture's edges.</summary>
+    public void MoveBy(Vector2 delta) => MoveTo(new Vector2(Rect.X, Rect.Y) + delta);
 
     /// <summary>Puts the top-left corner at <paramref name="topLeft"/>, as near as the picture's edges allow.</summary>
     public void MoveTo(Vector2 topLeft)

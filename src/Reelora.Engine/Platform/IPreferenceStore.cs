@@ -15,4 +15,7 @@ public interface IPreferenceStore
     void SetString(string key, string value);
 
     bool HasKey(string key);
+
+    /// <summary>Removes a key (nothing happens when it is missing); used only where the user takes back what the key marks.</summary>
+    void DeleteKey(string key);
 }

@@ -76,7 +76,45 @@ public static class ImageCrop
         }
     }
 
-    private static byte[] Resize(byte[] rgba, int w, int h, int outW, int outH)
+    /// <summary>RGBA pixels shrunk by a whole factor, each pixel the mean of its block: a quick, plain copy to look at.</summary>
+    internal static byte[] Shrink(byte[] rgba, int w, int h, int factor, out int outW, out int outH)
+    {
+        outW = Math.Max(1, w / factor);
+        outH = Math.Max(1, h / factor);
+        var result = new byte[outW * outH * 4];
+        int n = factor * factor;
+        var sum = new int[outW * 4];
+        for (int oy = 0; oy < outH; oy++)
+        {
+            Array.Clear(sum);
+            for (int y = oy * factor; y < (oy + 1) * factor; y++)
+            {
+                int row = y * w * 4;
+                for (int ox = 0; ox < outW; ox++)
+                {
+                    int p = row + ox * factor * 4;
+                    for (int k = 0; k < factor; k++, p += 4)
+                    {
+                        sum[ox * 4] += rgba[p];
+                        sum[ox * 4 + 1] += rgba[p + 1];
+                        sum[ox * 4 + 2] += rgba[p + 2];
+                        sum[ox * 4 + 3] += rgba[p + 3];
+                    }
+                }
+            }
+
+            int o = oy * outW * 4;
+            for (int i = 0; i < sum.Length; i++)
+            {
+                result[o + i] = (byte)((sum[i] + n / 2) / n);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>RGBA pixels scaled to another size (Mitchell filter).</summary>
+    internal static byte[] Resize(byte[] rgba, int w, int h, int outW, int outH)
     {
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var source = new SKBitmap(info);

@@ -21,6 +21,18 @@ public sealed record ImageCropperSettings
     /// <summary>Share of the largest possible selection left free around the first selection, so its handles show inside the picture.</summary>
     public float InitialSelectionPadding { get; init; } = 0.1f;
 
+    /// <summary>Where the first selection stands: on the picture's subject unless told to centre.</summary>
+    public CropPlacement InitialPlacement { get; init; } = CropPlacement.Smart;
+
+    /// <summary>Share of the selection's size that an arrow key moves it by (<see cref="LargeStepFactor"/> times that with Shift).</summary>
+    public float KeyMoveStep { get; init; } = 0.02f;
+
+    /// <summary>Share of the selection's size that + or - grows or shrinks it by (<see cref="LargeStepFactor"/> times that with Shift).</summary>
+    public float KeyResizeStep { get; init; } = 0.04f;
+
+    /// <summary>How many small steps one Shift step makes.</summary>
+    public float LargeStepFactor { get; init; } = 5f;
+
     /// <summary>Share of the selection's size that one wheel notch grows or shrinks it by.</summary>
     public float WheelStep { get; init; } = 0.08f;
 }

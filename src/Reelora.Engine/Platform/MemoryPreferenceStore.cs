@@ -20,6 +20,15 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public void SetString(string key, string value) => Set(key, value ?? "");
 
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.Remove(key))
+        {
+            OnChanged();
+        }
+    }
+
     protected void Load(IEnumerable<KeyValuePair<string, object>> values)
     {
         foreach (var (k, v) in values)

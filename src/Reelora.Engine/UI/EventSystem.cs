@@ -19,8 +19,9 @@ namespace Reelora.Engine.UI;
 /// press's click); on a press, the press to the nearest object up the hierarchy that takes
 /// presses (or clicks) and the potential-drag notice to the nearest that takes drags; on a
 /// release, the release, the click when it came up over the pressed object, and drag end. So a
-/// press and release that both fall between two frames still click. Then the wheel goes to the
-/// nearest object that takes scrolls.
+/// press and release that both fall between two frames still click. The second press of a double
+/// click whose first click closed the control it was on goes nowhere, so it cannot fall through to
+/// what lay under that control. Then the wheel goes to the nearest object that takes scrolls.
 /// </para>
 /// <para>
 /// Keyboard focus: Tab and Shift+Tab move the focus in reading order, the arrow keys to the
@@ -222,6 +223,21 @@ public sealed class EventSystem : Behaviour, IInputStage, IDraw2DStage
     {
         var data = _pointer;
         _pressed = true;
+        if (data.PointerPress is { } last && (last.IsDestroyed || !last.ActiveInHierarchy) && now - data.ClickTime < MultiClickTime
+            && Vector2.DistanceSquared(data.Position, data.PressPosition) < DragThreshold * DragThreshold)
+        {
+            // The second press of a double click whose first closed the control it was on (the
+            // cropper's "Use photo"): it was meant for that control, not for what lay under it
+            // (the picker's go button, which starts a film).
+            data.PressPosition = data.Position;
+            data.PressRaycast = null;
+            data.PointerPress = null;
+            data.PointerDrag = null;
+            data.EligibleForClick = false;
+            data.Dragging = false;
+            return;
+        }
+
         data.PressPosition = data.Position;
         data.PressRaycast = hit;
         data.Dragging = false;
@@ -395,8 +411,9 @@ public sealed class EventSystem : Behaviour, IInputStage, IDraw2DStage
         bool chord = input.KeyHeld(KeyCode.LeftControl) || input.KeyHeld(KeyCode.RightControl)
                      || input.KeyHeld(KeyCode.LeftAlt) || input.KeyHeld(KeyCode.RightAlt);
         int tabs = chord ? 0 : input.KeyPressCount(KeyCode.Tab);
-        int left = input.KeyPressCount(KeyCode.Left), right = input.KeyPressCount(KeyCode.Right);
-        int up = input.KeyPressCount(KeyCode.Up), down = input.KeyPressCount(KeyCode.Down);
+        bool arrows = modal is not { TakesArrowKeys: true };
+        int left = arrows ? input.KeyPressCount(KeyCode.Left) : 0, right = arrows ? input.KeyPressCount(KeyCode.Right) : 0;
+        int up = arrows ? input.KeyPressCount(KeyCode.Up) : 0, down = arrows ? input.KeyPressCount(KeyCode.Down) : 0;
         int submits = input.KeyPressCount(KeyCode.Enter) + (SpaceSubmits ? input.KeyPressCount(KeyCode.Space) : 0);
         int keys = tabs + left + right + up + down + submits;
         if (keys == 0)

@@ -9,4 +9,6 @@ namespace Reelora.Engine.UI;
 /// </summary>
 public sealed class ModalPanel : Behaviour
 {
+    /// <summary>The panel uses the arrow keys itself (the cropper moves its selection with them), so they do not move the focus while it is on top; Tab still does.</summary>
+    public bool TakesArrowKeys { get; set; }
 }

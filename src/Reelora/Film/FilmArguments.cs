@@ -1,5 +1,5 @@
-using Reelora.Engine.Platform;
 using System.Globalization;
+using Reelora.Engine.Platform;
 using Reelora.Shell;
 
 namespace Reelora.Film;
@@ -8,7 +8,7 @@ namespace Reelora.Film;
 public static class FilmArguments
 {
     public const string Usage =
-        "usage: reelora film --theme ID --photo FILE [--photo FILE ...] [--oval] --out FILE.mp4 [--size WxH] [--quiet]\n"
+        "usage: reelora film --theme ID --photo FILE [--photo FILE ...] [--oval] [--crop smart|centre] --out FILE.mp4 [--size WxH] [--quiet]\n"
         + "       reelora film --job JOBS.json [--quiet]\n"
         + "  --theme and --out may be repeated in pairs; every film takes the same photos.";
 
@@ -74,7 +74,7 @@ public static class FilmArguments
         var photos = new List<string?>();
         var settings = new List<string>();
         bool oval = false, asCropped = false, quiet = false;
-        string? size = null, job = null, progress = null;
+        string? size = null, job = null, progress = null, crop = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -98,6 +98,9 @@ public static class FilmArguments
                     break;
                 case "--size":
                     size = Value(args, ref i);
+                    break;
+                case "--crop":
+                    crop = Value(args, ref i);
                     break;
                 case "--quiet":
                     quiet = true;
@@ -136,9 +139,9 @@ public static class FilmArguments
         List<FilmJob> jobs;
         if (job is not null)
         {
-            if (themes.Count > 0 || outs.Count > 0 || photos.Count > 0 || size is not null || oval || asCropped)
+            if (themes.Count > 0 || outs.Count > 0 || photos.Count > 0 || size is not null || oval || asCropped || crop is not null)
             {
-                throw new FilmUsageException("With --job the films come from the job file; give no --theme, --out, --photo, --size, --oval or --as-cropped.");
+                throw new FilmUsageException("With --job the films come from the job file; give no --theme, --out, --photo, --size, --oval, --crop or --as-cropped.");
             }
 
             jobs = FilmJobFile.Read(Resolve(currentDirectory, job));
@@ -158,10 +161,11 @@ public static class FilmArguments
             }
 
             var parsedSize = size is null ? ((int, int)?)null : ParseSize(size);
+            var placement = crop is null ? CropPlacement.Smart : ParseCrop(crop);
             jobs = [];
             for (int k = 0; k < themes.Count; k++)
             {
-                jobs.Add(MakeJob(themes[k], photos.Select(p => p is null ? null : Resolve(currentDirectory, p)).ToList(), oval, asCropped, Resolve(currentDirectory, outs[k]), parsedSize));
+                jobs.Add(MakeJob(themes[k], photos.Select(p => p is null ? null : Resolve(currentDirectory, p)).ToList(), oval, asCropped, Resolve(currentDirectory, outs[k]), parsedSize, placement));
             }
         }
 
@@ -179,7 +183,7 @@ public static class FilmArguments
         argument.StartsWith("--", StringComparison.Ordinal) && argument.IndexOf('=', StringComparison.Ordinal) > 2;
 
     /// <summary>Checks one film's settings and makes its job; what is wrong is said in terms of the command line.</summary>
-    public static FilmJob MakeJob(string theme, IReadOnlyList<string?> photos, bool oval, bool asCropped, string output, (int, int)? size)
+    public static FilmJob MakeJob(string theme, IReadOnlyList<string?> photos, bool oval, bool asCropped, string output, (int, int)? size, CropPlacement crop = CropPlacement.Smart)
     {
         var row = ThemeCatalogue.ForTheme(theme)
             ?? throw new FilmUsageException($"There is no theme '{theme}'. The themes are {string.Join(", ", ThemeCatalogue.Rows.Select(r => r.ThemeId))}.");
@@ -204,8 +208,16 @@ public static class FilmArguments
             throw new FilmUsageException(problem);
         }
 
-        return new FilmJob(row, photos, oval, asCropped, output, size);
+        return new FilmJob(row, photos, oval, asCropped, output, size, crop);
     }
+
+    /// <summary>Where the photos' squares are cut: "smart" (on the subject, the default) or "centre" (also "center").</summary>
+    public static CropPlacement ParseCrop(string value) => value switch
+    {
+        "smart" => CropPlacement.Smart,
+        "centre" or "center" => CropPlacement.Centre,
+        _ => throw new FilmUsageException($"--crop takes smart or centre, not '{value}'."),
+    };
 
     /// <summary>
     /// Why the film could not be written to <paramref name="output"/>, found before any rendering: a

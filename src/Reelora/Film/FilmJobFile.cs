@@ -100,7 +100,9 @@ public static class FilmJobFile
             _ => throw new FilmUsageException("\"oval\" is true or false."),
         };
         string? size = Text(film, "size");
-        return FilmArguments.MakeJob(theme, photos, oval, asCropped: false, Path.GetFullPath(output, folder), size is null ? null : FilmArguments.ParseSize(size));
+        string? crop = Text(film, "crop");
+        return FilmArguments.MakeJob(theme, photos, oval, asCropped: false, Path.GetFullPath(output, folder), size is null ? null : FilmArguments.ParseSize(size),
+            crop is null ? CropPlacement.Smart : FilmArguments.ParseCrop(crop));
     }
 
     private static string? Text(JsonElement film, string name)

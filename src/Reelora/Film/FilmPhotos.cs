@@ -5,8 +5,9 @@ namespace Reelora.Film;
 
 /// <summary>
 /// Makes the stored photos of a film from the files given: decoded as the gallery load does (upright
-/// by its EXIF orientation, within the same pixel caps), then the largest centred square is cut, as
-/// an oval when asked, at full resolution as the cropper cuts it. Photos already cropped are used as
+/// by its EXIF orientation, within the same pixel caps), then the largest square is cut where the
+/// cropper's first selection would stand (on the subject, or in the middle when asked), as an oval
+/// when asked, at full resolution as the cropper cuts it. Photos already cropped are used as
 /// they are. Each file is made once per run, however many films or slots use it.
 /// </summary>
 public sealed class FilmPhotos
@@ -14,19 +15,19 @@ public sealed class FilmPhotos
     /// <summary>The largest side a photo is decoded at: the GPU texture limit every desktop here has.</summary>
     public const int MaxSide = 4096;
 
-    private readonly Dictionary<(string Path, bool Oval, bool AsCropped), byte[]> _made = new();
+    private readonly Dictionary<(string Path, bool Oval, bool AsCropped, CropPlacement Crop), byte[]> _made = new();
 
     /// <summary>The PNG of each of the job's slots, null where the slot keeps the theme's own picture.</summary>
     public IReadOnlyList<byte[]?> ForJob(FilmJob job)
     {
         ArgumentNullException.ThrowIfNull(job);
-        return job.SlotPhotos().Select(p => p is null ? null : Make(p, job.Oval, job.AsCropped)).ToList();
+        return job.SlotPhotos().Select(p => p is null ? null : Make(p, job.Oval, job.AsCropped, job.Crop)).ToList();
     }
 
     /// <summary>Reads and cuts one photo, or throws <see cref="FilmPhotoException"/> saying why it cannot be used.</summary>
-    public byte[] Make(string path, bool oval, bool asCropped)
+    public byte[] Make(string path, bool oval, bool asCropped, CropPlacement crop = CropPlacement.Smart)
     {
-        if (_made.TryGetValue((path, oval, asCropped), out var png))
+        if (_made.TryGetValue((path, oval, asCropped, crop), out var png))
         {
             return png;
         }
@@ -45,20 +46,22 @@ public sealed class FilmPhotos
         }
         else
         {
-            using var cut = CutCentre(picture, oval);
+            using var cut = CutSquare(picture, oval, crop);
             png = TexturePng.Encode(cut);
         }
 
-        _made[(path, oval, asCropped)] = png;
+        _made[(path, oval, asCropped, crop)] = png;
         return png;
     }
 
-    /// <summary>The largest square in the middle of the picture, as an oval when asked.</summary>
-    public static Texture2D CutCentre(Texture2D picture, bool oval)
+    /// <summary>The largest square of the picture, on its subject or in its middle, as an oval when asked.</summary>
+    public static Texture2D CutSquare(Texture2D picture, bool oval, CropPlacement crop)
     {
         ArgumentNullException.ThrowIfNull(picture);
         int side = Math.Min(picture.Width, picture.Height);
-        var bounds = ((picture.Width - side) / 2, (picture.Height - side) / 2, side, side);
-        return ImageCrop.Cut(picture.Pixels, picture.Width, picture.Height, bounds, oval);
+        var (x, y) = crop == CropPlacement.Smart
+            ? AttentionCrop.Place(picture.Pixels, picture.Width, picture.Height, side, side)
+            : ((picture.Width - side) / 2, (picture.Height - side) / 2);
+        return ImageCrop.Cut(picture.Pixels, picture.Width, picture.Height, (x, y, side, side), oval);
     }
 }

@@ -3,7 +3,7 @@ using Reelora.Engine.UI;
 
 namespace Reelora.PhotoPicker;
 
-/// <summary>The picker's shape switch: square or circle crops, by setting the carousel's <c>ovalshape</c> for the next crop.</summary>
+/// <summary>The picker's shape switch: square or oval crops, by setting the carousel's <c>ovalshape</c> for the next crop; its face says which the next crop makes.</summary>
 public sealed class CropShapeToggle : Behaviour
 {
     public ScrollSnapRect? snap;
@@ -12,7 +12,7 @@ public sealed class CropShapeToggle : Behaviour
 
     public override void Start() => Show();
 
-    /// <summary>Turns square crops into circle crops and back.</summary>
+    /// <summary>Turns square crops into oval crops and back.</summary>
     public void Toggle()
     {
         if (snap is null)

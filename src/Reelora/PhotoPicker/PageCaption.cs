@@ -4,7 +4,7 @@ using Reelora.Engine.UI;
 
 namespace Reelora.PhotoPicker;
 
-/// <summary>Says which photo slot the carousel is nearest ("Photo 2 of 4"), following drags and snaps.</summary>
+/// <summary>Says which photo slot the carousel is nearest ("Photo 2 of 3", of the photos the theme shows; "Not used by this theme" past them), following drags and snaps.</summary>
 public sealed class PageCaption : Behaviour
 {
     public ScrollSnapRect? snap;
@@ -20,13 +20,16 @@ public sealed class PageCaption : Behaviour
         }
 
         int page = snap.GetNearestPage();
-        if (page == _shownPage && snap.PageCount == _shownCount)
+        int count = Math.Min(snap.PageCount, snap.UsedSlots);
+        if (page == _shownPage && count == _shownCount)
         {
             return;
         }
 
         _shownPage = page;
-        _shownCount = snap.PageCount;
-        caption.Value = "Photo " + (page + 1).ToString(CultureInfo.InvariantCulture) + " of " + _shownCount.ToString(CultureInfo.InvariantCulture);
+        _shownCount = count;
+        caption.Value = page < count
+            ? "Photo " + (page + 1).ToString(CultureInfo.InvariantCulture) + " of " + count.ToString(CultureInfo.InvariantCulture)
+            : "Slot " + (page + 1).ToString(CultureInfo.InvariantCulture) + ": not used by this theme";
     }
 }

@@ -17,11 +17,18 @@ namespace Reelora.PhotoPicker;
 /// the home, go, next and previous buttons follow the page. Its other half builds the four photo
 /// slots of the theme, shows the photos stored for it, and runs one photo from the gallery through
 /// the cropper into the slot of the page that is current when the crop ends, stored as a PNG file
-/// with its "imagepath" key. Home, go and the back key leave the screen.
+/// with its "imagepath" key (the key at once, the file from a worker thread, which every way out
+/// waits for). Home, go and the back key leave the screen.
+/// <para>
+/// A theme that shows fewer photos than four still gets its four slots, but the slots past its
+/// photo count say they are not used and take no pick, so no photo is picked that the film drops.
+/// Home is there on every page, and go on every page once a slot the theme uses holds a photo.
+/// The slot of the current page can be cleared: its file and key go and its placeholder is back.
+/// </para>
 /// </summary>
 public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public const string PickTitle = "Choose a Pic from Gallery";
+    public const string PickTitle = "Choose a photo";
     public const string PickMimeType = "image/*";
     public const string ReachedFirst = "Reached First";
     public const string ReachedLast = "Reached Last";
@@ -66,6 +73,19 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
     public GameObject? PrevButton;
     public List<GameObject> picturesList = new();
 
+    /// <summary>The pick control: it takes no pick on a page whose slot the theme does not use.</summary>
+    public GameObject? PickButton;
+
+    /// <summary>Shown on a page whose slot holds a photo; it calls <see cref="ClearPhoto"/>.</summary>
+    public GameObject? ClearButton;
+
+    /// <summary>The look of a slot the theme does not use.</summary>
+    public Sprite? unusedSlotLook;
+
+    private readonly bool[] _filled = new bool[4];
+    private readonly Task?[] _writes = new Task?[4];
+    private int _usedSlots = 4;
+
     internal int CurrentPage => _currentPage;
 
     internal int PageCount => _pageCount;
@@ -84,6 +104,12 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
 
     internal RectTransform? Container => _container;
 
+    /// <summary>How many slots the theme shows (from the theme catalogue); the slots after them take no photo.</summary>
+    public int UsedSlots => _usedSlots;
+
+    /// <summary>Whether slot <paramref name="k"/> shows a photo now.</summary>
+    public bool IsFilled(int k) => (uint)k < (uint)_filled.Length && _filled[k];
+
     private ILogger Log => Game!.Log;
 
     public override void Start()
@@ -95,8 +121,10 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
         SetActive(PrevButton, false);
         scenename = Game.Prefs.GetString(PrefKeys.SceneName);
         picturesList = new List<GameObject>();
-        if (ThemeCatalogue.ForTheme(scenename) is not null)
+        Array.Clear(_filled);
+        if (ThemeCatalogue.ForTheme(scenename) is { } theme)
         {
+            _usedSlots = Math.Clamp(theme.PhotoCount, 1, 4);
             for (int k = 0; k < 4; k++)
             {
                 BuildSlot(k);
@@ -104,6 +132,7 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
         }
 
         SetUpPaging();
+        ShowWayOn();
     }
 
     public override void Update()
@@ -132,6 +161,7 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
         // With the gallery or the cropper open, the back key is theirs: it closes them, not the screen.
         if (Game!.Input.BackPressed && !OverlayOpen())
         {
+            WaitForWrites();
             ScreenRoute.Home(Game);
         }
     }
@@ -205,16 +235,15 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
             SetActive(NextButton, false);
         }
 
-        if (_pagePositions.Count == 0)
+        if (_pagePositions.Count != 0)
         {
-            // No pages: nothing to move to.
-            return;
+            aPageIndex = Math.Clamp(aPageIndex, 0, _pageCount - 1);
+            _lerpTo = _pagePositions[aPageIndex];
+            _lerp = true;
+            _currentPage = aPageIndex;
         }
 
-        aPageIndex = Math.Clamp(aPageIndex, 0, _pageCount - 1);
-        _lerpTo = _pagePositions[aPageIndex];
-        _lerp = true;
-        _currentPage = aPageIndex;
+        ShowWayOn();
     }
 
     public void NextScreen() => LerpToPage(_currentPage + 1);
@@ -338,7 +367,47 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
     }
 
     /// <summary>Opens the gallery for one image; the layout's pick control calls it.</summary>
-    public void PickImageFromPhone() => Game!.Services.Get<IGalleryBridge>().PickImage(OnImagePicked, PickTitle, PickMimeType);
+    public void PickImageFromPhone()
+    {
+        if (_currentPage >= _usedSlots)
+        {
+            Log.LogInformation("Photo slot {Slot} is not used by theme {Theme}; no pick.", _currentPage + 1, scenename);
+            return;
+        }
+
+        Game!.Services.Get<IGalleryBridge>().PickImage(OnImagePicked, PickTitle, PickMimeType);
+    }
+
+    /// <summary>Empties the current page's slot: its file, then its key, go, and the placeholder is back.</summary>
+    public void ClearPhoto()
+    {
+        int k = _currentPage;
+        if ((uint)k >= (uint)picturesList.Count || !_filled[k])
+        {
+            return;
+        }
+
+        try
+        {
+            // A write still under way would bring the file back after it was removed.
+            _writes[k]?.Wait();
+            Slots.Clear(k);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogError("The photo of slot {Slot} could not be removed from '{Path}': {Reason}", k + 1, Slots.File(k), e.Message);
+            return;
+        }
+
+        if (picturesList[k].GetComponent<Image>() is { } image)
+        {
+            image.Sprite = pictureTemplate?.GetComponent<Image>()?.Sprite;
+        }
+
+        _filled[k] = false;
+        Log.LogInformation("Photo slot {Slot} cleared.", k + 1);
+        ShowWayOn();
+    }
 
     /// <summary>Opens the cropper on the picked image, at the end of this frame, unless it is open already.</summary>
     public void CropImage()
@@ -373,6 +442,13 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
             return;
         }
 
+        if (k >= _usedSlots)
+        {
+            // A file dropped on a page the theme does not use would be a photo the film drops.
+            Log.LogWarning("Photo slot {Slot} is not used by theme {Theme}; the photo was not stored.", k + 1, scenename);
+            return;
+        }
+
         var image = picturesList[k].GetComponent<Image>();
         if (image is not null)
         {
@@ -380,14 +456,37 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
         }
 
         var path = Slots.Mark(k);
-        PhotoFileWriter.Write(path, TexturePng.Encode(tex), Log);
+        _filled[k] = true;
+        _writes[k] = PhotoFileWriter.WriteLater(_writes[k], path, tex.Pixels.ToArray(), tex.Width, tex.Height, Log);
+        ShowWayOn();
     }
 
-    public void ShootNowButton() => ScreenRoute.To(Game!, ScreenCodes.LevelLoader);
+    public void ShootNowButton()
+    {
+        WaitForWrites();
+        ScreenRoute.To(Game!, ScreenCodes.LevelLoader);
+    }
 
-    public void LoadMenu() => ScreenRoute.To(Game!, ScreenCodes.LevelLoader);
+    public void LoadMenu()
+    {
+        WaitForWrites();
+        ScreenRoute.To(Game!, ScreenCodes.LevelLoader);
+    }
 
-    public void AddHomeButton() => ScreenRoute.Home(Game!);
+    public void AddHomeButton()
+    {
+        WaitForWrites();
+        ScreenRoute.Home(Game!);
+    }
+
+    /// <summary>Waits until every photo stored on this screen is in its file; the film that follows reads them.</summary>
+    public void WaitForWrites()
+    {
+        foreach (var write in _writes)
+        {
+            write?.Wait();
+        }
+    }
 
     private static void KeepSelectionSize(ref int width, ref int height)
     {
@@ -465,7 +564,14 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
             image.PreserveAspect = true;
         }
 
-        if (Slots.IsMarked(k))
+        if (k >= _usedSlots)
+        {
+            if (image is not null && unusedSlotLook is not null)
+            {
+                image.Sprite = unusedSlotLook;
+            }
+        }
+        else if (Slots.IsMarked(k))
         {
             var path = Slots.File(k);
             try
@@ -474,6 +580,7 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
                 if (tempTexture is not null && image is not null)
                 {
                     image.Sprite = Sprite.Create(tempTexture);
+                    _filled[k] = true;
                 }
             }
             catch (FileNotFoundException)
@@ -517,6 +624,35 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
         {
             prev.OnClick.AddListener(() => LerpToPage(_currentPage - 1));
         }
+    }
+
+    /// <summary>
+    /// Home on every page; go on every page once a used slot holds a photo; the pick control only
+    /// where the slot is used; clear only where the slot holds a photo. Run after the paging rules
+    /// have set the buttons for the page, so these win.
+    /// </summary>
+    private void ShowWayOn()
+    {
+        if (picturesList.Count == 0)
+        {
+            // No slots (no theme): the pages are the layout's own and keep the paging rules alone.
+            return;
+        }
+
+        SetActive(HomeButton, true);
+        bool any = false;
+        for (int k = 0; k < _usedSlots && k < picturesList.Count; k++)
+        {
+            any |= _filled[k];
+        }
+
+        SetActive(GOButton, any);
+        if (PickButton?.GetComponent<Selectable>() is { } pick)
+        {
+            pick.Interactable = _currentPage < _usedSlots;
+        }
+
+        SetActive(ClearButton, IsFilled(_currentPage));
     }
 
     private static void SetActive(GameObject? go, bool active) => go?.SetActive(active);

@@ -10,8 +10,9 @@ namespace Reelora.Scenes;
 
 /// <summary>
 /// The "PickImages" screen: a heading with the slot being shown, the carousel of four photo slots
-/// between round previous and next arrows, the page dots, the pick control and the crop shape
-/// under it (both there on every page), and home (first page) and go (last page) along the bottom.
+/// between round previous and next arrows, a remove control over a slot that holds a photo, the
+/// page dots, the pick control and the crop shape under it (both there on every page), and home
+/// and go along the bottom (home always, go once a photo is in).
 /// </summary>
 public static class PickImagesScene
 {
@@ -19,6 +20,9 @@ public static class PickImagesScene
     public const float CarouselY = 150;
     public static readonly Vector2 CarouselSize = new(1080, 900);
     public static readonly Vector2 SlotSize = new(800, 800);
+
+    /// <summary>The arrows' distance from the middle.</summary>
+    public const float ArrowX = 452;
 
 
     public static void Build(Scene scene)
@@ -42,10 +46,11 @@ public static class PickImagesScene
 
         var center = new Vector2(0.5f, 0.5f);
         var prev = UIFactory.CreateButton("PrevButton", column, Color.White, PickImagesArt.Previous(textures));
-        prev.GetRectTransform().Place(center, center, new Vector2(-468, CarouselY), new Vector2(120, 120));
+        // Far enough in from the window's edges that the focus ring round them is drawn whole.
+        prev.GetRectTransform().Place(center, center, new Vector2(-ArrowX, CarouselY), new Vector2(120, 120));
         prev.FocusCornerRadius = 60;
         var next = UIFactory.CreateButton("NextButton", column, Color.White, PickImagesArt.Next(textures));
-        next.GetRectTransform().Place(center, center, new Vector2(468, CarouselY), new Vector2(120, 120));
+        next.GetRectTransform().Place(center, center, new Vector2(ArrowX, CarouselY), new Vector2(120, 120));
         next.FocusCornerRadius = 60;
 
         var icons = UIFactory.CreateRect("PageSelectionIcons", column);
@@ -62,11 +67,15 @@ public static class PickImagesScene
         pick.GetRectTransform().Place(center, center, new Vector2(0, -470), new Vector2(600, 150));
         pick.FocusCornerRadius = 75;
 
-        var square = textures.Sprite("pick-images:square", () => ButtonArt.Pill("SHAPE: SQUARE", new SKColor(0x5B, 0x4B, 0x8A), new SKColor(0x3A, 0x2C, 0x66), ButtonArt.Glyph.None, 560, 140));
-        var circle = textures.Sprite("pick-images:circle", () => ButtonArt.Pill("SHAPE: CIRCLE", new SKColor(0x5B, 0x4B, 0x8A), new SKColor(0x3A, 0x2C, 0x66), ButtonArt.Glyph.None, 560, 140));
+        var square = textures.Sprite("pick-images:square", () => PickImagesArt.ShapeFace("CROPS SQUARE", oval: false));
+        var circle = textures.Sprite("pick-images:oval", () => PickImagesArt.ShapeFace("CROPS OVAL", oval: true));
         var shape = UIFactory.CreateButton("ShapeButton", column, Color.White, square);
         shape.GetRectTransform().Place(center, center, new Vector2(0, -620), new Vector2(400, 100));
         shape.FocusCornerRadius = 50;
+
+        var clear = UIFactory.CreateButton("ClearButton", column, Color.White, PickImagesArt.Remove(textures));
+        clear.GetRectTransform().Place(center, center, new Vector2(SlotSize.X / 2 - 40, CarouselY + SlotSize.Y / 2 - 40), new Vector2(250, 84));
+        clear.FocusCornerRadius = 42;
 
         var bottom = new Vector2(0.5f, 0f);
         var home = UIFactory.CreateButton("HomeButton", column, Color.White,
@@ -91,7 +100,11 @@ public static class PickImagesScene
             GOButton = go.GameObject,
             NextButton = next.GameObject,
             PrevButton = prev.GameObject,
+            PickButton = pick.GameObject,
+            ClearButton = clear.GameObject,
+            unusedSlotLook = PickImagesArt.Unused(textures),
         });
+        clear.OnClick.AddPersistentListener(snap, s => s.ClearPhoto());
         pick.OnClick.AddPersistentListener(snap, s => s.PickImageFromPhone());
         home.OnClick.AddPersistentListener(snap, s => s.AddHomeButton());
         go.OnClick.AddPersistentListener(snap, s => s.ShootNowButton());

@@ -35,8 +35,16 @@ public sealed class PhotoSlots(IPreferenceStore prefs, string appDataDirectory, 
         Mark(slot);
     }
 
-    /// <summary>Empties <paramref name="slot"/>: its file goes, so the theme shows its own picture there.</summary>
-    public void Clear(int slot) => System.IO.File.Delete(File(slot));
+    /// <summary>
+    /// Empties <paramref name="slot"/>: its file goes, then its key, so the theme shows its own
+    /// picture there. In that order every reader agrees at every moment: the film reads the file,
+    /// the picker the key and then the file, and a key left without its file reads as empty.
+    /// </summary>
+    public void Clear(int slot)
+    {
+        System.IO.File.Delete(File(slot));
+        _prefs.DeleteKey(PrefKeys.ImagePath(_theme, slot));
+    }
 
     /// <summary>The photo file of each of the first <paramref name="count"/> slots, or null where a slot has none.</summary>
     public string?[] ExistingFiles(int count)

@@ -172,6 +172,15 @@ internal sealed class AppWindow : IDisposable
         Run("key", key);
     }
 
+    /// <summary>Holds a key down (until <see cref="KeyUp"/>), with our window focused.</summary>
+    public void KeyDown(string key)
+    {
+        Run("windowfocus", "--sync", Window());
+        Run("keydown", key);
+    }
+
+    public void KeyUp(string key) => Run("keyup", key);
+
     /// <summary>Presses F12 and waits for the app to write that screenshot; returns its path. The app writes it from a frame drawn after the key.</summary>
     public string Screenshot(bool park = true)
     {

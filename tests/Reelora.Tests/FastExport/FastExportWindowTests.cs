@@ -37,10 +37,17 @@ public sealed class FastExportWindowTests : IDisposable
             File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
 
+        // A photo stored for the theme's first slot on an earlier visit, so the picker offers go.
+        var data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(data);
+        string photo = Path.Combine(data, "pictures10.png");
+        File.WriteAllBytes(photo, Engine.Tests.Platform.TestImages.Png(64, 64));
+        File.WriteAllText(Path.Combine(data, "preferences.json"), System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["imagepaths10"] = photo }));
+
         using var app = new AppWindow(_root, "--FastExportProgram=" + script);
         app.OpenTheme();
 
-        // The preview's Start, then the photo picker's pages to its last, whose button films with no photos picked.
+        // The preview's Start, then the photo picker's pages to its last, and go.
         app.StartPicking(landscape: false);
         app.PageToLast();
         app.ClickUntil(760, 1782, "Scene opened: LevelLoader", 20);
@@ -79,6 +86,7 @@ public sealed class FastExportWindowTests : IDisposable
         Assert.Equal(["film", "--theme", "s1"], given[..3]);
         Assert.Equal(["--as-cropped", "--out", film, "--progress", "lines"], given.SkipWhile(a => a != "--as-cropped").Take(5));
         Assert.Equal(3, given.Count(a => a == "--photo"));
+        Assert.Contains(photo, given);
         Assert.Contains("--AppDataDirectory=" + Path.Combine(_root, "data"), given);
         Assert.Contains("--CacheDirectory=" + Path.Combine(_root, "cache"), given);
         Assert.Contains(given, a => a.StartsWith("--ThemeBaseUrl=http://127.0.0.1:", StringComparison.Ordinal));

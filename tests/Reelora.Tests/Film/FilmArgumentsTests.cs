@@ -14,6 +14,8 @@ public sealed class FilmArgumentsTests : IDisposable
     [InlineData("--theme s1 --photo a.jpg", "Say where the film goes with --out")]
     [InlineData("--theme s1 --theme s7 --photo a.jpg --out f.mp4", "Give one --out for each --theme: 2 themes, 1 outputs")]
     [InlineData("--theme s1 --out f.mp4", "Give at least one photo")]
+    [InlineData("--theme s1 --photo a.jpg --out f.mp4 --crop middle", "--crop takes smart or centre, not 'middle'")]
+    [InlineData("--job films.json --crop centre", "give no --theme, --out, --photo, --size, --oval, --crop")]
     [InlineData("--theme s1 --photo a.jpg --out nowhere/f.mp4", "The output folder")]
     [InlineData("--theme s1 --photo a.jpg --out .", "is a folder")]
     [InlineData("--theme s1 --theme s7 --photo a.jpg --out f.mp4 --out f.mp4", "Two films would be written to")]
@@ -41,6 +43,8 @@ public sealed class FilmArgumentsTests : IDisposable
         Assert.All(options.Jobs, j => Assert.Equal([Path.Combine(_dir, "p.jpg"), null], j.Photos));
         Assert.All(options.Jobs, j => Assert.True(j.Oval));
         Assert.All(options.Jobs, j => Assert.Equal((540, 960), j.Size));
+        Assert.All(options.Jobs, j => Assert.Equal(Engine.Platform.CropPlacement.Smart, j.Crop));
+        Assert.Equal(Engine.Platform.CropPlacement.Centre, Parse("--theme s1 --photo a.jpg --out f.mp4 --crop centre").Jobs[0].Crop);
         Assert.Equal(["--Cache=x"], options.SettingArguments);
         Assert.Equal(FilmProgressMode.None, options.Progress);
         Assert.True(options.Quiet);
@@ -75,11 +79,12 @@ public sealed class FilmArgumentsTests : IDisposable
         File.WriteAllText(Path.Combine(jobs, "films.json"), """
             { "films": [
                 { "theme": "s3", "photos": ["a.jpg", null], "out": "one.mp4" },
-                { "theme": "s8", "photos": ["/abs/b.jpg"], "oval": true, "out": "two.mp4", "size": "960x540" }, // a comment
+                { "theme": "s8", "photos": ["/abs/b.jpg"], "oval": true, "out": "two.mp4", "size": "960x540", "crop": "centre" }, // a comment
             ] }
             """);
 
         var options = Parse("--job jobs/films.json");
+        Assert.Equal([Engine.Platform.CropPlacement.Smart, Engine.Platform.CropPlacement.Centre], options.Jobs.Select(j => j.Crop));
 
         Assert.Equal(["s3", "s8"], options.Jobs.Select(j => j.Theme.ThemeId));
         Assert.Equal([Path.Combine(jobs, "a.jpg"), null], options.Jobs[0].Photos);

@@ -13,17 +13,38 @@ public sealed class FilmPhotosTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Cuts_the_largest_centred_square_at_full_resolution(bool oval)
+    public void Cuts_the_largest_centred_square_at_full_resolution_when_asked_to_centre(bool oval)
     {
         // 300 x 100: red left third, green middle, blue right third; the centred square is the green one.
         string photo = Write("wide.png", 300, 100, (x, _) => x < 100 ? SKColors.Red : x < 200 ? SKColors.Lime : SKColors.Blue);
 
-        using var made = SKBitmap.Decode(new FilmPhotos().Make(photo, oval, asCropped: false));
+        using var made = SKBitmap.Decode(new FilmPhotos().Make(photo, oval, asCropped: false, CropPlacement.Centre));
 
         Assert.Equal((100, 100), (made.Width, made.Height));
         Assert.Equal(SKColors.Lime, made.GetPixel(50, 50));
         Assert.Equal(oval ? 0 : 255, made.GetPixel(1, 1).Alpha);
         Assert.Equal(SKColors.Lime, made.GetPixel(99, 50).WithAlpha(255));
+    }
+
+    [Theory]
+    [InlineData(CropPlacement.Smart, 0)]
+    [InlineData(CropPlacement.Centre, 100)]
+    public void By_default_cuts_the_square_on_the_photos_subject(CropPlacement crop, int left)
+    {
+        // 300 x 100 of flat grey with a face (skin, dark eyes) in the left third.
+        string photo = Write("face-left.png", 300, 100, (x, y) =>
+        {
+            float dx = (x - 45) / 30f, dy = (y - 50) / 38f;
+            bool face = dx * dx + dy * dy < 1, eye = face && Math.Abs(y - 42) < 4 && Math.Abs(Math.Abs(x - 45) - 12) < 5;
+            return eye ? new SKColor(40, 25, 20) : face ? new SKColor(226, 178, 150) : new SKColor(128, 128, 132);
+        });
+
+        using var made = SKBitmap.Decode(new FilmPhotos().Make(photo, oval: false, asCropped: false, crop));
+        using var source = SKBitmap.Decode(photo);
+
+        Assert.Equal((100, 100), (made.Width, made.Height));
+        Assert.Equal(source.GetPixel(left + 50, 50), made.GetPixel(50, 50));
+        Assert.Equal(source.GetPixel(left + 10, 20), made.GetPixel(10, 20));
     }
 
     [Fact]

@@ -4,14 +4,42 @@ namespace Reelora.Tests.PhotoPicker;
 
 public sealed class LeavingTests
 {
-    [Fact]
-    public void Go_on_the_last_page_leads_to_the_filming_run()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Go_once_a_photo_is_in_leads_to_the_filming_run_from_any_page(int page)
     {
-        using var stage = new PickerStage("s3").Open();
-        stage.GoToPage(3);
+        using var stage = new PickerStage("s3");
+        stage.StorePhoto(1, Engine.Tests.Platform.TestImages.Png(40, 40));
+        stage.Open();
+        stage.GoToPage(page);
         stage.Tap("GOButton");
         Assert.Equal([("level", (object)"PD")], stage.Writes);
         Assert.Equal(SceneNames.LoadingScreen, stage.Scene.Name);
+    }
+
+    [Fact]
+    public void Home_is_on_every_page_and_go_comes_with_the_first_photo_and_goes_with_the_last()
+    {
+        using var stage = new PickerStage("s3").Open();
+        for (int page = 0; page < 4; page++)
+        {
+            stage.GoToPage(page);
+            Assert.True(stage.Find("HomeButton").ActiveInHierarchy, "home on page " + (page + 1));
+            Assert.Null(stage.Scene.Find("GOButton"));
+        }
+
+        stage.Snap.LerpToPage(0);
+        stage.PickAndCrop(stage.Picture("a.png", Engine.Tests.Platform.TestImages.Png(60, 60)));
+        Assert.NotNull(stage.Scene.Find("GOButton"));
+        stage.GoToPage(3);
+        Assert.NotNull(stage.Scene.Find("GOButton"));
+        Assert.NotNull(stage.Scene.Find("HomeButton"));
+        stage.Snap.LerpToPage(0);
+        Assert.True(stage.Host.RunUntil(() => !stage.Snap.IsSnapping, 600));
+        stage.Tap("ClearButton");
+        Assert.Null(stage.Scene.Find("GOButton"));
     }
 
     [Fact]
@@ -60,26 +88,36 @@ public sealed class LeavingTests
         Assert.Empty(stage.Writes);
     }
 
-    [Fact]
-    public void The_pick_control_can_be_reached_from_every_page()
+    [Theory]
+    [InlineData("s7", 4)]
+    [InlineData("s3", 3)]
+    public void The_pick_control_is_there_on_every_page_and_picks_only_for_the_slots_the_theme_shows(string theme, int used)
     {
-        using var stage = new PickerStage("s3").Open();
+        using var stage = new PickerStage(theme).Open();
+        Assert.Equal(used, stage.Snap.UsedSlots);
         for (int page = 0; page < 4; page++)
         {
             stage.GoToPage(page);
+            Assert.Equal(page < used, stage.Find("PickButton").GetComponent<Engine.UI.Button>()!.Interactable);
             stage.Tap("PickButton");
-            Assert.True(stage.Gallery.IsPickerOpen);
-            stage.Gallery.CancelPick();
+            Assert.Equal(page < used, stage.Gallery.IsPickerOpen);
+            if (stage.Gallery.IsPickerOpen)
+            {
+                stage.Gallery.CancelPick();
+            }
         }
     }
 
-    [Fact]
-    public void The_heading_says_which_slot_is_shown_as_the_carousel_moves()
+    [Theory]
+    [InlineData("s3", 2, "Photo 1 of 3", "Photo 3 of 3")]
+    [InlineData("s3", 3, "Photo 1 of 3", "Slot 4: not used by this theme")]
+    [InlineData("s7", 3, "Photo 1 of 4", "Photo 4 of 4")]
+    public void The_heading_says_which_slot_is_shown_of_the_photos_the_theme_shows(string theme, int page, string first, string then)
     {
-        using var stage = new PickerStage("s3").Open();
+        using var stage = new PickerStage(theme).Open();
         var caption = stage.Find("Caption").GetComponent<Engine.UI.Text>()!;
-        Assert.Equal("Photo 1 of 4", caption.Value);
-        stage.GoToPage(2);
-        Assert.Equal("Photo 3 of 4", caption.Value);
+        Assert.Equal(first, caption.Value);
+        stage.GoToPage(page);
+        Assert.Equal(then, caption.Value);
     }
 }

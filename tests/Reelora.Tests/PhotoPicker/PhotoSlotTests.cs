@@ -20,7 +20,11 @@ public sealed class PhotoSlotTests
         Assert.Equal(["Picture0", "Picture1", "Picture2", "Picture3"], stage.Snap.picturesList.Select(p => p.Name));
         Assert.Equal(stage.Snap.picturesList, stage.Snap.Container!.Transform.Children.Select(c => c.GameObject));
         var placeholder = stage.Snap.pictureTemplate!.GetComponent<Image>()!.Sprite;
-        Assert.All(Enumerable.Range(0, 4), k => Assert.Same(placeholder, stage.SlotSprite(k)));
+
+        // The theme shows three photos: the fourth slot is built but says it is not used.
+        Assert.All(Enumerable.Range(0, 3), k => Assert.Same(placeholder, stage.SlotSprite(k)));
+        Assert.Same(stage.Snap.unusedSlotLook, stage.SlotSprite(3));
+        Assert.NotSame(placeholder, stage.Snap.unusedSlotLook);
         Assert.All(stage.Snap.picturesList, p => Assert.True(p.GetComponent<Image>()!.PreserveAspect));
         Assert.Equal(4, stage.Snap.PageCount);
         Assert.DoesNotContain(stage.Host.Log.Entries, e => e.Category.Contains("Gallery", StringComparison.Ordinal) || e.Level >= LogLevel.Warning);
@@ -29,7 +33,7 @@ public sealed class PhotoSlotTests
     [Fact]
     public void A_return_shows_the_photos_stored_for_slots_0_and_2_at_once()
     {
-        using var stage = new PickerStage("s3");
+        using var stage = new PickerStage("s7");
         stage.StorePhoto(0, TestImages.Png(64, 48));
         stage.StorePhoto(2, TestImages.Png(30, 30));
         stage.Open();
@@ -90,6 +94,7 @@ public sealed class PhotoSlotTests
         Assert.Equal(1f, selection.MinAspect);
         Assert.Equal(1f, selection.MaxAspect);
         stage.Cropper.Confirm(new Vector2(100, 200));
+        stage.Snap.WaitForWrites();
         var (x, y, w, h) = selection.PixelBounds();
         Assert.Equal(w, h);
 
@@ -133,6 +138,23 @@ public sealed class PhotoSlotTests
         Assert.Equal(255, circle.GetPixel(side / 2, side / 2).Alpha);
         Assert.Equal(255, circle.GetPixel(side / 2, 2).Alpha);
         Assert.Equal(0, circle.GetPixel(side / 7, side / 7).Alpha);
+    }
+
+    [Fact]
+    public void Two_crops_for_a_slot_in_quick_succession_leave_the_second_in_its_file_and_go_waits_for_it()
+    {
+        using var stage = new PickerStage("s3");
+        stage.Open();
+
+        // A large crop, then at once a small one, before the first can have been written.
+        stage.Pick(stage.Picture("big.png", TestImages.Png(1000, 1000)));
+        stage.Cropper.Confirm();
+        stage.Pick(stage.Picture("small.png", TestImages.Png(100, 100)));
+        stage.Cropper.Confirm();
+        stage.Tap("GOButton");
+        Assert.Equal(SceneNames.LoadingScreen, stage.Scene.Name);
+        using var stored = PickerStage.Decode(stage.PhotoFile(0));
+        Assert.Equal(90, stored.Width);
     }
 
     [Fact]
@@ -218,13 +240,51 @@ public sealed class PhotoSlotTests
     [Fact]
     public void The_slot_is_the_page_current_when_the_crop_ends_not_when_the_pick_began()
     {
+        using var stage = new PickerStage("s7");
+        stage.Open();
+        stage.Pick(stage.Picture("e.png", TestImages.Png(200, 200)));
+        stage.Snap.LerpToPage(3);
+        Assert.True(stage.Host.RunUntil(() => !stage.Snap.IsSnapping));
+        stage.Cropper.Confirm();
+        Assert.Equal([(PrefKeys.ImagePath("s7", 3), (object)stage.PhotoFile(3))], stage.Writes);
+    }
+
+    [Fact]
+    public void A_crop_that_ends_on_a_slot_the_theme_does_not_show_stores_nothing()
+    {
         using var stage = new PickerStage("s3");
         stage.Open();
         stage.Pick(stage.Picture("e.png", TestImages.Png(200, 200)));
         stage.Snap.LerpToPage(3);
         Assert.True(stage.Host.RunUntil(() => !stage.Snap.IsSnapping));
         stage.Cropper.Confirm();
-        Assert.Equal([(PrefKeys.ImagePath("s3", 3), (object)stage.PhotoFile(3))], stage.Writes);
+        stage.Snap.WaitForWrites();
+        Assert.Empty(stage.Writes);
+        Assert.False(File.Exists(stage.PhotoFile(3)));
+        Assert.Same(stage.Snap.unusedSlotLook, stage.SlotSprite(3));
+    }
+
+    [Fact]
+    public void Clearing_a_slot_removes_its_file_and_key_and_brings_the_placeholder_back_and_a_return_shows_it_empty()
+    {
+        using var stage = new PickerStage("s3");
+        stage.StorePhoto(0, TestImages.Png(40, 40));
+        stage.StorePhoto(1, TestImages.Png(50, 50));
+        stage.Open();
+        Assert.NotNull(stage.Scene.Find("ClearButton"));
+        stage.Tap("ClearButton");
+        var placeholder = stage.Snap.pictureTemplate!.GetComponent<Image>()!.Sprite;
+        Assert.Same(placeholder, stage.SlotSprite(0));
+        Assert.False(File.Exists(stage.PhotoFile(0)));
+        Assert.False(stage.Prefs.HasKey(PrefKeys.ImagePath("s3", 0)));
+        Assert.Null(stage.Scene.Find("ClearButton"));
+
+        // The other slot keeps its photo, and a later visit sees slot 0 empty without a warning.
+        Assert.True(File.Exists(stage.PhotoFile(1)));
+        stage.Open();
+        Assert.Same(placeholder, stage.SlotSprite(0));
+        Assert.Equal(50, stage.SlotSprite(1)!.Texture.Width);
+        Assert.DoesNotContain(stage.Host.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     public static TheoryData<string, byte[]> BadFiles => new()

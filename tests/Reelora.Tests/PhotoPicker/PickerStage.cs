@@ -131,6 +131,7 @@ public sealed class PickerStage : IDisposable
         Assert.True(Cropper.IsCropWindowActive, "The cropper did not open.");
         var cropped = Cropper.Confirm(topLeft);
         Host.RunFrame();
+        Snap.WaitForWrites();
         return cropped;
     }
 

@@ -55,7 +55,8 @@ public sealed class DesktopImageCropper : IImageCropper
         // A texture that drops its pixels once drawn needs a copy of them to cut from; a readable one
         // keeps its own, and a camera picture's are tens of megabytes.
         _overlay = CropOverlay.Open(scene, image, image.Readable ? image.Pixels : image.Pixels.ToArray(), onCrop, settings ?? new ImageCropperSettings(), resizePolicy);
-        _log.LogInformation("Image cropper open on a {Width} x {Height} picture.", image.Width, image.Height);
+        var first = _overlay.Selection.PixelBounds();
+        _log.LogInformation("Image cropper open on a {Width} x {Height} picture; first selection {X}, {Y}, {SelectionWidth} x {SelectionHeight}.", image.Width, image.Height, first.X, first.Y, first.Width, first.Height);
         return true;
     }
 }

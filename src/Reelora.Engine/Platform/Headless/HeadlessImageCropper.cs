@@ -59,7 +59,8 @@ public sealed class HeadlessImageCropper : IImageCropper
         }
 
         settings ??= new ImageCropperSettings();
-        _open = new OpenCrop(image, image.Pixels.ToArray(), onCrop, settings, resizePolicy, new CropSelection(image.Width, image.Height, settings));
+        var pixels = image.Pixels.ToArray();
+        _open = new OpenCrop(image, pixels, onCrop, settings, resizePolicy, CropSelection.For(pixels, image.Width, image.Height, settings));
         OpenCount++;
         return true;
     }

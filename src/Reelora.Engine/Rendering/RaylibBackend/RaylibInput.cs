@@ -10,7 +10,7 @@ namespace Reelora.Engine.Rendering.RaylibBackend;
 /// The window's mouse, keyboard, close button and dropped files, read once a frame. The left
 /// button's presses and releases come from the X server's XInput2 raw events where it has them
 /// (see <see cref="X11ButtonEvents"/>), so none is lost between frames; elsewhere raylib's
-/// once-a-frame button state is used. The arrow keys and Tab repeat while held.
+/// once-a-frame button state is used. The arrow keys, Tab, + and - repeat while held.
 /// </summary>
 public sealed unsafe class RaylibInput : IInputSource, IDisposable
 {
@@ -44,6 +44,10 @@ public sealed unsafe class RaylibInput : IInputSource, IDisposable
         (KeyboardKey.End, KeyCode.End),
         (KeyboardKey.PageUp, KeyCode.PageUp),
         (KeyboardKey.PageDown, KeyCode.PageDown),
+        (KeyboardKey.Equal, KeyCode.Plus),
+        (KeyboardKey.KpAdd, KeyCode.Plus),
+        (KeyboardKey.Minus, KeyCode.Minus),
+        (KeyboardKey.KpSubtract, KeyCode.Minus),
     ];
 
     private static readonly (KeyboardKey Raylib, KeyCode Engine)[] RepeatingKeys =
@@ -53,6 +57,10 @@ public sealed unsafe class RaylibInput : IInputSource, IDisposable
         (KeyboardKey.Up, KeyCode.Up),
         (KeyboardKey.Down, KeyCode.Down),
         (KeyboardKey.Tab, KeyCode.Tab),
+        (KeyboardKey.Equal, KeyCode.Plus),
+        (KeyboardKey.KpAdd, KeyCode.Plus),
+        (KeyboardKey.Minus, KeyCode.Minus),
+        (KeyboardKey.KpSubtract, KeyCode.Minus),
     ];
 
     /// <param name="windowTitle">The title that finds our window among the X server's.</param>

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Numerics;
 using Reelora.Engine.Core;
 using Reelora.Engine.Input;
@@ -10,7 +11,9 @@ namespace Reelora.Engine.UI.Dialogs;
 /// <summary>
 /// The image cropper's full-screen overlay: the picture fitted between a heading and a button bar,
 /// the selection over it with the outside dimmed (and an oval cut-out for an oval selection),
-/// corner handles to resize it, a drag inside it to move it, the wheel to grow or shrink it.
+/// corner handles to resize it, a drag inside it to move it, the wheel to grow or shrink it; from
+/// the keyboard the arrow keys move it and + and - resize it (Shift for bigger steps). The first
+/// selection frames the picture's subject (see <see cref="ImageCropperSettings.InitialPlacement"/>).
 /// Enter or "Use photo" confirms, Escape or "Cancel" cancels. It is a modal panel on a canvas above
 /// the screen's own, so nothing under it takes a tap or the keyboard focus while it is open. The
 /// keys are read in the late update, after the screen's own updates have seen the frame.
@@ -36,7 +39,11 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
     private Canvas? _canvas;
     private RectTransform? _picture;
     private Image? _ovalShade;
+    // The largest side of the picture the overlay shows (a whole-factor shrink lands between this and half of it): the window has no more pixels for it.
+    private const int PreviewSide = 1600;
+
     private Texture2D? _image;
+    private Texture2D? _preview;
     private byte[] _pixels = [];
     private CropSelection? _selection;
     private ImageCropperSettings _settings = new();
@@ -76,7 +83,7 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
         var canvas = UIFactory.CreateCanvas(scene, "ImageCropper", SortingOrder);
         var shade = UIFactory.CreateImage("CropShade", canvas.Transform, new Color(0.03f, 0.03f, 0.05f, 1f));
         shade.RectTransform.Stretch();
-        shade.GameObject.AddComponent<ModalPanel>();
+        shade.GameObject.AddComponent<ModalPanel>().TakesArrowKeys = true;
         var overlay = shade.GameObject.AddComponent<CropOverlay>();
         overlay._root = canvas.GameObject;
         overlay._canvas = canvas;
@@ -85,7 +92,8 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
         overlay._onCrop = onCrop;
         overlay._settings = settings;
         overlay._resizePolicy = resizePolicy;
-        overlay._selection = new CropSelection(image.Width, image.Height, settings);
+        overlay._selection = CropSelection.For(pixels, image.Width, image.Height, settings);
+        overlay._preview = Preview(image, pixels);
         overlay.Build(shade.Transform, scene.Game.Textures);
         overlay.Layout();
         var events = UIFactory.EnsureEventSystem(scene);
@@ -101,7 +109,9 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
             return;
         }
 
-        var cropped = ImageCrop.Cut(_pixels, _image.Width, _image.Height, _selection.PixelBounds(), _settings.OvalSelection, _resizePolicy);
+        var bounds = _selection.PixelBounds();
+        Game?.Log.LogInformation("Image cropper: the photo is the selection {X}, {Y}, {Width} x {Height}.", bounds.X, bounds.Y, bounds.Width, bounds.Height);
+        var cropped = ImageCrop.Cut(_pixels, _image.Width, _image.Height, bounds, _settings.OvalSelection, _resizePolicy);
         cropped.Readable = !_settings.MarkTextureNonReadable;
         Close();
         _onCrop?.Invoke(true, _image, cropped);
@@ -139,10 +149,61 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
             return;
         }
 
+        MoveByKeys(input);
         Layout();
     }
 
-    public override void OnDestroy() => _closed = true;
+    /// <summary>The arrow keys move the selection and + and - resize it, by a share of its size so a step looks alike on any picture.</summary>
+    private void MoveByKeys(InputState input)
+    {
+        if (_selection is null)
+        {
+            return;
+        }
+
+        float steps = input.ShiftHeld ? _settings.LargeStepFactor : 1f;
+        float side = Math.Min(_selection.Rect.Width, _selection.Rect.Height);
+        float move = Math.Max(1f, side * _settings.KeyMoveStep * steps);
+        var delta = new Vector2(
+            move * (input.KeyPressCount(KeyCode.Right) - input.KeyPressCount(KeyCode.Left)),
+            move * (input.KeyPressCount(KeyCode.Down) - input.KeyPressCount(KeyCode.Up)));
+        if (delta != Vector2.Zero)
+        {
+            _selection.MoveBy(delta);
+        }
+
+        int resize = input.KeyPressCount(KeyCode.Plus) - input.KeyPressCount(KeyCode.Minus);
+        if (resize != 0)
+        {
+            _selection.Scale(MathF.Pow(1f + _settings.KeyResizeStep * steps, resize));
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        _closed = true;
+        _preview?.Dispose();
+        _preview = null;
+    }
+
+    /// <summary>
+    /// A camera picture scaled down to what the window can show, or null when it is small enough.
+    /// Drawn at full size, its first frame would upload some 50 MB (and its mipmaps) to the GPU:
+    /// on a busy machine that frame took seconds, and clicks made while the cropper was already on
+    /// screen waited behind it. The crop is still cut from the full-size pixels.
+    /// </summary>
+    private static Texture2D? Preview(Texture2D image, byte[] pixels)
+    {
+        int side = Math.Max(image.Width, image.Height);
+        if (side <= PreviewSide)
+        {
+            return null;
+        }
+
+        int factor = (side + PreviewSide - 1) / PreviewSide;
+        var shrunk = ImageCrop.Shrink(pixels, image.Width, image.Height, factor, out int w, out int h);
+        return new Texture2D(w, h, shrunk) { Name = "crop-preview" };
+    }
 
     public void OnPointerDown(PointerEventData eventData)
     {
@@ -267,13 +328,13 @@ public sealed class CropOverlay : Behaviour, IPointerDownHandler, IBeginDragHand
 
     private void Build(Engine.Core.Transform root, TextureCache textures)
     {
-        var heading = UIFactory.CreateText("Heading", root, _settings.OvalSelection ? "Move and resize the circle" : "Move and resize the square", 50, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
+        var heading = UIFactory.CreateText("Heading", root, _settings.OvalSelection ? "Move and resize the oval" : "Move and resize the square", 50, Color.White, TextAnchor.MiddleCenter, Font.DefaultBold);
         heading.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(1000, 80));
-        var hint = UIFactory.CreateText("Hint", root, "Drag the corners or turn the wheel to resize", 32, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleCenter);
-        hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -118), new Vector2(1000, 50));
+        var hint = UIFactory.CreateText("Hint", root, "Drag the corners or turn the wheel to resize\nArrow keys move it, + and - resize it (Shift: bigger steps)", 29, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleCenter);
+        hint.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(1000, 84));
 
         var picture = UIFactory.CreateImage("Picture", root, Color.White);
-        picture.Texture = _image;
+        picture.Texture = _preview ?? _image;
         picture.RaycastTarget = false;
         _picture = picture.RectTransform;
 

@@ -26,6 +26,12 @@ public sealed class GalleryBrowser : Behaviour
     private const float Gap = 10f;
     private const float MinCell = 250f;
 
+    // Units at the bottom of a picture's cell for its file name.
+    private const float NameBand = 40f;
+
+    // Characters of a file name that fit under a thumbnail; longer ones keep their start and end.
+    private const int NameLength = 20;
+
     private readonly List<Cell> _cells = new();
     private readonly Stack<Cell> _free = new();
     private readonly List<GalleryItem> _items = new();
@@ -117,7 +123,7 @@ public sealed class GalleryBrowser : Behaviour
 
         if (_folderLine is not null)
         {
-            _folderLine.Value = folder ?? string.Join("   ", _roots);
+            _folderLine.Value = folder is null ? string.Join("   ", _roots.Select(r => FolderName(r))) : FolderName(folder);
         }
 
         if (_message is not null)
@@ -221,6 +227,35 @@ public sealed class GalleryBrowser : Behaviour
         _closed = true;
         _thumbnails?.Dispose();
         _thumbnails = null;
+    }
+
+    /// <summary>A file name short enough for its cell: its start, an ellipsis and its end (the extension), so "IMG_20261224_0001.jpg" stays recognisable.</summary>
+    public static string ShortName(string name) =>
+        name.Length <= NameLength ? name : name[..(NameLength - 9)] + "\u2026" + name[^8..];
+
+    /// <summary>
+    /// A folder as a person knows it: from the gallery folder it lies in, by name, with " \u203A "
+    /// between the levels ("Pictures \u203A Holiday"); a folder outside them by its full path.
+    /// </summary>
+    public string FolderName(string folder)
+    {
+        string trimmed = folder.TrimEnd('/');
+        foreach (var root in _roots)
+        {
+            string r = root.TrimEnd('/');
+            string name = Path.GetFileName(r) is { Length: > 0 } n ? n : r;
+            if (string.Equals(trimmed, r, StringComparison.Ordinal))
+            {
+                return name;
+            }
+
+            if (trimmed.StartsWith(r + "/", StringComparison.Ordinal))
+            {
+                return name + " \u203A " + string.Join(" \u203A ", trimmed[(r.Length + 1)..].Split('/', StringSplitOptions.RemoveEmptyEntries));
+            }
+        }
+
+        return folder;
     }
 
     private bool IsRoot(string folder) => _roots.Any(r => string.Equals(r.TrimEnd('/'), folder.TrimEnd('/'), StringComparison.Ordinal));
@@ -332,6 +367,8 @@ public sealed class GalleryBrowser : Behaviour
                     cell.Picture.Color = thumbnail is null ? Color.Clear : Color.White;
                     cell.Label.Value = failed ? "Cannot show\n" + Path.GetFileName(_items[i].Path) : "";
                 }
+
+                cell.Name.Value = ShortName(Path.GetFileName(_items[i].Path));
             }
         }
 
@@ -365,8 +402,12 @@ public sealed class GalleryBrowser : Behaviour
             cell.Picture.Texture = null;
             cell.Picture.Color = Color.Clear;
             cell.Label.Value = "";
-            cell.Label.RectTransform.Stretch(10, 10, 10, 10);
+            cell.Label.RectTransform.Stretch(10, NameBand, 10, 10);
         }
+
+        // A picture's cell names its file under the thumbnail; a folder's label already names it.
+        cell.Picture.RectTransform.Stretch(6, item.IsFolder ? 6 : NameBand, 6, 6);
+        cell.Name.GameObject.SetActive(!item.IsFolder);
     }
 
     private Cell NewCell(Core.Transform content)
@@ -378,10 +419,16 @@ public sealed class GalleryBrowser : Behaviour
         var picture = UIFactory.CreateImage("Thumbnail", button.Transform, Color.Clear);
         picture.RectTransform.Stretch(6, 6, 6, 6);
         picture.RaycastTarget = false;
+
+        // The square thumbnail keeps its shape above the file name's band.
+        picture.PreserveAspect = true;
         var label = UIFactory.CreateText("Label", button.Transform, "", 28, Color.White, TextAnchor.MiddleCenter);
         label.ShadowColor = new Color(0, 0, 0, 0.6f);
         label.RaycastTarget = false;
-        var cell = new Cell(button, picture, label);
+        var name = UIFactory.CreateText("FileName", button.Transform, "", 22, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleCenter);
+        name.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(_cell - 16, NameBand - 6));
+        name.RaycastTarget = false;
+        var cell = new Cell(button, picture, label, name);
         button.OnClick.AddListener(() => Clicked(cell));
         _cells.Add(cell);
         return cell;
@@ -414,8 +461,10 @@ public sealed class GalleryBrowser : Behaviour
         c.DrawRoundRect(new SKRect(40, 98, 216, 186), 14, 14, front);
     }, "gallery-folder");
 
-    private sealed class Cell(Button button, Image picture, Text label)
+    private sealed class Cell(Button button, Image picture, Text label, Text name)
     {
+        public Text Name { get; } = name;
+
         public Button Button { get; } = button;
 
         public Image Picture { get; } = picture;

@@ -51,9 +51,9 @@ public sealed class CropOverlayTests : IDisposable
         return t;
     }
 
-    private void Show(Texture2D picture, bool oval = false)
+    private void Show(Texture2D picture, bool oval = false, CropPlacement placement = CropPlacement.Smart)
     {
-        var settings = new ImageCropperSettings { SelectionMinAspectRatio = 1, SelectionMaxAspectRatio = 1, OvalSelection = oval };
+        var settings = new ImageCropperSettings { SelectionMinAspectRatio = 1, SelectionMaxAspectRatio = 1, OvalSelection = oval, InitialPlacement = placement };
         Assert.True(_cropper.Show(picture, (r, _, c) => _results.Add((r, c)), settings));
         _host.RunFrame();
     }
@@ -232,5 +232,104 @@ public sealed class CropOverlayTests : IDisposable
         _host.RunFrame();
         Assert.False(_cropper.IsCropWindowActive);
         Assert.Empty(_results);
+    }
+
+    [Theory]
+    [InlineData(CropPlacement.Smart)]
+    [InlineData(CropPlacement.Centre)]
+    public void The_first_selection_frames_a_face_off_the_middle_unless_asked_to_centre(CropPlacement placement)
+    {
+        // A portrait, 600 x 1000, of flat grey with a face near its top: skin with dark eyes and mouth.
+        var picture = new Texture2D(600, 1000);
+        for (int y = 0; y < 1000; y++)
+        {
+            for (int x = 0; x < 600; x++)
+            {
+                float dx = (x - 300) / 110f, dy = (y - 170) / 140f;
+                bool face = dx * dx + dy * dy < 1, feature = face && ((Math.Abs(y - 140) < 12 && Math.Abs(Math.Abs(x - 300) - 45) < 18) || (Math.Abs(y - 230) < 8 && Math.Abs(x - 300) < 40));
+                picture.SetPixel(x, y, feature ? Color.FromBytes(40, 25, 20) : face ? Color.FromBytes(226, 178, 150) : Color.FromBytes(128, 128, 132));
+            }
+        }
+
+        var settings = new ImageCropperSettings { SelectionMinAspectRatio = 1, SelectionMaxAspectRatio = 1, InitialPlacement = placement };
+        Assert.True(_cropper.Show(picture, (r, _, c) => _results.Add((r, c)), settings));
+        _host.RunFrame();
+        var r = Overlay.Selection.Rect;
+        Assert.Equal(540f, r.Width, 0.5f);
+        if (placement == CropPlacement.Smart)
+        {
+            Assert.True(r.Y <= 30 && r.YMax >= 310, $"The face (rows 30 to 310) is outside the first square {r}.");
+        }
+        else
+        {
+            Assert.Equal(230f, r.Y, 0.5f);
+        }
+    }
+
+    [Fact]
+    public void The_arrow_keys_move_the_selection_and_plus_and_minus_resize_it_with_shift_for_bigger_steps()
+    {
+        Show(Picture(1000, 1000), placement: CropPlacement.Centre);
+        var events = EventSystem.Of(_host.Scene)!;
+        Assert.Equal(900f, Overlay.Selection.Rect.Width, 0.5f);
+        Press(KeyCode.Minus);
+        Assert.Equal(900f / 1.04f, Overlay.Selection.Rect.Width, 0.5f);
+        Press(KeyCode.Minus, shift: true);
+        Assert.Equal(900f / 1.04f / 1.2f, Overlay.Selection.Rect.Width, 0.5f);
+        Press(KeyCode.Plus);
+        Assert.Equal(750f, Overlay.Selection.Rect.Width, 0.5f);
+        Assert.Equal(1f, Overlay.Selection.Rect.Width / Overlay.Selection.Rect.Height, 3);
+        var start = Overlay.Selection.Rect;
+        Assert.Equal(125f, start.X, 0.5f);
+
+        // A step is 2 % of the side (15 pixels here), five of them with Shift; at the edge it stops.
+        Press(KeyCode.Left);
+        Assert.Equal(start.X - 15, Overlay.Selection.Rect.X, 0.5f);
+        Press(KeyCode.Down, shift: true);
+        Assert.Equal(start.Y + 75, Overlay.Selection.Rect.Y, 0.5f);
+        for (int i = 0; i < 10; i++)
+        {
+            Press(KeyCode.Right, shift: true);
+        }
+
+        Assert.Equal(250f, Overlay.Selection.Rect.X, 0.5f);
+        Assert.Equal(750f, Overlay.Selection.Rect.Width, 0.5f);
+
+        // The arrows were the selection's, not the focus's: it is still on "Use photo", and Enter cuts what the keys made.
+        Assert.Same(Overlay.ConfirmButton, events.CurrentSelected);
+        Press(KeyCode.Enter);
+        Assert.Equal((750, 750), (_results.Single().Cropped!.Width, _results.Single().Cropped!.Height));
+    }
+
+    [Fact]
+    public void A_double_click_on_use_photo_does_not_click_what_lies_under_it_but_a_later_click_there_does()
+    {
+        Show(Picture(400, 400));
+        var confirm = RectTransformUtility.ScreenCenter(Overlay.ConfirmButton.GetRectTransform())!.Value;
+        _host.Click(confirm);
+        Assert.Single(_results);
+        _host.Click(confirm);
+        Assert.Equal(0, _underneathClicks);
+
+        _host.RunFrames(30);
+        _host.Click(confirm);
+        Assert.Equal(1, _underneathClicks);
+    }
+
+    private void Press(KeyCode key, bool shift = false)
+    {
+        if (shift)
+        {
+            _host.Input.HoldKey(KeyCode.LeftShift);
+            _host.RunFrame();
+        }
+
+        _host.Input.PressKey(key);
+        _host.RunFrame();
+        if (shift)
+        {
+            _host.Input.ReleaseKey(KeyCode.LeftShift);
+            _host.RunFrame();
+        }
     }
 }

@@ -134,6 +134,24 @@ public sealed class GalleryBrowserTests : IDisposable
         Assert.Empty(_answers);
     }
 
+    [Fact]
+    public void The_header_names_the_folder_from_its_gallery_folder_and_each_picture_tile_names_its_file()
+    {
+        File("Holiday/2026/IMG_20261224_0001_with_a_long_name.jpg", TestImages.Jpeg(64, 64));
+        File("Holiday/2026/b.jpg", TestImages.Jpeg(64, 64));
+        OpenPicker();
+        string Header() => Host.Scene.Find("Folder")!.GetComponent<Text>()!.Value;
+        string root = Path.GetFileName(Root);
+        Assert.Equal(root, Header());
+        Tap(Browser.CellFor(0)!);
+        Tap(Browser.CellFor(0)!);
+        Assert.Equal(root + " \u203A Holiday \u203A 2026", Header());
+        Host.RunFrame();
+        var names = Enumerable.Range(0, 2).Select(i => Browser.CellFor(i)!.Transform.Find("FileName")!.GameObject.GetComponent<Text>()!.Value).ToHashSet();
+        Assert.Equal(new HashSet<string> { "b.jpg", "IMG_2026122\u2026name.jpg" }, names);
+        Assert.Equal("a folder elsewhere", Browser.FolderName("a folder elsewhere"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -237,10 +255,27 @@ public sealed class GalleryBrowserTests : IDisposable
         Assert.True(Host.RunUntil(() => Browser.Thumbnails.CachedCount > 0 && Browser.CellFor(first + 4)?.GameObject.GetComponentsInChildren<Image>().Any(im => im.Name == "Thumbnail" && im.Texture is not null) == true, 600));
         Assert.True(Browser.Thumbnails.DecodedCount < 600, $"{Browser.Thumbnails.DecodedCount} pictures were decoded for a scroll past 2,000.");
         Assert.InRange(Host.Scene.FindObjectsOfType<Button>(includeInactive: true).Count(b => b.Name == "Cell"), 12, 80);
+        AssertEveryRowInViewShown();
 
         var drag = Host.Scene.FindObjectsOfType<ScrollRect>().Single();
         float before = drag.Content!.AnchoredPosition.Y;
         Host.Drag(new Vector2(540, 1500), new Vector2(540, 900));
         Assert.True(drag.Content.AnchoredPosition.Y > before + 300);
+        Host.RunFrames(30);
+        AssertEveryRowInViewShown();
+    }
+
+    /// <summary>No row of the grid that shows on screen, even partly, is left without its cells while there are pictures for it.</summary>
+    private void AssertEveryRowInViewShown()
+    {
+        var grid = Browser.Grid;
+        var view = grid.ViewRect.Size;
+        int columns = Math.Max(3, (int)(view.X / 250f));
+        float cell = view.X / columns, scrolled = Math.Max(0f, grid.Content!.AnchoredPosition.Y);
+        int firstRow = (int)(scrolled / cell), lastRow = (int)((scrolled + view.Y - 1) / cell);
+        for (int i = firstRow * columns; i < Math.Min(Browser.Items.Count, (lastRow + 1) * columns); i++)
+        {
+            Assert.True(Browser.CellFor(i) is not null, $"Entry {i} (row {i / columns}, rows {firstRow} to {lastRow} on screen) has no cell.");
+        }
     }
 }
