@@ -1,7 +1,25 @@
 #version 330
 
 // "Reelora/Lit": ambient + up to 4 directional + 8 point lights (Lambert), main texture x colour,
-// plus emission.
+// plus emission. The renderer compiles one program per light count it draws with, defining
+// DIR_COUNT and POINT_COUNT (the point lights are only those that reach the surface), so the
+// loops below have constant bounds and no pixel pays for a light that is not there.
+#ifndef DIR_COUNT
+#define DIR_COUNT 0
+#endif
+#ifndef POINT_COUNT
+#define POINT_COUNT 0
+#endif
+#if DIR_COUNT > 0
+#define DIR_SLOTS DIR_COUNT
+#else
+#define DIR_SLOTS 1
+#endif
+#if POINT_COUNT > 0
+#define POINT_SLOTS POINT_COUNT
+#else
+#define POINT_SLOTS 1
+#endif
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -12,15 +30,13 @@ uniform vec4 baseColor;
 uniform vec3 emission;
 uniform vec3 ambient;
 
-uniform int dirCount;
 // The direction each light travels in (its object's forward axis).
-uniform vec3 dirDirection[4];
-uniform vec3 dirColor[4];
+uniform vec3 dirDirection[DIR_SLOTS];
+uniform vec3 dirColor[DIR_SLOTS];
 
-uniform int pointCount;
-uniform vec3 pointPosition[8];
-uniform vec3 pointColor[8];
-uniform float pointRange[8];
+uniform vec3 pointPosition[POINT_SLOTS];
+uniform vec3 pointColor[POINT_SLOTS];
+uniform float pointRange[POINT_SLOTS];
 
 out vec4 finalColor;
 
@@ -36,12 +52,12 @@ void main()
     }
 
     vec3 light = ambient;
-    for (int i = 0; i < dirCount; i++)
+    for (int i = 0; i < DIR_COUNT; i++)
     {
         light += dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
     }
 
-    for (int i = 0; i < pointCount; i++)
+    for (int i = 0; i < POINT_COUNT; i++)
     {
         vec3 toLight = pointPosition[i] - fragPosition;
         float dist = length(toLight);

@@ -81,7 +81,7 @@ public sealed class ScenePass
         var cameraPosition = camTransform.Position;
         CameraWorld = Matrix4x4.CreateFromQuaternion(camTransform.Rotation) * Matrix4x4.CreateTranslation(cameraPosition);
         CollectLights(scene, cameraPosition);
-        CollectItems(scene, cameraPosition);
+        CollectItems(scene, cameraPosition, Lights);
         CollectionsMarshal.AsSpan(_opaque).Sort(NearToFarOrder);
         CollectionsMarshal.AsSpan(_transparent).Sort(FarToNearOrder);
 
@@ -110,7 +110,7 @@ public sealed class ScenePass
         Fingerprint = hash.Value;
     }
 
-    private void CollectItems(Scene scene, Vector3 cameraPosition)
+    private void CollectItems(Scene scene, Vector3 cameraPosition, SceneLights lights)
     {
         int order = 0;
         foreach (var r in scene.ComponentsOfType<MeshRenderer>())
@@ -129,7 +129,9 @@ public sealed class ScenePass
 
             var world = r.Transform.LocalToWorld;
             var (min, max) = mesh.Bounds;
-            float distance = Vector3.Distance(Vector3.Transform((min + max) / 2f, world), cameraPosition);
+            var centre = Vector3.Transform((min + max) / 2f, world);
+            float distance = Vector3.Distance(centre, cameraPosition);
+            int reaching = PointLightsReaching(lights, centre, BoundingRadius(world, min, max));
             for (int i = 0; i < parts; i++)
             {
                 if (materials[i] is not { } material)
@@ -137,10 +139,34 @@ public sealed class ScenePass
                     continue;
                 }
 
-                var item = new DrawItem(r, mesh, i, material, world, distance, order++);
+                var item = new DrawItem(r, mesh, i, material, world, distance, order++, reaching);
                 (material.Transparent ? _transparent : _opaque).Add(item);
             }
         }
+    }
+
+    /// <summary>The point lights whose reach touches a sphere around the surface (a light adds nothing beyond its range).</summary>
+    private static int PointLightsReaching(SceneLights lights, Vector3 centre, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < lights.PointCount; i++)
+        {
+            float reach = lights.PointRange[i] + radius;
+            if (Vector3.DistanceSquared(lights.PointPosition[i], centre) < reach * reach)
+            {
+                mask |= 1 << i;
+            }
+        }
+
+        return mask;
+    }
+
+    /// <summary>A sphere around the world-space box of the local bounds: half the box's diagonal, scaled by the longest axis.</summary>
+    private static float BoundingRadius(in Matrix4x4 world, Vector3 min, Vector3 max)
+    {
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        return (max - min).Length() / 2f * scale;
     }
 
     private void CollectLights(Scene scene, Vector3 cameraPosition)

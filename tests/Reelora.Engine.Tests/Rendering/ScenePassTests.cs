@@ -64,6 +64,26 @@ public sealed class ScenePassTests : IDisposable
     }
 
     [Fact]
+    public void Each_surface_names_the_point_lights_whose_reach_touches_its_scaled_bounds_and_no_others()
+    {
+        var (pass, _) = Collect(scene =>
+        {
+            AddCamera(scene, Vector3.Zero);
+            AddLight(scene, "Lamp", LightType.Point, new Vector3(0, 0, 3), Color.White, 1f, range: 1f);
+            AddLight(scene, "Far lamp", LightType.Point, new Vector3(20, 0, 5), Color.White, 1f, range: 1.5f);
+            AddRenderer(scene, "Near", new Vector3(0, 0, 3.5f), new Material());
+            AddRenderer(scene, "Far", new Vector3(20, 0, 3), new Material());
+            AddRenderer(scene, "Just out", new Vector3(0, 0, 4.8f), new Material());
+            AddRenderer(scene, "Big", new Vector3(10, 0, 3), new Material()).Transform.LocalScale = new Vector3(20, 20, 1);
+            AddRenderer(scene, "Glass", new Vector3(0, 0, 2.5f), Glass());
+        });
+
+        Assert.Equal(["Lamp", "Far lamp"], Names(pass.Lights.Points));
+        var masks = pass.Opaque.ToArray().Concat(pass.Transparent.ToArray()).ToDictionary(i => i.Renderer.GameObject.Name, i => i.PointLights);
+        Assert.Equal(new Dictionary<string, int> { ["Near"] = 0b01, ["Far"] = 0b10, ["Just out"] = 0, ["Big"] = 0b11, ["Glass"] = 0b01 }, masks);
+    }
+
+    [Fact]
     public void Transparent_surfaces_come_farthest_first_and_opaque_ones_nearest_first()
     {
         var (pass, _) = Collect(scene =>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -17,8 +18,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
 {
     private readonly GpuResources _gpu;
     private readonly Dictionary<string, (string Vertex, string Fragment, bool Lit)> _shaderFiles = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ShaderProgram> _shaders = new(StringComparer.Ordinal);
+    private readonly List<ShaderProgram> _shaders = new();
     private readonly Dictionary<string, ShaderProgram?> _resolved = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderProgram?[]> _variants = new(StringComparer.Ordinal);
+    private readonly Vector3[] _pointPosition = new Vector3[SceneLights.MaxPoint];
+    private readonly Vector3[] _pointColor = new Vector3[SceneLights.MaxPoint];
+    private readonly float[] _pointRange = new float[SceneLights.MaxPoint];
     private Raylib_cs.Material _handle;
     private long _pass;
 
@@ -30,12 +35,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void RegisterShader(string name, string vertexPath, string fragmentPath, bool lit)
     {
-        if (_shaders.Remove(name, out var old))
+        foreach (var old in _shaders.Where(p => p.Name == name).ToList())
         {
             old.Dispose();
+            _shaders.Remove(old);
         }
 
         _resolved.Clear();
+        _variants.Clear();
         _shaderFiles[name] = (vertexPath, fragmentPath, lit);
     }
 
@@ -107,7 +114,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _shaders.Values)
+        foreach (var s in _shaders)
         {
             s.Dispose();
         }
@@ -125,23 +132,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         var material = item.Material;
-        var program = ShaderFor(material.ShaderName);
+        int points = BitOperations.PopCount((uint)item.PointLights);
+        var program = ShaderFor(material.ShaderName, lights.DirCount, points);
         if (program is null)
         {
             return;
         }
 
-        if (program.Lit && program.LightsPass != _pass)
+        if (program.Lit)
         {
-            program.LightsPass = _pass;
-            program.Set(program.Ambient, lights.Ambient);
-            program.Set(program.DirCount, lights.DirCount);
-            program.Set(program.DirDirection, lights.DirDirection.AsSpan(0, Math.Max(1, lights.DirCount)));
-            program.Set(program.DirColor, lights.DirColor.AsSpan(0, Math.Max(1, lights.DirCount)));
-            program.Set(program.PointCount, lights.PointCount);
-            program.Set(program.PointPosition, lights.PointPosition.AsSpan(0, Math.Max(1, lights.PointCount)));
-            program.Set(program.PointColor, lights.PointColor.AsSpan(0, Math.Max(1, lights.PointCount)));
-            program.Set(program.PointRange, lights.PointRange.AsSpan(0, Math.Max(1, lights.PointCount)));
+            SetLights(program, lights, item.PointLights);
         }
 
         var color = material.Color.ToVector4();
@@ -171,25 +171,71 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
-    /// <summary>The program for a shader name, resolved once per name (a miss too, so it costs nothing per frame).</summary>
-    private ShaderProgram? ShaderFor(string name)
+    private void SetLights(ShaderProgram program, SceneLights lights, int pointMask)
     {
-        if (_resolved.TryGetValue(name, out var program))
+        if (program.LightsPass != _pass)
+        {
+            program.LightsPass = _pass;
+            program.PointMask = -1;
+            program.Set(program.Ambient, lights.Ambient);
+            program.Set(program.DirDirection, lights.DirDirection.AsSpan(0, lights.DirCount));
+            program.Set(program.DirColor, lights.DirColor.AsSpan(0, lights.DirCount));
+        }
+
+        if (program.PointMask == pointMask)
+        {
+            return;
+        }
+
+        // Only the point lights that reach this surface, packed from slot 0: the variant loops over exactly these.
+        program.PointMask = pointMask;
+        int n = 0;
+        for (int i = 0; i < lights.PointCount; i++)
+        {
+            if ((pointMask & (1 << i)) != 0)
+            {
+                _pointPosition[n] = lights.PointPosition[i];
+                _pointColor[n] = lights.PointColor[i];
+                _pointRange[n] = lights.PointRange[i];
+                n++;
+            }
+        }
+
+        program.Set(program.PointPosition, _pointPosition.AsSpan(0, n));
+        program.Set(program.PointColor, _pointColor.AsSpan(0, n));
+        program.Set(program.PointRange, _pointRange.AsSpan(0, n));
+    }
+
+    /// <summary>
+    /// The program for a shader name, resolved once per name (a miss too, so it costs nothing per
+    /// frame). A lit shader is compiled once per count of directional and point lights it is asked
+    /// for, with the counts as constants: llvmpipe then unrolls the light loops and a surface pays
+    /// for no light that does not reach it.
+    /// </summary>
+    private ShaderProgram? ShaderFor(string name, int dirCount, int pointCount)
+    {
+        if (!_resolved.TryGetValue(name, out var program))
+        {
+            program = Load(name, 0, 0);
+            _resolved[name] = program;
+        }
+
+        if (program is not { Lit: true })
         {
             return program;
         }
 
-        program = Load(name);
-        _resolved[name] = program;
-        return program;
+        int key = (dirCount * (SceneLights.MaxPoint + 1)) + pointCount;
+        var variants = _variants.TryGetValue(program.Name, out var list) ? list : _variants[program.Name] = new ShaderProgram?[(SceneLights.MaxDirectional + 1) * (SceneLights.MaxPoint + 1)];
+        return variants[key] ??= dirCount == 0 && pointCount == 0 ? program : Load(program.Name, dirCount, pointCount);
     }
 
-    private ShaderProgram? Load(string name)
+    private ShaderProgram? Load(string name, int dirCount, int pointCount)
     {
         if (!_shaderFiles.TryGetValue(name, out var files))
         {
             _gpu.WarnOnce("shader:" + name, $"No shader is named '{name}'; drawing with {Material.LitShader} instead.");
-            return name == Material.LitShader ? null : ShaderFor(Material.LitShader);
+            return name == Material.LitShader ? null : Load(Material.LitShader, dirCount, pointCount);
         }
 
         if (!File.Exists(files.Vertex) || !File.Exists(files.Fragment))
@@ -198,7 +244,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             return null;
         }
 
-        var shader = RL.LoadShader(files.Vertex, files.Fragment);
+        var shader = RL.LoadShaderFromMemory(File.ReadAllText(files.Vertex), WithCounts(File.ReadAllText(files.Fragment), dirCount, pointCount));
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             _gpu.WarnOnce("shaderbad:" + name, $"Shader '{name}' did not compile; its surfaces are not drawn.");
@@ -206,7 +252,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         var program = new ShaderProgram(name, shader, files.Lit);
-        _shaders[name] = program;
+        _shaders.Add(program);
         return program;
+    }
+
+    /// <summary>The fragment source with the light counts defined right after its version line.</summary>
+    internal static string WithCounts(string source, int dirCount, int pointCount)
+    {
+        int end = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n', StringComparison.Ordinal) + 1 : 0;
+        var defines = string.Create(CultureInfo.InvariantCulture, $"#define DIR_COUNT {dirCount}\n#define POINT_COUNT {pointCount}\n");
+        return end > 0 ? source[..end] + defines + source[end..] : defines + source;
     }
 }

@@ -18,10 +18,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Emission = Loc("emission");
         UvTransform = Loc("uvTransform");
         Ambient = Loc("ambient");
-        DirCount = Loc("dirCount");
         DirDirection = Loc("dirDirection");
         DirColor = Loc("dirColor");
-        PointCount = Loc("pointCount");
         PointPosition = Loc("pointPosition");
         PointColor = Loc("pointColor");
         PointRange = Loc("pointRange");
@@ -36,6 +34,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
     /// <summary>The render pass whose lights were last uploaded, so each pass sets them once.</summary>
     public long LightsPass { get; set; } = -1;
 
+    /// <summary>The point lights (bits of the pass's list) last uploaded in that pass.</summary>
+    public int PointMask { get; set; } = -1;
+
     public int BaseColor { get; }
 
     public int Emission { get; }
@@ -44,13 +45,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     public int Ambient { get; }
 
-    public int DirCount { get; }
-
     public int DirDirection { get; }
 
     public int DirColor { get; }
-
-    public int PointCount { get; }
 
     public int PointPosition { get; }
 
@@ -71,6 +68,14 @@ internal sealed unsafe class ShaderProgram : IDisposable
         if (location >= 0)
         {
             RL.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    public void Set(int location, float v)
+    {
+        if (location >= 0)
+        {
+            RL.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Float);
         }
     }
 
