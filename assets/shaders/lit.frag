@@ -4,6 +4,12 @@
 // plus emission. The renderer compiles one program per light count it draws with, defining
 // DIR_COUNT and POINT_COUNT (the point lights are only those that reach the surface), so the
 // loops below have constant bounds and no pixel pays for a light that is not there.
+//
+// Colour: textures, material and vertex colours are authored in sRGB and decoded here; the
+// renderer hands the lights and the emission over already linear. Light adds up in linear space,
+// a filmic shoulder rolls bright light off towards white instead of clipping it, and the result
+// is encoded back to sRGB. Below the shoulder's knee the curve is the identity, so a surface in
+// plain light keeps the colour it was authored with.
 #ifndef DIR_COUNT
 #define DIR_COUNT 0
 #endif
@@ -20,6 +26,7 @@
 #else
 #define POINT_SLOTS 1
 #endif
+
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
@@ -29,6 +36,7 @@ uniform sampler2D texture0;
 uniform vec4 baseColor;
 uniform vec3 emission;
 uniform vec3 ambient;
+uniform float exposure;
 
 // The direction each light travels in (its object's forward axis).
 uniform vec3 dirDirection[DIR_SLOTS];
@@ -40,9 +48,22 @@ uniform float pointRange[POINT_SLOTS];
 
 out vec4 finalColor;
 
+const float Gamma = 2.2;
+const float Knee = 0.6;
+
+// The identity up to the knee, then a shoulder that bends towards white without reaching it
+// (t / (1 + t), with the slope 1 where it starts): white paper in one and a half times its light
+// stays short of clipping, where a plain clamp had flattened it to white.
+vec3 toneMap(vec3 x)
+{
+    vec3 t = max(x - Knee, 0.0) / (1.0 - Knee);
+    return min(x, vec3(Knee)) + (1.0 - Knee) * t / (1.0 + t);
+}
+
 void main()
 {
-    vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;
+    vec4 authored = texture(texture0, fragTexCoord) * baseColor * fragColor;
+    vec3 albedo = pow(max(authored.rgb, 0.0), vec3(Gamma));
     vec3 n = normalize(fragNormal);
     // The view mirrors z, so the engine's front faces reach GL as back faces: a fragment GL
     // calls front-facing is the back of a double-sided surface and is lit from the other side.
@@ -65,5 +86,6 @@ void main()
         light += pointColor[i] * max(dot(n, toLight / max(dist, 1e-4)), 0.0) * fall * fall;
     }
 
-    finalColor = vec4(albedo.rgb * light + emission, albedo.a);
+    vec3 lit = toneMap(albedo * light * exposure) + emission;
+    finalColor = vec4(pow(min(lit, 1.0), vec3(1.0 / Gamma)), authored.a);
 }

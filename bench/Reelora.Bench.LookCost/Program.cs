@@ -85,7 +85,7 @@ for (int r = 0; r < runs; r++)
             }
 
             list.Add(got[label]);
-            Console.WriteLine($"run {r + 1} {theme} {label}: {got[label]["cpu_ms"]:0.0} ms CPU a frame, {got[label]["wall_ms"]:0.0} ms wall, worst clipped {got[label]["clipped"]:0.00} %");
+            Console.WriteLine($"run {r + 1} {theme} {label}: {got[label]["cpu_ms"]:0.0} ms CPU a frame, {got[label]["wall_ms"]:0.0} ms wall, worst clipped {got[label]["clipped"]:0.00} %, lit scene {got[label]["lit_clipped"]:0.00} %");
         }
 
         if (got.TryGetValue("other", out var old))
@@ -106,7 +106,7 @@ Console.WriteLine($"| Figure (min / median / max of {runs}) | this build | other
 Console.WriteLine("|---|---|---|---|");
 foreach (var theme in themes)
 {
-    foreach (var (figure, key) in new[] { ("CPU ms per frame", "cpu_ms"), ("wall ms per frame", "wall_ms"), ("worst frame, pixels clipped %", "clipped") })
+    foreach (var (figure, key) in new[] { ("CPU ms per frame", "cpu_ms"), ("wall ms per frame", "wall_ms"), ("worst frame, pixels clipped %", "clipped"), ("worst frame, lit scene clipped % (photos, unlit pictures, glows left out)", "lit_clipped") })
     {
         string Of(string build) => results.TryGetValue((theme, build), out var l) ? Stats(l.Select(d => d[key])) : "";
         string ratio = key == "cpu_ms" && ratios.TryGetValue(theme, out var rl) ? Stats(rl) : "";
@@ -179,7 +179,8 @@ static int Run(string theme, int frameCount, string root, string photoDir)
     int width = landscape ? 1920 : 1080, height = landscape ? 1080 : 1920;
     using var target = host.Renderer.CreateRenderTarget(width, height);
     var pixels = new byte[width * height * 4];
-    double cpu = 0, wall = 0, worstClipped = 0;
+    double cpu = 0, wall = 0, worstClipped = 0, worstLitClipped = 0;
+    var mask = new byte[pixels.Length];
     // Pictures to look at: every quarter of the path, when REELORA_LOOKCOST_SAVE names a folder.
     string? save = Environment.GetEnvironmentVariable("REELORA_LOOKCOST_SAVE") is { Length: > 0 } folder ? Directory.CreateDirectory(folder).FullName : null;
     const int Warm = 3;
@@ -198,7 +199,9 @@ static int Run(string theme, int frameCount, string root, string photoDir)
         {
             wall += Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
             cpu += (ProcFs.CpuSeconds(Environment.ProcessId) - cpu0) * 1000;
-            worstClipped = Math.Max(worstClipped, ClippedShare(pixels));
+            worstClipped = Math.Max(worstClipped, ClippedShare(pixels, null));
+            UntouchedMask(host, camera, target, mask);
+            worstLitClipped = Math.Max(worstLitClipped, ClippedShare(pixels, mask));
             if (save is not null && i % Math.Max(1, frameCount / 4) == 0)
             {
                 SavePng(pixels, width, height, Path.Combine(save, string.Create(c, $"{theme}-{i:000}.png")));
@@ -206,22 +209,60 @@ static int Run(string theme, int frameCount, string root, string photoDir)
         }
     }
 
-    Console.WriteLine(string.Create(c, $"RESULT cpu_ms={cpu / frameCount:0.00} wall_ms={wall / frameCount:0.00} clipped={worstClipped * 100:0.000}"));
+    Console.WriteLine(string.Create(c, $"RESULT cpu_ms={cpu / frameCount:0.00} wall_ms={wall / frameCount:0.00} clipped={worstClipped * 100:0.000} lit_clipped={worstLitClipped * 100:0.000}"));
     return 0;
 }
 
-static double ClippedShare(byte[] rgba)
+// Pixels with all channels >= 250, over the picture, or over the lit scene alone when a mask is given
+// (a mask pixel that is not black belongs to a photo, a picture drawn unlit or a glow).
+static double ClippedShare(byte[] rgba, byte[]? mask)
 {
-    long clipped = 0;
+    long clipped = 0, counted = 0;
     for (int i = 0; i < rgba.Length; i += 4)
     {
+        if (mask is not null && (mask[i] > 8 || mask[i + 1] > 8 || mask[i + 2] > 8))
+        {
+            continue;
+        }
+
+        counted++;
         if (rgba[i] >= 250 && rgba[i + 1] >= 250 && rgba[i + 2] >= 250)
         {
             clipped++;
         }
     }
 
-    return clipped / (rgba.Length / 4.0);
+    return counted == 0 ? 0 : clipped / (double)counted;
+}
+
+// The same view with every lit surface without emission painted black over a black background, so
+// what stays visible is what the lit shader does not draw: photos and other unlit pictures, glows.
+static void UntouchedMask(DesktopHost host, Camera camera, RenderTarget target, byte[] mask)
+{
+    var saved = new List<(Material Material, Color Color)>();
+    foreach (var r in host.Scene.ComponentsOfType<MeshRenderer>())
+    {
+        foreach (var m in r.SharedMaterials)
+        {
+            if (m is not null && m.ShaderName == Material.LitShader && m.EmissionColor.R + m.EmissionColor.G + m.EmissionColor.B <= 0f)
+            {
+                saved.Add((m, m.Color));
+                m.Color = new Color(0, 0, 0, m.Color.A);
+            }
+        }
+    }
+
+    var background = camera.BackgroundColor;
+    camera.BackgroundColor = Color.Black;
+    host.Renderer.BeginFrame();
+    host.Renderer.RenderScene(host.Scene, camera, target);
+    host.Renderer.ReadPixels(target, mask);
+    host.Renderer.EndFrame();
+    camera.BackgroundColor = background;
+    foreach (var (m, color) in saved)
+    {
+        m.Color = color;
+    }
 }
 
 static void SavePng(byte[] rgba, int width, int height, string path)

@@ -21,6 +21,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly List<ShaderProgram> _shaders = new();
     private readonly Dictionary<string, ShaderProgram?> _resolved = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ShaderProgram?[]> _variants = new(StringComparer.Ordinal);
+    private readonly Vector3[] _dirColor = new Vector3[SceneLights.MaxDirectional];
     private readonly Vector3[] _pointPosition = new Vector3[SceneLights.MaxPoint];
     private readonly Vector3[] _pointColor = new Vector3[SceneLights.MaxPoint];
     private readonly float[] _pointRange = new float[SceneLights.MaxPoint];
@@ -151,7 +152,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         program.Set(program.BaseColor, color);
-        program.Set(program.Emission, new Vector3(material.EmissionColor.R, material.EmissionColor.G, material.EmissionColor.B));
+        var emission = new Vector3(material.EmissionColor.R, material.EmissionColor.G, material.EmissionColor.B);
+        program.Set(program.Emission, program.Lit ? ColourSpace.ToLinear(emission) : emission);
         program.Set(program.UvTransform, new Vector4(material.TextureScale, material.TextureOffset.X, material.TextureOffset.Y));
 
         var handle = _handle;
@@ -177,9 +179,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             program.LightsPass = _pass;
             program.PointMask = -1;
-            program.Set(program.Ambient, lights.Ambient);
+            program.Set(program.Ambient, ColourSpace.ToLinear(lights.Ambient));
+            program.Set(program.Exposure, 1f);
+            for (int i = 0; i < lights.DirCount; i++)
+            {
+                _dirColor[i] = ColourSpace.ToLinear(lights.DirColor[i]);
+            }
+
             program.Set(program.DirDirection, lights.DirDirection.AsSpan(0, lights.DirCount));
-            program.Set(program.DirColor, lights.DirColor.AsSpan(0, lights.DirCount));
+            program.Set(program.DirColor, _dirColor.AsSpan(0, lights.DirCount));
         }
 
         if (program.PointMask == pointMask)
@@ -195,7 +203,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if ((pointMask & (1 << i)) != 0)
             {
                 _pointPosition[n] = lights.PointPosition[i];
-                _pointColor[n] = lights.PointColor[i];
+                _pointColor[n] = ColourSpace.ToLinear(lights.PointColor[i]);
                 _pointRange[n] = lights.PointRange[i];
                 n++;
             }

@@ -18,6 +18,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Emission = Loc("emission");
         UvTransform = Loc("uvTransform");
         Ambient = Loc("ambient");
+        Exposure = Loc("exposure");
         DirDirection = Loc("dirDirection");
         DirColor = Loc("dirColor");
         PointPosition = Loc("pointPosition");
@@ -44,6 +45,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int UvTransform { get; }
 
     public int Ambient { get; }
+
+    public int Exposure { get; }
 
     public int DirDirection { get; }
 
