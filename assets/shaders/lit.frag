@@ -10,11 +10,21 @@
 // a filmic shoulder rolls bright light off towards white instead of clipping it, and the result
 // is encoded back to sRGB. Below the shoulder's knee the curve is the identity, so a surface in
 // plain light keeps the colour it was authored with.
+//
+// LOOK (a scene with a look): hemisphere ambient, a rim on edges turned away from the camera and
+// exponential fog towards the horizon colour; the look's fill arrives as one more directional
+// light. SPECULAR (a material with a highlight): Blinn from the key, directional light 0.
 #ifndef DIR_COUNT
 #define DIR_COUNT 0
 #endif
 #ifndef POINT_COUNT
 #define POINT_COUNT 0
+#endif
+#ifndef LOOK
+#define LOOK 0
+#endif
+#ifndef SPECULAR
+#define SPECULAR 0
 #endif
 #if DIR_COUNT > 0
 #define DIR_SLOTS DIR_COUNT
@@ -37,6 +47,14 @@ uniform vec4 baseColor;
 uniform vec3 emission;
 uniform vec3 ambient;
 uniform float exposure;
+uniform vec3 ambientSky;
+uniform vec3 ambientGround;
+uniform vec3 rimColor;
+uniform vec3 fogColor;
+uniform float fogDensity;
+uniform vec3 viewPosition;
+uniform float specular;
+uniform float shininess;
 
 // The direction each light travels in (its object's forward axis).
 uniform vec3 dirDirection[DIR_SLOTS];
@@ -72,7 +90,18 @@ void main()
         n = -n;
     }
 
+#if LOOK || SPECULAR
+    vec3 toEye = viewPosition - fragPosition;
+    float eyeDistance = length(toEye);
+    vec3 v = toEye / max(eyeDistance, 1e-4);
+#endif
+#if LOOK
+    vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+    float edge = 1.0 - max(dot(n, v), 0.0);
+    light += rimColor * (edge * edge * edge);
+#else
     vec3 light = ambient;
+#endif
     for (int i = 0; i < DIR_COUNT; i++)
     {
         light += dirColor[i] * max(dot(n, -dirDirection[i]), 0.0);
@@ -86,6 +115,14 @@ void main()
         light += pointColor[i] * max(dot(n, toLight / max(dist, 1e-4)), 0.0) * fall * fall;
     }
 
-    vec3 lit = toneMap(albedo * light * exposure) + emission;
+    vec3 shaded = albedo * light;
+#if SPECULAR && DIR_COUNT > 0
+    vec3 h = normalize(v - dirDirection[0]);
+    shaded += dirColor[0] * (specular * pow(max(dot(n, h), 0.0), shininess)) * step(0.0, dot(n, -dirDirection[0]));
+#endif
+#if LOOK
+    shaded = mix(fogColor, shaded, exp(-eyeDistance * fogDensity));
+#endif
+    vec3 lit = toneMap(shaded * exposure) + emission;
     finalColor = vec4(pow(min(lit, 1.0), vec3(1.0 / Gamma)), authored.a);
 }

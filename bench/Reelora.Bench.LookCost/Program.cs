@@ -18,7 +18,7 @@ using SkiaSharp;
 // process's (llvmpipe's threads included) over the rendered frames only. Also the share of pixels
 // clipped (all channels >= 250) in the worst frame. REELORA_LOOKCOST_SAVE=DIR keeps a frame at every
 // quarter of the path there as PNG.
-//   cost [--runs N] [--frames F] [--against other/Reelora.Bench.LookCost.dll] [--photos DIR] s1 s7 ...
+//   cost [--runs N] [--frames F] [--against other/Reelora.Bench.LookCost.dll] [--photos DIR] [--work DIR] s1 s7 ...
 //   run <theme id> <frames> <root> <photos dir>      child: one theme, prints a RESULT line
 var c = CultureInfo.InvariantCulture;
 if (args is ["run", var childTheme, var framesText, var childRoot, var photos])
@@ -29,6 +29,7 @@ if (args is ["run", var childTheme, var framesText, var childRoot, var photos])
 int runs = 3, frames = 60;
 string? against = null;
 string photoDir = "/tmp/photos";
+string? work = null;
 var themes = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -44,6 +45,9 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--against" when i + 1 < args.Length:
             against = Path.GetFullPath(args[++i]);
+            break;
+        case "--work" when i + 1 < args.Length:
+            work = Directory.CreateDirectory(args[++i]).FullName;
             break;
         case "--photos" when i + 1 < args.Length:
             photoDir = args[++i];
@@ -76,7 +80,7 @@ for (int r = 0; r < runs; r++)
         var got = new Dictionary<string, Dictionary<string, double>>();
         foreach (var (label, dll) in order)
         {
-            string root = Directory.CreateTempSubdirectory("reelora-bench-lookcost-").FullName;
+            string root = work is null ? Directory.CreateTempSubdirectory("reelora-bench-lookcost-").FullName : Directory.CreateDirectory(Path.Combine(work, Guid.NewGuid().ToString("N"))).FullName;
             got[label] = Child(dll, theme, frames, root, photoDir);
             Directory.Delete(root, recursive: true);
             if (!results.TryGetValue((theme, label), out var list))

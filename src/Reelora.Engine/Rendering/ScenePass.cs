@@ -56,6 +56,9 @@ public sealed class ScenePass
 
     public SceneLights Lights { get; } = new();
 
+    /// <summary>The gradient sky's top colour, fading to the camera's background at the bottom; alpha 0: a plain background.</summary>
+    public Color SkyTop { get; private set; }
+
     /// <summary>A hash of camera, items, materials, textures and lights of the last pass.</summary>
     public ulong Fingerprint { get; private set; }
 
@@ -65,6 +68,7 @@ public sealed class ScenePass
         _opaque.Clear();
         _transparent.Clear();
         Lights.Clear();
+        SkyTop = Color.Clear;
         Camera = camera is not null && width > 0 && height > 0 ? camera : null;
         Fade = Camera?.Fade ?? 0f;
         Aspect = height > 0 ? width / (float)height : 1f;
@@ -81,6 +85,7 @@ public sealed class ScenePass
         var cameraPosition = camTransform.Position;
         CameraWorld = Matrix4x4.CreateFromQuaternion(camTransform.Rotation) * Matrix4x4.CreateTranslation(cameraPosition);
         CollectLights(scene, cameraPosition);
+        ApplyLook(SceneLook.Find(scene), Camera.BackgroundColor, CameraWorld);
         CollectItems(scene, cameraPosition, Lights);
         CollectionsMarshal.AsSpan(_opaque).Sort(NearToFarOrder);
         CollectionsMarshal.AsSpan(_transparent).Sort(FarToNearOrder);
@@ -220,10 +225,56 @@ public sealed class ScenePass
         _pointCandidates.Clear();
     }
 
+    /// <summary>
+    /// The look's share of the light: hemisphere ambient (the scene's ambient tinted up and down),
+    /// a fill mirrored from the key across the camera's vertical plane and a little lower, rim, fog
+    /// (towards the background colour unless the look names one) and exposure.
+    /// </summary>
+    private void ApplyLook(SceneLook? look, Color background, in Matrix4x4 cameraWorld)
+    {
+        var lights = Lights;
+        lights.AmbientSky = lights.AmbientGround = lights.Ambient;
+        if (look is null)
+        {
+            return;
+        }
+
+        lights.HasLook = true;
+        lights.AmbientSky = lights.Ambient * Rgb(look.SkyColor);
+        lights.AmbientGround = lights.Ambient * Rgb(look.GroundColor);
+        if (look.FillStrength > 0f && lights.DirCount > 0)
+        {
+            var key = lights.DirDirection[0];
+            var right = Vector3.Normalize(new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13));
+            var fill = key - (2f * Vector3.Dot(key, right) * right);
+            fill.Y *= 0.5f;
+            lights.FillDirection = fill.LengthSquared() > 1e-8f ? Vector3.Normalize(fill) : key;
+            lights.FillColor = Rgb(look.FillColor) * look.FillStrength;
+        }
+
+        lights.RimColor = Rgb(look.RimColor) * MathF.Max(0f, look.RimStrength);
+        lights.FogColor = look.FogColor.A > 0f ? Rgb(look.FogColor) : Rgb(background);
+        lights.FogDensity = MathF.Max(0f, look.FogDensity);
+        lights.Exposure = look.Exposure > 0f ? look.Exposure : 1f;
+        SkyTop = look.SkyTop;
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
     private void AddLights(ref FrameHash hash)
     {
         var lights = Lights;
         hash.Add(lights.Ambient);
+        hash.Add(lights.HasLook);
+        hash.Add(lights.AmbientSky);
+        hash.Add(lights.AmbientGround);
+        hash.Add(lights.FillColor);
+        hash.Add(lights.FillDirection);
+        hash.Add(lights.RimColor);
+        hash.Add(lights.FogColor);
+        hash.Add(lights.FogDensity);
+        hash.Add(lights.Exposure);
+        hash.Add(SkyTop);
         hash.Add(lights.DirCount);
         for (int i = 0; i < lights.DirCount; i++)
         {
@@ -254,6 +305,8 @@ public sealed class ScenePass
         hash.Add(m.TextureOffset);
         hash.Add(m.Transparent);
         hash.Add(m.DoubleSided);
+        hash.Add(m.Specular);
+        hash.Add(m.Shininess);
         hash.Add(m.MainTexture);
     }
 

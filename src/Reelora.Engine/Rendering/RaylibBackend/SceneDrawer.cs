@@ -20,8 +20,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Dictionary<string, (string Vertex, string Fragment, bool Lit)> _shaderFiles = new(StringComparer.Ordinal);
     private readonly List<ShaderProgram> _shaders = new();
     private readonly Dictionary<string, ShaderProgram?> _resolved = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ShaderProgram?[]> _variants = new(StringComparer.Ordinal);
-    private readonly Vector3[] _dirColor = new Vector3[SceneLights.MaxDirectional];
+    private readonly Dictionary<(string Name, LitVariant Variant), ShaderProgram?> _variants = new();
+    // One slot more than the scene's directional lights: the look's fill travels as one of them.
+    private readonly Vector3[] _dirDirection = new Vector3[SceneLights.MaxDirectional + 1];
+    private readonly Vector3[] _dirColor = new Vector3[SceneLights.MaxDirectional + 1];
+    private Vector3 _viewPosition;
     private readonly Vector3[] _pointPosition = new Vector3[SceneLights.MaxPoint];
     private readonly Vector3[] _pointColor = new Vector3[SceneLights.MaxPoint];
     private readonly float[] _pointRange = new float[SceneLights.MaxPoint];
@@ -56,7 +59,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         RL.ClearBackground(RlConvert.ToRl(camera.BackgroundColor with { A = 1f }));
+        if (pass.SkyTop.A > 0f)
+        {
+            // A gradient sky behind everything: the look's top colour down to the background colour.
+            RL.DrawRectangleGradientV(0, 0, width, height, RlConvert.ToRl(pass.SkyTop with { A = 1f }), RlConvert.ToRl(camera.BackgroundColor with { A = 1f }));
+            Rlgl.DrawRenderBatchActive();
+        }
+
         _pass++;
+        _viewPosition = pass.CameraWorld.Translation;
         Matrix4x4.Invert(pass.CameraWorld, out var view);
         view *= Matrix4x4.CreateScale(1, 1, -1);
         var proj = RlConvert.Perspective(camera.FieldOfView, width / (float)height, MathF.Max(1e-4f, camera.NearClip), camera.FarClip);
@@ -133,8 +144,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         var material = item.Material;
-        int points = BitOperations.PopCount((uint)item.PointLights);
-        var program = ShaderFor(material.ShaderName, lights.DirCount, points);
+        var variant = new LitVariant(
+            lights.DirCount + (lights.FillColor != Vector3.Zero ? 1 : 0),
+            BitOperations.PopCount((uint)item.PointLights),
+            lights.HasLook,
+            material.Specular > 0f);
+        var program = ShaderFor(material.ShaderName, variant);
         if (program is null)
         {
             return;
@@ -143,6 +158,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (program.Lit)
         {
             SetLights(program, lights, item.PointLights);
+            if (variant.Specular)
+            {
+                program.Set(program.Specular, material.Specular);
+                program.Set(program.Shininess, MathF.Max(1f, material.Shininess));
+            }
         }
 
         var color = material.Color.ToVector4();
@@ -180,14 +200,33 @@ internal sealed unsafe class SceneDrawer : IDisposable
             program.LightsPass = _pass;
             program.PointMask = -1;
             program.Set(program.Ambient, ColourSpace.ToLinear(lights.Ambient));
-            program.Set(program.Exposure, 1f);
-            for (int i = 0; i < lights.DirCount; i++)
+            program.Set(program.Exposure, lights.Exposure);
+            int dirs = lights.DirCount;
+            for (int i = 0; i < dirs; i++)
             {
+                _dirDirection[i] = lights.DirDirection[i];
                 _dirColor[i] = ColourSpace.ToLinear(lights.DirColor[i]);
             }
 
-            program.Set(program.DirDirection, lights.DirDirection.AsSpan(0, lights.DirCount));
-            program.Set(program.DirColor, _dirColor.AsSpan(0, lights.DirCount));
+            if (lights.FillColor != Vector3.Zero)
+            {
+                _dirDirection[dirs] = lights.FillDirection;
+                _dirColor[dirs] = ColourSpace.ToLinear(lights.FillColor);
+                dirs++;
+            }
+
+            program.Set(program.DirDirection, _dirDirection.AsSpan(0, dirs));
+            program.Set(program.DirColor, _dirColor.AsSpan(0, dirs));
+            if (lights.HasLook)
+            {
+                program.Set(program.AmbientSky, ColourSpace.ToLinear(lights.AmbientSky));
+                program.Set(program.AmbientGround, ColourSpace.ToLinear(lights.AmbientGround));
+                program.Set(program.RimColor, ColourSpace.ToLinear(lights.RimColor));
+                program.Set(program.FogColor, ColourSpace.ToLinear(lights.FogColor));
+                program.Set(program.FogDensity, lights.FogDensity);
+            }
+
+            program.Set(program.ViewPosition, _viewPosition);
         }
 
         if (program.PointMask == pointMask)
@@ -216,34 +255,38 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     /// <summary>
     /// The program for a shader name, resolved once per name (a miss too, so it costs nothing per
-    /// frame). A lit shader is compiled once per count of directional and point lights it is asked
-    /// for, with the counts as constants: llvmpipe then unrolls the light loops and a surface pays
-    /// for no light that does not reach it.
+    /// frame). A lit shader is compiled once per <see cref="LitVariant"/> it is asked for, the light
+    /// counts as constants: llvmpipe then unrolls the light loops, a surface pays for no light that
+    /// does not reach it, and a scene without a look or a matte material skips those terms.
     /// </summary>
-    private ShaderProgram? ShaderFor(string name, int dirCount, int pointCount)
+    private ShaderProgram? ShaderFor(string name, LitVariant variant)
     {
         if (!_resolved.TryGetValue(name, out var program))
         {
-            program = Load(name, 0, 0);
+            program = Load(name, default);
             _resolved[name] = program;
         }
 
-        if (program is not { Lit: true })
+        if (program is not { Lit: true } || variant == default)
         {
             return program;
         }
 
-        int key = (dirCount * (SceneLights.MaxPoint + 1)) + pointCount;
-        var variants = _variants.TryGetValue(program.Name, out var list) ? list : _variants[program.Name] = new ShaderProgram?[(SceneLights.MaxDirectional + 1) * (SceneLights.MaxPoint + 1)];
-        return variants[key] ??= dirCount == 0 && pointCount == 0 ? program : Load(program.Name, dirCount, pointCount);
+        if (!_variants.TryGetValue((program.Name, variant), out var compiled))
+        {
+            compiled = Load(program.Name, variant);
+            _variants[(program.Name, variant)] = compiled;
+        }
+
+        return compiled;
     }
 
-    private ShaderProgram? Load(string name, int dirCount, int pointCount)
+    private ShaderProgram? Load(string name, LitVariant variant)
     {
         if (!_shaderFiles.TryGetValue(name, out var files))
         {
             _gpu.WarnOnce("shader:" + name, $"No shader is named '{name}'; drawing with {Material.LitShader} instead.");
-            return name == Material.LitShader ? null : Load(Material.LitShader, dirCount, pointCount);
+            return name == Material.LitShader ? null : Load(Material.LitShader, variant);
         }
 
         if (!File.Exists(files.Vertex) || !File.Exists(files.Fragment))
@@ -252,7 +295,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             return null;
         }
 
-        var shader = RL.LoadShaderFromMemory(File.ReadAllText(files.Vertex), WithCounts(File.ReadAllText(files.Fragment), dirCount, pointCount));
+        var shader = RL.LoadShaderFromMemory(File.ReadAllText(files.Vertex), variant.Defined(File.ReadAllText(files.Fragment)));
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             _gpu.WarnOnce("shaderbad:" + name, $"Shader '{name}' did not compile; its surfaces are not drawn.");
@@ -264,11 +307,4 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return program;
     }
 
-    /// <summary>The fragment source with the light counts defined right after its version line.</summary>
-    internal static string WithCounts(string source, int dirCount, int pointCount)
-    {
-        int end = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n', StringComparison.Ordinal) + 1 : 0;
-        var defines = string.Create(CultureInfo.InvariantCulture, $"#define DIR_COUNT {dirCount}\n#define POINT_COUNT {pointCount}\n");
-        return end > 0 ? source[..end] + defines + source[end..] : defines + source;
-    }
 }

@@ -19,6 +19,14 @@ internal sealed unsafe class ShaderProgram : IDisposable
         UvTransform = Loc("uvTransform");
         Ambient = Loc("ambient");
         Exposure = Loc("exposure");
+        AmbientSky = Loc("ambientSky");
+        AmbientGround = Loc("ambientGround");
+        RimColor = Loc("rimColor");
+        FogColor = Loc("fogColor");
+        FogDensity = Loc("fogDensity");
+        ViewPosition = Loc("viewPosition");
+        Specular = Loc("specular");
+        Shininess = Loc("shininess");
         DirDirection = Loc("dirDirection");
         DirColor = Loc("dirColor");
         PointPosition = Loc("pointPosition");
@@ -47,6 +55,22 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public int Ambient { get; }
 
     public int Exposure { get; }
+
+    public int AmbientSky { get; }
+
+    public int AmbientGround { get; }
+
+    public int RimColor { get; }
+
+    public int FogColor { get; }
+
+    public int FogDensity { get; }
+
+    public int ViewPosition { get; }
+
+    public int Specular { get; }
+
+    public int Shininess { get; }
 
     public int DirDirection { get; }
 
