@@ -52,6 +52,45 @@ public class TemplateRoundTripTests
     }
 
     [Fact]
+    public void Baked_occlusion_darkens_the_inside_of_a_fold_reaches_lit_meshes_as_vertex_colours_and_never_a_photo()
+    {
+        // A floor of unit tiles with a wall standing on it: the floor beside the wall is half enclosed, its far corner open sky.
+        var b = new MeshBuilder();
+        for (int x = 0; x < 4; x++)
+        {
+            for (int z = 0; z < 4; z++)
+            {
+                b.Plane(0, new Vector3(x - 1.5f, 0, z - 1.5f), 1, 1);
+            }
+        }
+
+        b.Panel(0, new Vector3(0, 1, 0.05f), 4, 2);
+        var folded = b.Build("Fold");
+        var flat = new MeshBuilder();
+        flat.Plane(0, Vector3.Zero, 4, 4);
+        Assert.Null(VertexOcclusion.Bake(flat.Build("Flat")));
+
+        var ao = VertexOcclusion.Bake(folded)!;
+        Assert.Equal(ao, VertexOcclusion.Bake(folded));
+        int Nearest(Vector3 p) => Enumerable.Range(0, folded.Vertices.Length).Where(i => folded.Normals[i].Y > 0.9f).MinBy(i => Vector3.Distance(folded.Vertices[i], p));
+        float byWall = ao[Nearest(new Vector3(0, 0, 0))].X, open = ao[Nearest(new Vector3(2, 0, -2))].X;
+        Assert.True(byWall < open - 0.1f, $"beside the wall {byWall}, in the open {open}");
+        Assert.InRange(byWall, 1f - VertexOcclusion.Strength, 1f);
+
+        folded.Colors = ao;
+        var root = new SceneNode("theme");
+        var lit = new MaterialDef("Wall", Color.White);
+        var photo = new MaterialDef("Photo", Color.White, MaterialDef.Unlit);
+        root.Add("Lit", folded, lit);
+        root.Add("WithPhoto", folded, photo);
+        var read = SceneTemplateReader.Read(GlbWriter.Write(new ThemeScene(root)), new SceneTemplateReadOptions(new BehaviourRegistry()));
+
+        var colours = read.Transform.Find("Lit")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Colors!;
+        Assert.Equal(ao.Select(c => c.X), colours.Select(c => c.R));
+        Assert.Null(read.Transform.Find("WithPhoto")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Colors);
+    }
+
+    [Fact]
     public void Front_faces_wind_clockwise_as_the_engine_draws_them()
     {
         var mesh = new MeshBuilder();

@@ -4,6 +4,8 @@ using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Physics;
 
+using Reelora.Engine.Rendering;
+
 namespace Reelora.Engine.Bundles;
 
 /// <summary>
@@ -28,6 +30,9 @@ public sealed class BehaviourRegistry
             nameof(Rigidbody.UseGravity), nameof(Rigidbody.IsKinematic), nameof(Rigidbody.Drag),
             nameof(Rigidbody.RestHeight), nameof(Rigidbody.Velocity), nameof(Rigidbody.AngularVelocity))
         .Register<FloorCollider>("FloorCollider", nameof(FloorCollider.Size))
+        .Register<SceneLook>("SceneLook",
+            nameof(SceneLook.SkyTop), nameof(SceneLook.SkyColor), nameof(SceneLook.GroundColor), nameof(SceneLook.FillColor), nameof(SceneLook.FillStrength),
+            nameof(SceneLook.RimColor), nameof(SceneLook.RimStrength), nameof(SceneLook.FogColor), nameof(SceneLook.FogDensity), nameof(SceneLook.Exposure))
         .Register<AudioSource>("AudioSource",
             nameof(AudioSource.Clip), nameof(AudioSource.Loop), nameof(AudioSource.Volume),
             nameof(AudioSource.Mute), nameof(AudioSource.PlayOnAwake));

@@ -30,7 +30,7 @@ namespace Reelora.Engine.Bundles;
 /// <para>
 /// Materials: glTF base colour factor and texture are the colour and main texture, the emissive factor
 /// is the emission colour; material extras hold <c>{"shader": "Reelora/Lit", "textureScale": [1,1],
-/// "textureOffset": [0,0]}</c>. Textures are glTF textures named by their image; textures that only
+/// "textureOffset": [0,0], "specular": [0.4, 48]}</c>. Textures are glTF textures named by their image; textures that only
 /// behaviours use are stored the same way.
 /// </para>
 /// </summary>
@@ -58,6 +58,9 @@ public static class SceneTemplateFormat
     public const string ClipReference = "clip";
 
     public const string Shader = "shader";
+
+    /// <summary>Material extras: a Blinn highlight as [strength, shininess] (lit shader).</summary>
+    public const string Specular = "specular";
     public const string TextureScale = "textureScale";
     public const string TextureOffset = "textureOffset";
 

@@ -305,6 +305,8 @@ public static class SceneTemplateReader
             var vertices = new List<Vector3>();
             var normals = new List<Vector3>();
             var uvs = new List<Vector2>();
+            var colours = new List<Color>();
+            bool anyColours = false;
             var offsets = new Dictionary<int, int>();
             foreach (var primitive in mesh.Primitives)
             {
@@ -327,8 +329,12 @@ public static class SceneTemplateReader
 
                     var normalArray = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array();
                     var uvArray = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
+                    var colourArray = VertexColours(primitive, result.Name, positions.Count);
+                    anyColours |= colourArray is not null;
                     for (int i = 0; i < positions.Count; i++)
                     {
+                        var c = colourArray?[i] ?? Vector4.One;
+                        colours.Add(new Color(c.X, c.Y, c.Z, c.W));
                         vertices.Add(GltfAxes.FromGltf(positions[i]));
                         normals.Add(normalArray is not null && i < normalArray.Count ? GltfAxes.FromGltf(normalArray[i]) : Vector3.UnitY);
                         uvs.Add(uvArray is not null && i < uvArray.Count ? uvArray[i] : Vector2.Zero);
@@ -359,8 +365,41 @@ public static class SceneTemplateReader
             result.Vertices = vertices.ToArray();
             result.Normals = normals.ToArray();
             result.Uv = uvs.ToArray();
+            if (anyColours)
+            {
+                result.Colors = colours.ToArray();
+            }
+
             _meshes.Add(mesh.LogicalIndex, result);
             return result;
+        }
+
+        /// <summary>
+        /// COLOR_0 as glTF allows it: three or four floats, or normalized unsigned bytes or shorts, one per
+        /// vertex. Anything else is a fault of the bundle, not a colour to guess at.
+        /// </summary>
+        private static IList<Vector4>? VertexColours(MeshPrimitive primitive, string mesh, int vertexCount)
+        {
+            if (primitive.GetVertexAccessor("COLOR_0") is not { } accessor)
+            {
+                return null;
+            }
+
+            bool dimensions = accessor.Dimensions is DimensionType.VEC3 or DimensionType.VEC4;
+            bool encoding = accessor.Encoding == EncodingType.FLOAT
+                || (accessor.Normalized && accessor.Encoding is EncodingType.UNSIGNED_BYTE or EncodingType.UNSIGNED_SHORT);
+            if (!dimensions || !encoding)
+            {
+                throw new BundleFormatException(
+                    $"Mesh '{mesh}' has vertex colours (COLOR_0) as {accessor.Dimensions} {accessor.Encoding}{(accessor.Normalized ? " normalized" : "")}; only VEC3 or VEC4 floats, or normalized unsigned bytes or shorts, are read.");
+            }
+
+            if (accessor.Count != vertexCount)
+            {
+                throw new BundleFormatException($"Mesh '{mesh}' has {accessor.Count} vertex colours (COLOR_0) for {vertexCount} vertices.");
+            }
+
+            return accessor.AsColorArray();
         }
 
         private EngineMaterial BuildMaterial(GltfMaterial material)
@@ -399,6 +438,12 @@ public static class SceneTemplateReader
                 if (ReadVector2(extras[SceneTemplateFormat.TextureOffset]) is { } offset)
                 {
                     result.TextureOffset = offset;
+                }
+
+                if (ReadVector2(extras[SceneTemplateFormat.Specular]) is { } highlight && float.IsFinite(highlight.X) && float.IsFinite(highlight.Y))
+                {
+                    result.Specular = Math.Clamp(highlight.X, 0f, 4f);
+                    result.Shininess = Math.Clamp(highlight.Y, 1f, 512f);
                 }
             }
 

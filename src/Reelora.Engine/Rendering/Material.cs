@@ -47,6 +47,12 @@ public sealed class Material
 
     public Color EmissionColor { get; set; } = Color.Black;
 
+    /// <summary>Strength of a Blinn highlight from the key light (lit shader only); 0: a matte surface, drawn without the highlight's cost.</summary>
+    public float Specular { get; set; }
+
+    /// <summary>The highlight's exponent: higher is smaller and sharper.</summary>
+    public float Shininess { get; set; } = 32f;
+
     /// <summary>Blend by the colour's alpha instead of drawing opaque.</summary>
     public bool Transparent { get; set; }
 

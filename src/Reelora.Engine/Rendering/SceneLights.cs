@@ -35,6 +35,28 @@ public sealed class SceneLights
 
     public float[] PointRange { get; } = new float[MaxPoint];
 
+    /// <summary>Whether a <see cref="SceneLook"/> shapes the light below (else the shader's plain path runs).</summary>
+    public bool HasLook { get; internal set; }
+
+    /// <summary>Ambient on surfaces facing straight up and straight down (both <see cref="Ambient"/> without a look).</summary>
+    public Vector3 AmbientSky { get; internal set; }
+
+    public Vector3 AmbientGround { get; internal set; }
+
+    /// <summary>The look's fill light (zero colour: none), travelling in <see cref="FillDirection"/>.</summary>
+    public Vector3 FillColor { get; internal set; }
+
+    public Vector3 FillDirection { get; internal set; }
+
+    public Vector3 RimColor { get; internal set; }
+
+    /// <summary>Fog colour (authored sRGB) and density per scene unit.</summary>
+    public Vector3 FogColor { get; internal set; }
+
+    public float FogDensity { get; internal set; }
+
+    public float Exposure { get; internal set; } = 1f;
+
     /// <summary>The directional lights chosen, in scene order.</summary>
     public ReadOnlySpan<Light> Directional => DirLights.AsSpan(0, DirCount);
 
@@ -49,5 +71,9 @@ public sealed class SceneLights
         PointCount = 0;
         Ambient = Vector3.Zero;
         SceneAmbient = false;
+        HasLook = false;
+        AmbientSky = AmbientGround = FillColor = FillDirection = RimColor = FogColor = Vector3.Zero;
+        FogDensity = 0f;
+        Exposure = 1f;
     }
 }

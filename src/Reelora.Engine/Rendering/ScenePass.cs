@@ -56,6 +56,9 @@ public sealed class ScenePass
 
     public SceneLights Lights { get; } = new();
 
+    /// <summary>The gradient sky's top colour, fading to the camera's background at the bottom; alpha 0: a plain background.</summary>
+    public Color SkyTop { get; private set; }
+
     /// <summary>A hash of camera, items, materials, textures and lights of the last pass.</summary>
     public ulong Fingerprint { get; private set; }
 
@@ -65,6 +68,7 @@ public sealed class ScenePass
         _opaque.Clear();
         _transparent.Clear();
         Lights.Clear();
+        SkyTop = Color.Clear;
         Camera = camera is not null && width > 0 && height > 0 ? camera : null;
         Fade = Camera?.Fade ?? 0f;
         Aspect = height > 0 ? width / (float)height : 1f;
@@ -81,7 +85,8 @@ public sealed class ScenePass
         var cameraPosition = camTransform.Position;
         CameraWorld = Matrix4x4.CreateFromQuaternion(camTransform.Rotation) * Matrix4x4.CreateTranslation(cameraPosition);
         CollectLights(scene, cameraPosition);
-        CollectItems(scene, cameraPosition);
+        ApplyLook(SceneLook.Find(scene), Camera.BackgroundColor, CameraWorld);
+        CollectItems(scene, cameraPosition, Lights);
         CollectionsMarshal.AsSpan(_opaque).Sort(NearToFarOrder);
         CollectionsMarshal.AsSpan(_transparent).Sort(FarToNearOrder);
 
@@ -110,7 +115,7 @@ public sealed class ScenePass
         Fingerprint = hash.Value;
     }
 
-    private void CollectItems(Scene scene, Vector3 cameraPosition)
+    private void CollectItems(Scene scene, Vector3 cameraPosition, SceneLights lights)
     {
         int order = 0;
         foreach (var r in scene.ComponentsOfType<MeshRenderer>())
@@ -129,7 +134,9 @@ public sealed class ScenePass
 
             var world = r.Transform.LocalToWorld;
             var (min, max) = mesh.Bounds;
-            float distance = Vector3.Distance(Vector3.Transform((min + max) / 2f, world), cameraPosition);
+            var centre = Vector3.Transform((min + max) / 2f, world);
+            float distance = Vector3.Distance(centre, cameraPosition);
+            int reaching = PointLightsReaching(lights, centre, BoundingRadius(world, min, max));
             for (int i = 0; i < parts; i++)
             {
                 if (materials[i] is not { } material)
@@ -137,10 +144,34 @@ public sealed class ScenePass
                     continue;
                 }
 
-                var item = new DrawItem(r, mesh, i, material, world, distance, order++);
+                var item = new DrawItem(r, mesh, i, material, world, distance, order++, reaching);
                 (material.Transparent ? _transparent : _opaque).Add(item);
             }
         }
+    }
+
+    /// <summary>The point lights whose reach touches a sphere around the surface (a light adds nothing beyond its range).</summary>
+    private static int PointLightsReaching(SceneLights lights, Vector3 centre, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < lights.PointCount; i++)
+        {
+            float reach = lights.PointRange[i] + radius;
+            if (Vector3.DistanceSquared(lights.PointPosition[i], centre) < reach * reach)
+            {
+                mask |= 1 << i;
+            }
+        }
+
+        return mask;
+    }
+
+    /// <summary>A sphere around the world-space box of the local bounds: half the box's diagonal, scaled by the longest axis.</summary>
+    private static float BoundingRadius(in Matrix4x4 world, Vector3 min, Vector3 max)
+    {
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        return (max - min).Length() / 2f * scale;
     }
 
     private void CollectLights(Scene scene, Vector3 cameraPosition)
@@ -194,10 +225,56 @@ public sealed class ScenePass
         _pointCandidates.Clear();
     }
 
+    /// <summary>
+    /// The look's share of the light: hemisphere ambient (the scene's ambient tinted up and down),
+    /// a fill mirrored from the key across the camera's vertical plane and a little lower, rim, fog
+    /// (towards the background colour unless the look names one) and exposure.
+    /// </summary>
+    private void ApplyLook(SceneLook? look, Color background, in Matrix4x4 cameraWorld)
+    {
+        var lights = Lights;
+        lights.AmbientSky = lights.AmbientGround = lights.Ambient;
+        if (look is null)
+        {
+            return;
+        }
+
+        lights.HasLook = true;
+        lights.AmbientSky = lights.Ambient * Rgb(look.SkyColor);
+        lights.AmbientGround = lights.Ambient * Rgb(look.GroundColor);
+        if (look.FillStrength > 0f && lights.DirCount > 0)
+        {
+            var key = lights.DirDirection[0];
+            var right = Vector3.Normalize(new Vector3(cameraWorld.M11, cameraWorld.M12, cameraWorld.M13));
+            var fill = key - (2f * Vector3.Dot(key, right) * right);
+            fill.Y *= 0.5f;
+            lights.FillDirection = fill.LengthSquared() > 1e-8f ? Vector3.Normalize(fill) : key;
+            lights.FillColor = Rgb(look.FillColor) * look.FillStrength;
+        }
+
+        lights.RimColor = Rgb(look.RimColor) * MathF.Max(0f, look.RimStrength);
+        lights.FogColor = look.FogColor.A > 0f ? Rgb(look.FogColor) : Rgb(background);
+        lights.FogDensity = MathF.Max(0f, look.FogDensity);
+        lights.Exposure = look.Exposure > 0f ? look.Exposure : 1f;
+        SkyTop = look.SkyTop;
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
     private void AddLights(ref FrameHash hash)
     {
         var lights = Lights;
         hash.Add(lights.Ambient);
+        hash.Add(lights.HasLook);
+        hash.Add(lights.AmbientSky);
+        hash.Add(lights.AmbientGround);
+        hash.Add(lights.FillColor);
+        hash.Add(lights.FillDirection);
+        hash.Add(lights.RimColor);
+        hash.Add(lights.FogColor);
+        hash.Add(lights.FogDensity);
+        hash.Add(lights.Exposure);
+        hash.Add(SkyTop);
         hash.Add(lights.DirCount);
         for (int i = 0; i < lights.DirCount; i++)
         {
@@ -228,6 +305,8 @@ public sealed class ScenePass
         hash.Add(m.TextureOffset);
         hash.Add(m.Transparent);
         hash.Add(m.DoubleSided);
+        hash.Add(m.Specular);
+        hash.Add(m.Shininess);
         hash.Add(m.MainTexture);
     }
 

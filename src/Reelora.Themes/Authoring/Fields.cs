@@ -21,6 +21,9 @@ public static class Fields
 
     public static JsonNode Text(string value) => JsonValue.Create(value);
 
+    /// <summary>A colour as "#RRGGBBAA".</summary>
+    public static JsonNode Colour(string html) => JsonValue.Create(html.Length == 7 ? html + "FF" : html);
+
     public static JsonNode Vector(Vector3 v) => new JsonArray(JsonValue.Create(v.X), JsonValue.Create(v.Y), JsonValue.Create(v.Z));
 
     public static JsonArray List(IEnumerable<JsonNode?> items)

@@ -32,6 +32,11 @@ public sealed class MaterialDef
 
     public bool DoubleSided { get; set; }
 
+    /// <summary>Strength of the lit shader's highlight from the key light; 0: matte.</summary>
+    public float Specular { get; set; }
+
+    public float Shininess { get; set; } = 32;
+
     public MaterialDef Textured(TextureDef texture, float scaleX = 1, float scaleY = 1)
     {
         MainTexture = texture;
@@ -43,6 +48,14 @@ public sealed class MaterialDef
     public MaterialDef Glowing(Color emission)
     {
         Emission = emission;
+        return this;
+    }
+
+    /// <summary>A glossy surface: a highlight of this strength and sharpness from the key light.</summary>
+    public MaterialDef Glossy(float strength, float shininess = 48)
+    {
+        Specular = strength;
+        Shininess = shininess;
         return this;
     }
 

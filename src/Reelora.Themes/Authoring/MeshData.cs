@@ -49,5 +49,25 @@ public sealed class MeshData
 
     public IReadOnlyList<int[]> SubMeshes { get; }
 
+    /// <summary>
+    /// Colours per vertex (RGBA, 0 to 1, sRGB like every authored colour), multiplied into the
+    /// surface; the studio bakes ambient occlusion into them. Null: none (white).
+    /// </summary>
+    public Vector4[]? Colors
+    {
+        get => _colors;
+        set
+        {
+            if (value is not null && value.Length != Vertices.Length)
+            {
+                throw new ArgumentException($"Mesh '{Name}': {value.Length} vertex colours for {Vertices.Length} vertices.");
+            }
+
+            _colors = value;
+        }
+    }
+
+    private Vector4[]? _colors;
+
     public int TriangleCount => SubMeshes.Sum(s => s.Length / 3);
 }

@@ -117,7 +117,7 @@ public static class GlbWriter
     private sealed class Context
     {
         private readonly ModelRoot _model;
-        private readonly Dictionary<MeshData, (Accessor Positions, Accessor Normals, Accessor Uvs, Accessor[] Indices, List<(MaterialDef[] Materials, SharpGLTF.Schema2.Mesh Mesh)> Meshes)> _geometry = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<MeshData, (Accessor Positions, Accessor Normals, Accessor Uvs, Accessor? Colors, Accessor[] Indices, List<(MaterialDef[] Materials, SharpGLTF.Schema2.Mesh Mesh)> Meshes)> _geometry = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<MaterialDef, Material> _materials = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<string, (TextureDef Def, Texture Texture)> _textures = new(StringComparer.Ordinal);
         private readonly Dictionary<string, MaterialDef> _materialNames = new(StringComparer.Ordinal);
@@ -142,8 +142,9 @@ public static class GlbWriter
                 var positions = Accessor(data.Vertices.Select(GltfAxes.ToGltf).ToArray(), DimensionType.VEC3, BufferMode.ARRAY_BUFFER);
                 var normals = Accessor(data.Normals.Select(GltfAxes.ToGltf).ToArray(), DimensionType.VEC3, BufferMode.ARRAY_BUFFER);
                 var uvs = Accessor(data.Uvs, DimensionType.VEC2, BufferMode.ARRAY_BUFFER);
+                var colors = data.Colors is { } c ? Accessor(c, DimensionType.VEC4, BufferMode.ARRAY_BUFFER) : null;
                 var indices = data.SubMeshes.Select(s => Indices(GltfAxes.FlipWinding(s), data.Vertices.Length)).ToArray();
-                geometry = (positions, normals, uvs, indices, new List<(MaterialDef[], SharpGLTF.Schema2.Mesh)>());
+                geometry = (positions, normals, uvs, colors, indices, new List<(MaterialDef[], SharpGLTF.Schema2.Mesh)>());
                 _geometry.Add(data, geometry);
             }
 
@@ -162,6 +163,13 @@ public static class GlbWriter
                 primitive.SetVertexAccessor("POSITION", geometry.Positions);
                 primitive.SetVertexAccessor("NORMAL", geometry.Normals);
                 primitive.SetVertexAccessor("TEXCOORD_0", geometry.Uvs);
+                // Baked occlusion only reaches meshes drawn lit all over: a vertex that a photo's
+                // submesh shares would otherwise darken the user's picture.
+                if (geometry.Colors is { } colours && materials.All(m => m.Shader == MaterialDef.Lit))
+                {
+                    primitive.SetVertexAccessor("COLOR_0", colours);
+                }
+
                 primitive.SetIndexAccessor(geometry.Indices[s]);
                 primitive.DrawPrimitiveType = PrimitiveType.TRIANGLES;
                 primitive.Material = MaterialOf(materials[s]);
@@ -233,6 +241,11 @@ public static class GlbWriter
             if (def.TextureScaleX != 1 || def.TextureScaleY != 1)
             {
                 extras[SceneTemplateFormat.TextureScale] = new JsonArray(JsonValue.Create(def.TextureScaleX), JsonValue.Create(def.TextureScaleY));
+            }
+
+            if (def.Specular > 0)
+            {
+                extras[SceneTemplateFormat.Specular] = new JsonArray(JsonValue.Create(def.Specular), JsonValue.Create(def.Shininess));
             }
 
             material.Extras = extras;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Reelora.Engine.Core;
 using Reelora.Themes.Authoring;
+using Reelora.Themes.Painting;
+using SkiaSharp;
 
 namespace Reelora.Themes.Themes;
 
@@ -78,6 +80,23 @@ public static class Props
         });
         var node = parent.Add(b.Name("Fir"), mesh, snowy ? new[] { trunk, needles, snow } : new[] { trunk, needles });
         node.Position = at;
+        BlobShadow(b, node, height * 0.8f, height * 0.8f);
+        return node;
+    }
+
+    /// <summary>
+    /// A soft dark patch on the ground under a prop, as its shadow would be under a high light:
+    /// a transparent quad just above the ground with a round fall-off, drawn unlit.
+    /// </summary>
+    public static SceneNode BlobShadow(ThemeBuilder b, SceneNode prop, float width, float depth)
+    {
+        var blob = b.Tex("BlobShadow", 64, 64, (c, w, h) =>
+            Painter.RadialGlow(c, w / 2f, h / 2f, w / 2f, new SKColor(0, 0, 0, 255), new SKColor(0, 0, 0, 0)));
+        var mat = b.Mat("BlobShadowMat", "#0000008C", MaterialDef.Unlit, blob);
+        var mesh = b.Mesh("BlobShadow", m => m.Plane(0, Vector3.Zero, 1, 1));
+        var node = prop.Add(b.Name("Shadow"), mesh, mat);
+        node.Position = new Vector3(0, 0.02f, 0);
+        node.Scale = new Vector3(width, 1, depth);
         return node;
     }
 
@@ -457,6 +476,7 @@ public static class Props
         });
         var node = parent.Add(b.Name("Easel"), mesh, wood).At(at);
         node.Rotation = MathUtil.Euler(0, yaw, 0);
+        BlobShadow(b, node, size * 1.3f, size * 0.9f);
         return node;
     }
 }

@@ -48,6 +48,9 @@ public sealed class ThemeBuilder
             Position = new Vector3(CameraPosition.X, 0, CameraPosition.Z),
             Rotation = MathUtil.Euler(0, CameraEuler.Y, 0),
         });
+
+        // Every theme's base look; a design that wants its own calls Look again.
+        Look(ground: "#A0907F", fill: 0.22f, rim: 0.18f, exposure: 1.3f);
     }
 
     public ThemeInfo Info { get; }
@@ -132,6 +135,7 @@ public sealed class ThemeBuilder
             var builder = new MeshBuilder();
             build(builder);
             mesh = builder.Build(name);
+            mesh.Colors = VertexOcclusion.Bake(mesh);
             _meshes.Add(name, mesh);
         }
 
@@ -147,6 +151,38 @@ public sealed class ThemeBuilder
 
     public SceneNode Point(SceneNode parent, string name, Vector3 position, string html, float intensity, float range) =>
         parent.Add(new SceneNode(name) { Position = position, Light = LightDef.Point(Parse(html), intensity, range) });
+
+    /// <summary>
+    /// The scene's look ("SceneLook" on the world object): a gradient sky from <paramref name="skyTop"/>
+    /// down to the camera's background, hemisphere ambient tinted by <paramref name="sky"/> and
+    /// <paramref name="ground"/>, a cool fill mirrored from the key, a rim and fog towards the
+    /// horizon (the background) colour. A later call replaces the earlier one.
+    /// </summary>
+    public void Look(string? skyTop = null, string sky = "#FFFFFF", string ground = "#FFFFFF", float fill = 0f, string fillColour = "#9EB8FF",
+        float rim = 0f, string rimColour = "#FFFFFF", float fog = 0f, string? fogColour = null, float exposure = 1f)
+    {
+        World.Behaviours.RemoveAll(d => d.ClassName == "SceneLook");
+        var look = new BehaviourDef("SceneLook")
+            .Set("SkyColor", Fields.Colour(sky))
+            .Set("GroundColor", Fields.Colour(ground))
+            .Set("FillColor", Fields.Colour(fillColour))
+            .Set("FillStrength", Fields.Number(fill))
+            .Set("RimColor", Fields.Colour(rimColour))
+            .Set("RimStrength", Fields.Number(rim))
+            .Set("FogDensity", Fields.Number(fog))
+            .Set("Exposure", Fields.Number(exposure));
+        if (skyTop is not null)
+        {
+            look.Set("SkyTop", Fields.Colour(skyTop));
+        }
+
+        if (fogColour is not null)
+        {
+            look.Set("FogColor", Fields.Colour(fogColour));
+        }
+
+        World.Behaviours.Add(look);
+    }
 
     /// <summary>Turns the object about its own y axis for ever (30 degrees a second).</summary>
     public SceneNode Spin(SceneNode node)

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Bundles;
+using Reelora.Engine.Rendering;
+using SharpGLTF.Schema2;
 
 namespace Reelora.Engine.Tests.Bundles;
 
@@ -83,6 +85,41 @@ public class BundleOpeningTests
         using var opening = BundleOpening.Now("not a zip"u8.ToArray(), Registry, themeName: "s4");
         var e = Assert.Throws<BundleFormatException>(() => opening.Take());
         Assert.StartsWith("Theme 's4': Bundle is not a readable zip archive", e.Message);
+    }
+
+    public static TheoryData<DimensionType, EncodingType, bool, int, string?> VertexColourFormats() => new()
+    {
+        { DimensionType.VEC4, EncodingType.FLOAT, false, 4, null },
+        { DimensionType.VEC3, EncodingType.FLOAT, false, 4, null },
+        { DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, true, 4, null },
+        { DimensionType.VEC2, EncodingType.FLOAT, false, 4, "Mesh 'PanelMesh' has vertex colours (COLOR_0) as VEC2 FLOAT;" },
+        { DimensionType.VEC4, EncodingType.UNSIGNED_BYTE, false, 4, "Mesh 'PanelMesh' has vertex colours (COLOR_0) as VEC4 UNSIGNED_BYTE;" },
+        // The glTF loader already refuses a count that differs from the positions' (the reader checks it again).
+        { DimensionType.VEC4, EncodingType.FLOAT, false, 3, "COLOR_0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(VertexColourFormats))]
+    public void Vertex_colours_are_read_in_the_formats_gltf_allows_and_anything_else_is_a_format_error_naming_the_theme(
+        DimensionType dimensions, EncodingType encoding, bool normalized, int count, string? refusal)
+    {
+        var glb = TemplateFixtures.TwoObjects(new JsonObject(), colours: (dimensions, encoding, normalized, count));
+        using var opening = BundleOpening.Now(BundleArchiveWriter.Write([new BundleAsset(SceneTemplateFormat.SceneEntryName, glb)]), Registry, themeName: "s9");
+        if (refusal is not null)
+        {
+            var e = Assert.Throws<BundleFormatException>(() => opening.Take());
+            Assert.StartsWith("Theme 's9': ", e.Message);
+            Assert.Contains(refusal, e.Message, StringComparison.Ordinal);
+            return;
+        }
+
+        var (bundle, root) = opening.Take();
+        bundle.Unload();
+        var colours = root!.Transform.Find("Panel")!.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Colors!;
+        Assert.Equal(4, colours.Length);
+        Assert.Equal(1f, colours[2].R, 2);
+        Assert.Equal(0.5f, colours[2].G, 2);
+        Assert.Equal((0f, 1f), (colours[2].B, colours[2].A));
     }
 
     private sealed class ThreadRecordingLogger : ILogger

@@ -14,7 +14,8 @@ internal static class TemplateFixtures
     /// Root "theme" holding "Panel" (a two-primitive mesh at glTF (1, 2, 3)) and "Lamp" (a point light,
     /// switched off); extras on Panel are <paramref name="panelExtras"/>.
     /// </summary>
-    public static byte[] TwoObjects(JsonObject panelExtras, string? imageUri = null)
+    /// <param name="colours">Vertex colours (COLOR_0) for Panel's mesh: the accessor's format and how many; none when null.</param>
+    public static byte[] TwoObjects(JsonObject panelExtras, string? imageUri = null, (DimensionType Dimensions, EncodingType Encoding, bool Normalized, int Count)? colours = null)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene(0);
@@ -25,10 +26,15 @@ internal static class TemplateFixtures
         var mesh = model.CreateMesh("PanelMesh");
         var positions = new[] { new Vector3(0, 0, 1), new Vector3(1, 0, 1), new Vector3(1, 1, 1), new Vector3(0, 1, 1) };
         var pos = Accessor(model, positions);
+        var colourAccessor = colours is { } c ? ColourAccessor(model, c.Dimensions, c.Encoding, c.Normalized, c.Count) : null;
         foreach (var (name, tri) in new[] { ("Frame", new ushort[] { 0, 1, 2 }), ("Photo", new ushort[] { 0, 2, 3 }) })
         {
             var prim = mesh.CreatePrimitive();
             prim.SetVertexAccessor("POSITION", pos);
+            if (colourAccessor is not null)
+            {
+                prim.SetVertexAccessor("COLOR_0", colourAccessor);
+            }
             var bytes = tri.SelectMany(BitConverter.GetBytes).ToArray();
             var view = model.UseBufferView(bytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
             var idx = model.CreateAccessor();
@@ -47,8 +53,42 @@ internal static class TemplateFixtures
             ["active"] = false,
             ["light"] = new JsonObject { ["type"] = "Point", ["color"] = "#FF8000FF", ["intensity"] = 1.5, ["range"] = 7 },
         };
-        var bytesOut = model.WriteGLB().ToArray();
+        // Unchecked, so that a fixture can hold what a careless or hostile writer would.
+        var bytesOut = model.WriteGLB(new WriteSettings { Validation = SharpGLTF.Validation.ValidationMode.Skip }).ToArray();
         return imageUri is null ? bytesOut : WithExternalImage(bytesOut, imageUri);
+    }
+
+    /// <summary>Vertex i's colour is (1, i / 4, 0, 1): one byte or float per component, as the format says.</summary>
+    private static Accessor ColourAccessor(ModelRoot model, DimensionType dimensions, EncodingType encoding, bool normalized, int count)
+    {
+        int components = dimensions switch { DimensionType.VEC2 => 2, DimensionType.VEC3 => 3, _ => 4 };
+        var bytes = new List<byte>();
+        for (int i = 0; i < count; i++)
+        {
+            float[] value = [1f, i / 4f, 0f, 1f];
+            for (int k = 0; k < components; k++)
+            {
+                if (encoding == EncodingType.FLOAT)
+                {
+                    bytes.AddRange(BitConverter.GetBytes(value[k]));
+                }
+                else
+                {
+                    bytes.Add((byte)Math.Round(value[k] * 255));
+                }
+            }
+
+            while (bytes.Count % 4 != 0)
+            {
+                bytes.Add(0);
+            }
+        }
+
+        int stride = bytes.Count / Math.Max(1, count);
+        var view = model.UseBufferView(bytes.ToArray(), 0, null, stride, BufferMode.ARRAY_BUFFER);
+        var accessor = model.CreateAccessor();
+        accessor.SetVertexData(view, 0, count, new AttributeFormat(dimensions, encoding, normalized));
+        return accessor;
     }
 
     private static Accessor Accessor(ModelRoot model, Vector3[] data)

@@ -58,6 +58,7 @@ public sealed class DesktopSmokeTests : IDisposable
         using var host = Host(new Dictionary<string, string?> { ["ScreenshotAfterSeconds"] = "0" });
         ShowsALitCubeAnUprightTexturedQuadOnTheRightAndCrispText(host);
         ReadsBackATargetTopRowFirstAndFollowsTheOrientation(host);
+        KeepsMidTonesRollsBrightLightOffAndLeavesUnlitPicturesAlone(host);
         ShowsTheCameraTargetLetterboxedUnderTheUiAndReadsItBack(host);
         RestsWhileNothingChangesAndStillAnswersScreenshots(host);
 
@@ -102,10 +103,11 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.Equal((270, 480), (shot.Width, shot.Height));
         Assert.True(shot.Near(1, shot.Height - 2, Background), $"corner shows {shot.At(1, shot.Height - 2)}");
 
-        // The cube's front face: lit fully by the light behind the camera plus the ambient (0.8 x (0.8 + 0.2)).
+        // The cube's front face: lit fully by the light behind the camera plus the ambient, added in
+        // linear light (0.8^2.2 x (0.8^2.2 + 0.2^2.2), back to sRGB: 166 and 42 of 255).
         var centre = shot.At(shot.Width / 2, shot.Height / 2);
-        Assert.InRange(centre.R, 190, 220);
-        Assert.InRange(centre.G, 40, 62);
+        Assert.InRange(centre.R, 156, 176);
+        Assert.InRange(centre.G, 32, 52);
 
         // The picture sits at +x, so on the right; its texture's top-left texel is red and stays top-left.
         Assert.True(shot.Near(197, 70, Color.Red), $"top-left of the picture shows {shot.At(197, 70)}");
@@ -174,6 +176,53 @@ public sealed class DesktopSmokeTests : IDisposable
         target.Dispose();
         host.RunFrame();
         Assert.Throws<ObjectDisposedException>(() => host.Renderer.ReadPixels(target, pixels));
+    }
+
+    /// <summary>
+    /// Colour through the lit shader: a mid grey in plain light comes out as authored, white under a
+    /// light half again as strong is brighter than under a plain one yet short of clipping, and a
+    /// picture drawn unlit (as photos are) keeps its texels exactly.
+    /// </summary>
+    private static void KeepsMidTonesRollsBrightLightOffAndLeavesUnlitPicturesAlone(DesktopHost host)
+    {
+        var photo = new Texture2D(1, 1) { FilterMode = FilterMode.Point };
+        photo.SetPixel(0, 0, Color.FromBytes(200, 120, 40));
+        Light? sun = null;
+        host.Game.RegisterScene("Tones", scene =>
+        {
+            AddCamera(scene, Color.Black);
+            sun = new GameObject("Sun", scene).AddComponent(new Light { Intensity = 1f });
+            new GameObject("No ambient", scene).AddComponent(new Light { Type = LightType.Ambient, Color = Color.Black });
+            AddMesh(scene, "Grey", Primitives.Quad(2f, 2f), new Material { Color = new Color(0.5f, 0.5f, 0.5f) }, new Vector3(-2.5f, 0, 0));
+            AddMesh(scene, "White", Primitives.Quad(2f, 2f), new Material { Color = Color.White }, Vector3.Zero);
+            AddMesh(scene, "Photo", Primitives.Quad(2f, 2f), new Material(Material.UnlitShader) { MainTexture = photo }, new Vector3(2.5f, 0, 0));
+        });
+        host.Open("Tones");
+        using var target = host.Renderer.CreateRenderTarget(96, 32);
+        var pixels = new byte[96 * 32 * 4];
+        byte[] Render()
+        {
+            host.Renderer.BeginFrame();
+            host.Renderer.RenderScene(host.Game.ActiveScene!, Camera.FindMain(host.Game.ActiveScene!), target);
+            host.Renderer.ReadPixels(target, pixels);
+            host.Renderer.EndFrame();
+            return pixels.ToArray();
+        }
+
+        host.RunFrame();
+        var plain = Render();
+        sun!.Intensity = 1.5f;
+        var bright = Render();
+        byte[] At(byte[] p, int x) => p.AsSpan((16 * 96 + x) * 4, 3).ToArray();
+        // 5.5 pixels a unit at the quads' distance: their centres fall on these columns.
+        const int Grey = 34, White = 48, Photo = 62;
+
+        Assert.InRange(At(plain, Grey)[0], 126, 130);
+        Assert.Equal(At(plain, Grey)[0], At(plain, Grey)[2]);
+        Assert.InRange(At(plain, White)[0], 200, 240);
+        Assert.InRange(At(bright, White)[0], At(plain, White)[0] + 8, 249);
+        Assert.Equal([200, 120, 40], At(plain, Photo));
+        Assert.Equal([200, 120, 40], At(bright, Photo));
     }
 
     /// <summary>

@@ -64,6 +64,72 @@ public sealed class ScenePassTests : IDisposable
     }
 
     [Fact]
+    public void Each_surface_names_the_point_lights_whose_reach_touches_its_scaled_bounds_and_no_others()
+    {
+        var (pass, _) = Collect(scene =>
+        {
+            AddCamera(scene, Vector3.Zero);
+            AddLight(scene, "Lamp", LightType.Point, new Vector3(0, 0, 3), Color.White, 1f, range: 1f);
+            AddLight(scene, "Far lamp", LightType.Point, new Vector3(20, 0, 5), Color.White, 1f, range: 1.5f);
+            AddRenderer(scene, "Near", new Vector3(0, 0, 3.5f), new Material());
+            AddRenderer(scene, "Far", new Vector3(20, 0, 3), new Material());
+            AddRenderer(scene, "Just out", new Vector3(0, 0, 4.8f), new Material());
+            AddRenderer(scene, "Big", new Vector3(10, 0, 3), new Material()).Transform.LocalScale = new Vector3(20, 20, 1);
+            AddRenderer(scene, "Glass", new Vector3(0, 0, 2.5f), Glass());
+        });
+
+        Assert.Equal(["Lamp", "Far lamp"], Names(pass.Lights.Points));
+        var masks = pass.Opaque.ToArray().Concat(pass.Transparent.ToArray()).ToDictionary(i => i.Renderer.GameObject.Name, i => i.PointLights);
+        Assert.Equal(new Dictionary<string, int> { ["Near"] = 0b01, ["Far"] = 0b10, ["Just out"] = 0, ["Big"] = 0b11, ["Glass"] = 0b01 }, masks);
+    }
+
+    [Fact]
+    public void A_look_tints_the_ambient_up_and_down_mirrors_the_key_into_a_fill_and_fogs_towards_the_background()
+    {
+        var (plain, _) = Collect(scene =>
+        {
+            AddCamera(scene, Vector3.Zero);
+            AddLight(scene, "Amb", LightType.Ambient, Vector3.Zero, new Color(0.4f, 0.4f, 0.4f), 1f);
+        });
+        Assert.False(plain.Lights.HasLook);
+        Assert.Equal(plain.Lights.Ambient, plain.Lights.AmbientGround);
+        Assert.Equal(Vector3.Zero, plain.Lights.FillColor);
+
+        var (pass, named) = Collect(scene =>
+        {
+            AddCamera(scene, Vector3.Zero).BackgroundColor = new Color(0.1f, 0.2f, 0.3f);
+            AddLight(scene, "Amb", LightType.Ambient, Vector3.Zero, new Color(0.4f, 0.4f, 0.4f), 1f);
+            // The key comes from the right and above, travelling left, down and away from the camera.
+            AddLight(scene, "Key", LightType.Directional, Vector3.Zero, Color.White, 1f).Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.6f, 0.7f, 0);
+            new GameObject("Look", scene).AddComponent(new SceneLook
+            {
+                SkyColor = new Color(1f, 1f, 0.5f), GroundColor = new Color(0.5f, 0.25f, 0f),
+                FillColor = new Color(0.5f, 0.6f, 1f), FillStrength = 0.5f, RimStrength = 0.3f, FogDensity = 0.02f, Exposure = 1.2f,
+            });
+        });
+
+        var lights = pass.Lights;
+        Assert.True(lights.HasLook);
+        AssertNear(new Vector3(0.4f, 0.4f, 0.2f), lights.AmbientSky);
+        AssertNear(new Vector3(0.2f, 0.1f, 0f), lights.AmbientGround);
+        AssertNear(new Vector3(0.25f, 0.3f, 0.5f), lights.FillColor);
+        var key = lights.DirDirection[0];
+        Assert.True(key.X < -0.1f && lights.FillDirection.X > 0.1f, $"key {key}, fill {lights.FillDirection}");
+        Assert.Equal(MathF.Sign(key.Z), MathF.Sign(lights.FillDirection.Z));
+        Assert.InRange(lights.FillDirection.Y / key.Y, 0.3f, 0.9f);
+        AssertNear(new Vector3(0.3f, 0.3f, 0.3f), lights.RimColor);
+        AssertNear(new Vector3(0.1f, 0.2f, 0.3f), lights.FogColor);
+        Assert.Equal((0.02f, 1.2f), (lights.FogDensity, lights.Exposure));
+
+        // Switching the look off gives the plain light back, and a new fingerprint.
+        ulong withLook = pass.Fingerprint;
+        named["Look"].GetComponent<SceneLook>()!.Enabled = false;
+        pass.Collect(_host.Scene, Camera.FindMain(_host.Scene), 1080, 1920);
+        Assert.False(pass.Lights.HasLook);
+        Assert.NotEqual(withLook, pass.Fingerprint);
+    }
+
+    [Fact]
     public void Transparent_surfaces_come_farthest_first_and_opaque_ones_nearest_first()
     {
         var (pass, _) = Collect(scene =>
@@ -229,7 +295,7 @@ public sealed class ScenePassTests : IDisposable
         return (_host.Renderer.LastPass, named);
     }
 
-    private static void AddCamera(Scene scene, Vector3 position) =>
+    private static Camera AddCamera(Scene scene, Vector3 position) =>
         new GameObject("Main Camera", scene) { Transform = { Position = position } }.AddComponent<Camera>();
 
     private static Light AddLight(Scene scene, string name, LightType type, Vector3 position, Color color, float intensity, float range = 10f)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -17,8 +18,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
 {
     private readonly GpuResources _gpu;
     private readonly Dictionary<string, (string Vertex, string Fragment, bool Lit)> _shaderFiles = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ShaderProgram> _shaders = new(StringComparer.Ordinal);
+    private readonly List<ShaderProgram> _shaders = new();
     private readonly Dictionary<string, ShaderProgram?> _resolved = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Name, LitVariant Variant), ShaderProgram?> _variants = new();
+    // One slot more than the scene's directional lights: the look's fill travels as one of them.
+    private readonly Vector3[] _dirDirection = new Vector3[SceneLights.MaxDirectional + 1];
+    private readonly Vector3[] _dirColor = new Vector3[SceneLights.MaxDirectional + 1];
+    private Vector3 _viewPosition;
+    private readonly Vector3[] _pointPosition = new Vector3[SceneLights.MaxPoint];
+    private readonly Vector3[] _pointColor = new Vector3[SceneLights.MaxPoint];
+    private readonly float[] _pointRange = new float[SceneLights.MaxPoint];
     private Raylib_cs.Material _handle;
     private long _pass;
     private (string Vertex, string Fragment)? _depthFiles;
@@ -33,12 +42,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void RegisterShader(string name, string vertexPath, string fragmentPath, bool lit)
     {
-        if (_shaders.Remove(name, out var old))
+        foreach (var old in _shaders.Where(p => p.Name == name).ToList())
         {
             old.Dispose();
+            _shaders.Remove(old);
         }
 
         _resolved.Clear();
+        _variants.Clear();
         _shaderFiles[name] = (vertexPath, fragmentPath, lit);
     }
 
@@ -67,7 +78,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         RL.ClearBackground(RlConvert.ToRl(camera.BackgroundColor with { A = 1f }));
+        if (pass.SkyTop.A > 0f)
+        {
+            // A gradient sky behind everything: the look's top colour down to the background colour.
+            RL.DrawRectangleGradientV(0, 0, width, height, RlConvert.ToRl(pass.SkyTop with { A = 1f }), RlConvert.ToRl(camera.BackgroundColor with { A = 1f }));
+            Rlgl.DrawRenderBatchActive();
+        }
+
         _pass++;
+        _viewPosition = pass.CameraWorld.Translation;
         Matrix4x4.Invert(pass.CameraWorld, out var view);
         view *= Matrix4x4.CreateScale(1, 1, -1);
         var proj = RlConvert.Perspective(camera.FieldOfView, width / (float)height, MathF.Max(1e-4f, camera.NearClip), camera.FarClip);
@@ -150,7 +169,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _shaders.Values)
+        foreach (var s in _shaders)
         {
             s.Dispose();
         }
@@ -171,23 +190,25 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         var material = item.Material;
-        var program = ShaderFor(material.ShaderName);
+        var variant = new LitVariant(
+            lights.DirCount + (lights.FillColor != Vector3.Zero ? 1 : 0),
+            BitOperations.PopCount((uint)item.PointLights),
+            lights.HasLook,
+            material.Specular > 0f);
+        var program = ShaderFor(material.ShaderName, variant);
         if (program is null)
         {
             return;
         }
 
-        if (program.Lit && program.LightsPass != _pass)
+        if (program.Lit)
         {
-            program.LightsPass = _pass;
-            program.Set(program.Ambient, lights.Ambient);
-            program.Set(program.DirCount, lights.DirCount);
-            program.Set(program.DirDirection, lights.DirDirection.AsSpan(0, Math.Max(1, lights.DirCount)));
-            program.Set(program.DirColor, lights.DirColor.AsSpan(0, Math.Max(1, lights.DirCount)));
-            program.Set(program.PointCount, lights.PointCount);
-            program.Set(program.PointPosition, lights.PointPosition.AsSpan(0, Math.Max(1, lights.PointCount)));
-            program.Set(program.PointColor, lights.PointColor.AsSpan(0, Math.Max(1, lights.PointCount)));
-            program.Set(program.PointRange, lights.PointRange.AsSpan(0, Math.Max(1, lights.PointCount)));
+            SetLights(program, lights, item.PointLights);
+            if (variant.Specular)
+            {
+                program.Set(program.Specular, material.Specular);
+                program.Set(program.Shininess, MathF.Max(1f, material.Shininess));
+            }
         }
 
         var color = material.Color.ToVector4();
@@ -197,7 +218,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         program.Set(program.BaseColor, color);
-        program.Set(program.Emission, new Vector3(material.EmissionColor.R, material.EmissionColor.G, material.EmissionColor.B));
+        var emission = new Vector3(material.EmissionColor.R, material.EmissionColor.G, material.EmissionColor.B);
+        program.Set(program.Emission, program.Lit ? ColourSpace.ToLinear(emission) : emission);
         program.Set(program.UvTransform, new Vector4(material.TextureScale, material.TextureOffset.X, material.TextureOffset.Y));
 
         var handle = _handle;
@@ -220,7 +242,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void DrawDepth(in DrawItem item)
     {
         if (_gpu.MeshOf(item.Mesh) is not { } gpu || item.SubMesh >= gpu.Parts.Length || gpu.Parts[item.SubMesh] is not { } part
-            || ShaderFor(item.Material.ShaderName) is null)
+            || ShaderFor(item.Material.ShaderName, default) is null)
         {
             // A surface the shaded pass skips must not hide anything either.
             return;
@@ -267,25 +289,100 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return _depth;
     }
 
-    /// <summary>The program for a shader name, resolved once per name (a miss too, so it costs nothing per frame).</summary>
-    private ShaderProgram? ShaderFor(string name)
+    private void SetLights(ShaderProgram program, SceneLights lights, int pointMask)
     {
-        if (_resolved.TryGetValue(name, out var program))
+        if (program.LightsPass != _pass)
+        {
+            program.LightsPass = _pass;
+            program.PointMask = -1;
+            program.Set(program.Ambient, ColourSpace.ToLinear(lights.Ambient));
+            program.Set(program.Exposure, lights.Exposure);
+            int dirs = lights.DirCount;
+            for (int i = 0; i < dirs; i++)
+            {
+                _dirDirection[i] = lights.DirDirection[i];
+                _dirColor[i] = ColourSpace.ToLinear(lights.DirColor[i]);
+            }
+
+            if (lights.FillColor != Vector3.Zero)
+            {
+                _dirDirection[dirs] = lights.FillDirection;
+                _dirColor[dirs] = ColourSpace.ToLinear(lights.FillColor);
+                dirs++;
+            }
+
+            program.Set(program.DirDirection, _dirDirection.AsSpan(0, dirs));
+            program.Set(program.DirColor, _dirColor.AsSpan(0, dirs));
+            if (lights.HasLook)
+            {
+                program.Set(program.AmbientSky, ColourSpace.ToLinear(lights.AmbientSky));
+                program.Set(program.AmbientGround, ColourSpace.ToLinear(lights.AmbientGround));
+                program.Set(program.RimColor, ColourSpace.ToLinear(lights.RimColor));
+                program.Set(program.FogColor, ColourSpace.ToLinear(lights.FogColor));
+                program.Set(program.FogDensity, lights.FogDensity);
+            }
+
+            program.Set(program.ViewPosition, _viewPosition);
+        }
+
+        if (program.PointMask == pointMask)
+        {
+            return;
+        }
+
+        // Only the point lights that reach this surface, packed from slot 0: the variant loops over exactly these.
+        program.PointMask = pointMask;
+        int n = 0;
+        for (int i = 0; i < lights.PointCount; i++)
+        {
+            if ((pointMask & (1 << i)) != 0)
+            {
+                _pointPosition[n] = lights.PointPosition[i];
+                _pointColor[n] = ColourSpace.ToLinear(lights.PointColor[i]);
+                _pointRange[n] = lights.PointRange[i];
+                n++;
+            }
+        }
+
+        program.Set(program.PointPosition, _pointPosition.AsSpan(0, n));
+        program.Set(program.PointColor, _pointColor.AsSpan(0, n));
+        program.Set(program.PointRange, _pointRange.AsSpan(0, n));
+    }
+
+    /// <summary>
+    /// The program for a shader name, resolved once per name (a miss too, so it costs nothing per
+    /// frame). A lit shader is compiled once per <see cref="LitVariant"/> it is asked for, the light
+    /// counts as constants: llvmpipe then unrolls the light loops, a surface pays for no light that
+    /// does not reach it, and a scene without a look or a matte material skips those terms.
+    /// </summary>
+    private ShaderProgram? ShaderFor(string name, LitVariant variant)
+    {
+        if (!_resolved.TryGetValue(name, out var program))
+        {
+            program = Load(name, default);
+            _resolved[name] = program;
+        }
+
+        if (program is not { Lit: true } || variant == default)
         {
             return program;
         }
 
-        program = Load(name);
-        _resolved[name] = program;
-        return program;
+        if (!_variants.TryGetValue((program.Name, variant), out var compiled))
+        {
+            compiled = Load(program.Name, variant);
+            _variants[(program.Name, variant)] = compiled;
+        }
+
+        return compiled;
     }
 
-    private ShaderProgram? Load(string name)
+    private ShaderProgram? Load(string name, LitVariant variant)
     {
         if (!_shaderFiles.TryGetValue(name, out var files))
         {
             _gpu.WarnOnce("shader:" + name, $"No shader is named '{name}'; drawing with {Material.LitShader} instead.");
-            return name == Material.LitShader ? null : ShaderFor(Material.LitShader);
+            return name == Material.LitShader ? null : Load(Material.LitShader, variant);
         }
 
         if (!File.Exists(files.Vertex) || !File.Exists(files.Fragment))
@@ -294,7 +391,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             return null;
         }
 
-        var shader = RL.LoadShader(files.Vertex, files.Fragment);
+        var shader = RL.LoadShaderFromMemory(File.ReadAllText(files.Vertex), variant.Defined(File.ReadAllText(files.Fragment)));
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
             _gpu.WarnOnce("shaderbad:" + name, $"Shader '{name}' did not compile; its surfaces are not drawn.");
@@ -302,7 +399,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         var program = new ShaderProgram(name, shader, files.Lit);
-        _shaders[name] = program;
+        _shaders.Add(program);
         return program;
     }
+
 }

@@ -18,10 +18,17 @@ internal sealed unsafe class ShaderProgram : IDisposable
         Emission = Loc("emission");
         UvTransform = Loc("uvTransform");
         Ambient = Loc("ambient");
-        DirCount = Loc("dirCount");
+        Exposure = Loc("exposure");
+        AmbientSky = Loc("ambientSky");
+        AmbientGround = Loc("ambientGround");
+        RimColor = Loc("rimColor");
+        FogColor = Loc("fogColor");
+        FogDensity = Loc("fogDensity");
+        ViewPosition = Loc("viewPosition");
+        Specular = Loc("specular");
+        Shininess = Loc("shininess");
         DirDirection = Loc("dirDirection");
         DirColor = Loc("dirColor");
-        PointCount = Loc("pointCount");
         PointPosition = Loc("pointPosition");
         PointColor = Loc("pointColor");
         PointRange = Loc("pointRange");
@@ -36,6 +43,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
     /// <summary>The render pass whose lights were last uploaded, so each pass sets them once.</summary>
     public long LightsPass { get; set; } = -1;
 
+    /// <summary>The point lights (bits of the pass's list) last uploaded in that pass.</summary>
+    public int PointMask { get; set; } = -1;
+
     public int BaseColor { get; }
 
     public int Emission { get; }
@@ -44,13 +54,27 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     public int Ambient { get; }
 
-    public int DirCount { get; }
+    public int Exposure { get; }
+
+    public int AmbientSky { get; }
+
+    public int AmbientGround { get; }
+
+    public int RimColor { get; }
+
+    public int FogColor { get; }
+
+    public int FogDensity { get; }
+
+    public int ViewPosition { get; }
+
+    public int Specular { get; }
+
+    public int Shininess { get; }
 
     public int DirDirection { get; }
 
     public int DirColor { get; }
-
-    public int PointCount { get; }
 
     public int PointPosition { get; }
 
@@ -71,6 +95,14 @@ internal sealed unsafe class ShaderProgram : IDisposable
         if (location >= 0)
         {
             RL.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Vec3);
+        }
+    }
+
+    public void Set(int location, float v)
+    {
+        if (location >= 0)
+        {
+            RL.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Float);
         }
     }
 

@@ -137,6 +137,7 @@ public sealed class ChristmasTheme : IThemeDesign
 
         b.Ambient("#7083B8FF", 0.45f);
         b.Key("MoonLight", 42, 160, "#C9D6FFFF", 0.75f);
+        b.Look(ground: "#C8D2E6", fill: 0.25f, fillColour: "#8FA8FF", rim: 0.3f, rimColour: "#BFD0FF", fog: 0.012f, fogColour: "#1A2A5C", exposure: 1.3f);
         b.Point(s, "WarmFill", new Vector3(0, 1.5f, 5), "#FFB870FF", 0.8f, 9);
         CameraRig.PhotoTour(b);
     }

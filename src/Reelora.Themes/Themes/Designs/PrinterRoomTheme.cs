@@ -67,7 +67,7 @@ public sealed class PrinterRoomTheme : IThemeDesign
 
     private static void Room(ThemeBuilder b, SceneNode w)
     {
-        var floorMat = b.Mat("OfficeFloor", "#FFFFFFFF", texture: Surfaces.Wood(b, "FloorBoards", "#B07B4C"), tile: 1);
+        var floorMat = b.Mat("OfficeFloor", "#FFFFFFFF", texture: Surfaces.Wood(b, "FloorBoards", "#B07B4C"), tile: 1).Glossy(0.25f, 24);
         var floor = Props.Ground(b, w, "Floor", new Vector3(-2, Floor, -3), 90, floorMat, 18);
         floor.Tag = "Floor";
         floor.Behaviours.Add(new BehaviourDef("FloorCollider").Set("Size", new System.Text.Json.Nodes.JsonArray(90, 90)));
@@ -100,7 +100,7 @@ public sealed class PrinterRoomTheme : IThemeDesign
 
     private static void Desk(ThemeBuilder b, SceneNode w)
     {
-        var top = b.Mat("DeskTop", "#FFFFFFFF", texture: Surfaces.Wood(b, "DeskWood", "#C9A27A"), tile: 1);
+        var top = b.Mat("DeskTop", "#FFFFFFFF", texture: Surfaces.Wood(b, "DeskWood", "#C9A27A"), tile: 1).Glossy(0.35f, 40);
         var legs = b.Mat("DeskLegs", "#37474FFF");
         w.Add("Desk", b.Mesh("DeskMesh", m =>
         {
@@ -116,7 +116,7 @@ public sealed class PrinterRoomTheme : IThemeDesign
 
     private static SceneNode Laptop(ThemeBuilder b, SceneNode w)
     {
-        var shell = b.Mat("LaptopShell", "#B0BEC5FF");
+        var shell = b.Mat("LaptopShell", "#B0BEC5FF").Glossy(0.5f, 64);
         var keysMat = b.Mat("LaptopKeys", "#263238FF");
         var laptop = w.Add("Laptop").At(-3.6f, DeskTop, -6.8f);
         laptop.Rotation = MathUtil.Euler(0, ThemeBuilder.YawFacing(new Vector3(-3.6f, 0, -6.8f), new Vector3(29.4f, 0, 5.2f)), 0);

@@ -83,6 +83,7 @@ public sealed class RamzanTheme : IThemeDesign
 
         b.Ambient("#3A4A7AFF", 0.5f);
         b.Key("MoonLight", 35, 200, "#AFC3FFFF", 0.6f);
+        b.Look(ground: "#8A7460", fill: 0.2f, rim: 0.3f, rimColour: "#FFD59A", fog: 0.008f, fogColour: "#141C3A", exposure: 1.25f);
         CameraRig.PhotoTour(b);
     }
 }
