@@ -1,34 +1,30 @@
 using Reelora.Engine.Platform;
-using Reelora.Engine.Rendering;
 
 namespace Reelora.Film;
 
 /// <summary>
-/// Makes the stored photos of a film from the files given: decoded as the gallery load does (upright
-/// by its EXIF orientation, within the same pixel caps), then the largest centred square is cut, as
-/// an oval when asked, at full resolution as the cropper cuts it. Photos already cropped are used as
-/// they are. Each file is made once per run, however many films or slots use it.
+/// Reads the photos of a film from the files given and checks that each opens as a picture within
+/// the gallery load's pixel caps, so a missing or wrong file is reported before a window opens.
+/// Each file is read once per run, however many films or slots use it; the pixels are decoded
+/// later, at the size the theme needs (<see cref="FilmPhoto.Make"/>).
 /// </summary>
 public sealed class FilmPhotos
 {
-    /// <summary>The largest side a photo is decoded at: the GPU texture limit every desktop here has.</summary>
-    public const int MaxSide = 4096;
+    private readonly Dictionary<(string Path, bool Oval, bool AsCropped), FilmPhoto> _read = new();
 
-    private readonly Dictionary<(string Path, bool Oval, bool AsCropped), byte[]> _made = new();
-
-    /// <summary>The PNG of each of the job's slots, null where the slot keeps the theme's own picture.</summary>
-    public IReadOnlyList<byte[]?> ForJob(FilmJob job)
+    /// <summary>The photo of each of the job's slots, null where the slot keeps the theme's own picture.</summary>
+    public IReadOnlyList<FilmPhoto?> ForJob(FilmJob job)
     {
         ArgumentNullException.ThrowIfNull(job);
-        return job.SlotPhotos().Select(p => p is null ? null : Make(p, job.Oval, job.AsCropped)).ToList();
+        return job.SlotPhotos().Select(p => p is null ? null : Read(p, job.Oval, job.AsCropped)).ToList();
     }
 
-    /// <summary>Reads and cuts one photo, or throws <see cref="FilmPhotoException"/> saying why it cannot be used.</summary>
-    public byte[] Make(string path, bool oval, bool asCropped)
+    /// <summary>Reads and checks one photo, or throws <see cref="FilmPhotoException"/> saying why it cannot be used.</summary>
+    public FilmPhoto Read(string path, bool oval, bool asCropped)
     {
-        if (_made.TryGetValue((path, oval, asCropped), out var png))
+        if (_read.TryGetValue((path, oval, asCropped), out var photo))
         {
-            return png;
+            return photo;
         }
 
         byte[] bytes;
@@ -49,28 +45,13 @@ public sealed class FilmPhotos
             throw new FilmPhotoException(path, $"The photo '{path}' could not be read: {ex.Message}");
         }
 
-        using var picture = ImageFileDecoder.Decode(bytes, MaxSide, ImageLoadLimits.Default, out string? refusal)
-            ?? throw new FilmPhotoException(path, $"The photo '{path}' could not be read: {refusal}.");
-        if (asCropped)
+        if (!ImageFileDecoder.Opens(bytes, ImageLoadLimits.Default, out string? refusal))
         {
-            png = TexturePng.Encode(picture);
-        }
-        else
-        {
-            using var cut = CutCentre(picture, oval);
-            png = TexturePng.Encode(cut);
+            throw new FilmPhotoException(path, $"The photo '{path}' could not be read: {refusal}.");
         }
 
-        _made[(path, oval, asCropped)] = png;
-        return png;
-    }
-
-    /// <summary>The largest square in the middle of the picture, as an oval when asked.</summary>
-    public static Texture2D CutCentre(Texture2D picture, bool oval)
-    {
-        ArgumentNullException.ThrowIfNull(picture);
-        int side = Math.Min(picture.Width, picture.Height);
-        var bounds = ((picture.Width - side) / 2, (picture.Height - side) / 2, side, side);
-        return ImageCrop.Cut(picture.Pixels, picture.Width, picture.Height, bounds, oval);
+        photo = new FilmPhoto(path, bytes, oval, asCropped);
+        _read[(path, oval, asCropped)] = photo;
+        return photo;
     }
 }

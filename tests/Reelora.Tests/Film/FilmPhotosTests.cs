@@ -13,17 +13,22 @@ public sealed class FilmPhotosTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Cuts_the_largest_centred_square_at_full_resolution(bool oval)
+    public void Cuts_the_largest_centred_square_at_the_side_asked_for_and_never_larger_than_the_photo(bool oval)
     {
         // 300 x 100: red left third, green middle, blue right third; the centred square is the green one.
         string photo = Write("wide.png", 300, 100, (x, _) => x < 100 ? SKColors.Red : x < 200 ? SKColors.Lime : SKColors.Blue);
+        var read = new FilmPhotos().Read(photo, oval, asCropped: false);
 
-        using var made = SKBitmap.Decode(new FilmPhotos().Make(photo, oval, asCropped: false));
+        foreach (var (side, expected) in new[] { (2048, 100), (100, 100), (40, 40) })
+        {
+            var made = read.Make(side);
 
-        Assert.Equal((100, 100), (made.Width, made.Height));
-        Assert.Equal(SKColors.Lime, made.GetPixel(50, 50));
-        Assert.Equal(oval ? 0 : 255, made.GetPixel(1, 1).Alpha);
-        Assert.Equal(SKColors.Lime, made.GetPixel(99, 50).WithAlpha(255));
+            Assert.Equal((expected, expected), (made.Width, made.Height));
+            var centre = made.GetPixel(expected / 2, expected / 2);
+            Assert.True(centre.G > 0.95f && centre.R < 0.05f && centre.B < 0.05f, $"{centre}");
+            Assert.Equal(oval ? 0f : 1f, made.GetPixel(0, 0).A);
+            Assert.True(made.GetPixel(expected - 1, expected / 2).G > 0.95f);
+        }
     }
 
     [Fact]
@@ -31,10 +36,10 @@ public sealed class FilmPhotosTests : IDisposable
     {
         string photo = Write("crop.png", 120, 80, (x, _) => x < 60 ? SKColors.Red : SKColors.Blue);
 
-        using var made = SKBitmap.Decode(new FilmPhotos().Make(photo, oval: false, asCropped: true));
+        var made = new FilmPhotos().Read(photo, oval: false, asCropped: true).Make(2048);
 
         Assert.Equal((120, 80), (made.Width, made.Height));
-        Assert.Equal(SKColors.Red, made.GetPixel(5, 40));
+        Assert.Equal(new Reelora.Engine.Core.Color(1f, 0f, 0f, 1f), made.GetPixel(5, 40));
     }
 
     [Fact]
@@ -62,11 +67,25 @@ public sealed class FilmPhotosTests : IDisposable
             File.WriteAllBytes(path, content);
         }
 
-        var ex = Assert.Throws<FilmPhotoException>(() => new FilmPhotos().Make(path, oval: false, asCropped: false));
+        var ex = Assert.Throws<FilmPhotoException>(() => new FilmPhotos().Read(path, oval: false, asCropped: false));
 
         Assert.Equal(path, ex.PhotoPath);
         Assert.Contains($"'{path}'", ex.Message, StringComparison.Ordinal);
         Assert.Contains(why, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_photo_damaged_past_its_header_is_read_and_refused_when_it_is_made()
+    {
+        string whole = Write("whole.png", 64, 64, (x, _) => x < 32 ? SKColors.Red : SKColors.Blue);
+        string cut = Path.Combine(_dir, "cut.png");
+        var bytes = File.ReadAllBytes(whole);
+        File.WriteAllBytes(cut, bytes[..(bytes.Length * 2 / 3)]);
+
+        var read = new FilmPhotos().Read(cut, oval: false, asCropped: false);
+        var ex = Assert.Throws<FilmPhotoException>(() => read.Make(512));
+
+        Assert.Equal($"The photo '{cut}' could not be read: the image could not be decoded (IncompleteInput).", ex.Message);
     }
 
     private string Write(string name, int width, int height, Func<int, int, SKColor> color)
