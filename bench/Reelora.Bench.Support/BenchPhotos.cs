@@ -2,7 +2,7 @@ using Reelora.Engine.Platform;
 using Reelora.Engine.Rendering;
 using SkiaSharp;
 
-namespace Reelora.Bench.Export;
+namespace Reelora.Bench.Support;
 
 /// <summary>
 /// The photos the benches film with: four camera-sized JPEGs (4000 x 3000) painted once into a
