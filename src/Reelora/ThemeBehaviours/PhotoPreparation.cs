@@ -7,7 +7,7 @@ using Reelora.Engine.Rendering;
 namespace Reelora.ThemeBehaviours;
 
 /// <summary>
-/// The photos of a placed theme, decoded once each, all at the same time on worker threads, at the
+/// The photos of a placed theme, decoded once each, two at a time on worker threads, at the
 /// size their surfaces need (<see cref="PhotoSurfaces"/>). The first photo behaviour that loads in a
 /// scene starts them all; it and every later load of the same file wait for that file's decode and
 /// share its texture, which leaves main memory once uploaded. A file that changed since is loaded
@@ -19,7 +19,11 @@ public sealed class PhotoPreparation
     /// <summary>The line logged when every photo of a scene is ready; benches read the milliseconds from it.</summary>
     public const string ReadyMessage = "Photos prepared: {Count} in {Milliseconds} ms, sides needed {Sides}.";
 
+    /// <summary>How many photos are decoded at the same time.</summary>
+    public const int Decodes = 2;
+
     private readonly object _gate = new();
+    private readonly SemaphoreSlim _decodes = new(Decodes);
     private readonly Dictionary<string, Func<int, Texture2D?>> _makers = new(StringComparer.Ordinal);
     private Scene? _scene;
     private Dictionary<string, Prepared> _prepared = new(StringComparer.Ordinal);
@@ -134,12 +138,12 @@ public sealed class PhotoPreparation
         {
             if (_makers.TryGetValue(path, out var make))
             {
-                prepared[path] = new Prepared(Task.Run(() => Made(make, side)), null);
+                prepared[path] = new Prepared(Task.Run(() => Limited(() => Made(make, side))), null);
             }
             else if (File.Exists(path))
             {
                 var stamp = Stamp(path);
-                prepared[path] = new Prepared(Task.Run(() => bridge.LoadImageAtPath(path, side, markTextureNonReadable: true, generateMipmaps: true, linearColorSpace: false)), stamp);
+                prepared[path] = new Prepared(Task.Run(() => Limited(() => bridge.LoadImageAtPath(path, side, markTextureNonReadable: true, generateMipmaps: true, linearColorSpace: false))), stamp);
             }
         }
 
@@ -152,6 +156,24 @@ public sealed class PhotoPreparation
         }
 
         return prepared;
+    }
+
+    /// <summary>
+    /// Runs one decode when fewer than <see cref="Decodes"/> are running. A stored photo is a PNG,
+    /// which has no reduced-scale decoding: a 3000 x 3000 crop is 36 MB at once whatever the size
+    /// wanted, so four at a time would add 144 MB to the app's peak for a few hundred milliseconds.
+    /// </summary>
+    private Texture2D? Limited(Func<Texture2D?> decode)
+    {
+        _decodes.Wait();
+        try
+        {
+            return decode();
+        }
+        finally
+        {
+            _decodes.Release();
+        }
     }
 
     private Texture2D? Made(Func<int, Texture2D?> make, int side)

@@ -19,7 +19,7 @@ namespace Reelora.ThemeBehaviours;
 /// for any turn of the object and over-counts a flat screen seen edge-on, never under-counts it.
 /// A surface that comes up to the camera needs the cap; one the path never shows needs
 /// <see cref="UnseenSide"/> (it may still move into view). The printer room's sheets are made
-/// while filming and fly at the camera, so its photos get the cap.
+/// while filming; they are looked at along their slide out of the printer.
 /// </remarks>
 public static class PhotoSurfaces
 {
@@ -74,9 +74,10 @@ public static class PhotoSurfaces
 
                     break;
                 case PrinterScript printer:
+                    int printed = Printed(printer, views);
                     for (int i = 0; i <= printer.PaperCount; i++)
                     {
-                        Need(i.ToString(CultureInfo.InvariantCulture), MaxSide);
+                        Need(i.ToString(CultureInfo.InvariantCulture), printed);
                     }
 
                     break;
@@ -84,6 +85,31 @@ public static class PhotoSurfaces
         }
 
         return needs;
+    }
+
+    /// <summary>
+    /// The printer room's photos are shown on the laptop and on sheets made while filming, which
+    /// slide out of the printer to <see cref="PaperMoveScript.TargetX"/> and then drop: a sheet is
+    /// looked at where it comes out and where its slide ends, as the paper template's sphere.
+    /// </summary>
+    private static int Printed(PrinterScript printer, IReadOnlyList<View> views)
+    {
+        int side = printer.laptopImage?.GetComponent<MeshRenderer>() is { } laptop ? LargestSide(laptop, views) : 0;
+        if (printer.PaperPrefab?.GetComponent<MeshRenderer>() is not { Mesh: { } paper })
+        {
+            return MaxSide;
+        }
+
+        var (min, max) = paper.Bounds;
+        var scale = printer.PaperPrefab.Transform.LocalScale;
+        float radius = ((max - min) * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z))).Length() / 2f;
+        var start = printer.Transform.Position;
+        foreach (var at in new[] { start, start with { X = PaperMoveScript.TargetX } })
+        {
+            side = Math.Max(side, LargestSide(at, radius, views));
+        }
+
+        return side;
     }
 
     /// <summary>One pose of the camera, as the film picture sees from it.</summary>
@@ -134,6 +160,13 @@ public static class PhotoSurfaces
             radius = MathF.Max(radius, Vector3.Distance(centre, Vector3.Transform(corner, world)));
         }
 
+        return LargestSide(centre, radius, views);
+    }
+
+    /// <summary>The most pixels across that a sphere at <paramref name="centre"/> covers in any of <paramref name="views"/>.</summary>
+    public static int LargestSide(Vector3 centre, float radius, IReadOnlyList<View> views)
+    {
+        ArgumentNullException.ThrowIfNull(views);
         double largest = 0;
         bool seen = false;
         foreach (var v in views)
