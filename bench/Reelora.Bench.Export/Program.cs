@@ -269,7 +269,8 @@ int RunFilm(string mode, string theme, string root, string[] squares)
     double? photosReady = null;
     long photosRss = 0, filmApp = 0, filmBoth = 0;
     var limit = Stopwatch.StartNew();
-    while (limit.Elapsed < TimeSpan.FromMinutes(5))
+    // Generous: on a machine shared at load 200 one export of the heaviest theme took over 5 minutes.
+    while (limit.Elapsed < TimeSpan.FromMinutes(20))
     {
         stamps.FrameStarts();
         bool more = host.RunFrame();
