@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
@@ -152,11 +151,7 @@ public sealed class PhotoPreparation
         {
             string sides = string.Join(", ", prepared.Keys.Select(p => Path.GetFileName(p) + " " + needs[p]));
             _ = Task.WhenAll(prepared.Values.Select(p => p.Texture)).ContinueWith(
-                _ =>
-                {
-                    log.LogInformation(ReadyMessage, prepared.Count, clock.ElapsedMilliseconds, sides);
-                    GiveBack();
-                },
+                _ => log.LogInformation(ReadyMessage, prepared.Count, clock.ElapsedMilliseconds, sides),
                 TaskScheduler.Default);
         }
 
@@ -179,18 +174,6 @@ public sealed class PhotoPreparation
         {
             _decodes.Release();
         }
-    }
-
-    /// <summary>
-    /// A stored photo is read whole (a 3000 x 3000 crop's PNG is tens of megabytes) and decoded into
-    /// buffers that are garbage once the texture is made; the large-object heap keeps their pages
-    /// until it is compacted, which put 100-250 MB on the app's peak while filming. One compacting
-    /// collection, before the film starts, gives them back.
-    /// </summary>
-    private static void GiveBack()
-    {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private Texture2D? Made(Func<int, Texture2D?> make, int side)
