@@ -13,51 +13,95 @@ using Reelora.Engine.Recording;
 using Reelora.Engine.Settings;
 using Reelora.Scenes;
 using Reelora.Shell;
+using Reelora.ThemeBehaviours;
 using Reelora.ThemeLoader;
 
 // The offline export: the app's filming run on a stepped clock (1/30 s a frame) in a hidden window,
 // as fast as it goes, beside the same run with its frames going nowhere (render-only) and the same
 // encoder fed frames from memory (encode-only).
-//   export <theme id> [runs] [--against other/Reelora.Bench.Export.dll]
+//   export <theme id> [runs] [--against other/Reelora.Bench.Export.dll] [--photos camera|none|<folder>] [--quick]
 //                                             parent: per run a render-only (with and without read-back), an
-//                                             encode-only and an export child, and the other build's export child
-//   run <export|render> <theme id> <root>     child: one filming run; prints a RESULT line
+//                                             encode-only and an export child, and the other build's export child;
+//                                             then the ffmpeg slideshow of the same photos, for the ratio.
+//                                             Photos: four painted 4000 x 3000 JPEGs (camera, the default), the
+//                                             themes' placeholders (none), or a folder's first four JPEGs; stored in
+//                                             the slots as the picker stores a crop. --quick: the export and the
+//                                             slideshow only.
+//   run <export|render> <theme id> <root> [photo squares...]   child: one filming run; prints a RESULT line
 //   encode <root> <frames>                    child: the recorder fed <frames> frames kept by a render-only run
 //   pipe <root> <frames> <ffmpeg args...>     child: ffmpeg with those output arguments fed the same frames (variants)
 var c = CultureInfo.InvariantCulture;
 string self = typeof(FrameStamps).Assembly.Location;
 return args switch
 {
-    ["run", var mode, var theme, var root] => RunFilm(mode, theme, root),
+    ["run", var mode, var theme, var root, .. var squares] => RunFilm(mode, theme, root, squares),
     ["encode", var root, var frames] => Encode(root, long.Parse(frames, c)),
     ["pipe", var root, var frames, .. var output] => PipeOnly(root, long.Parse(frames, c), output),
-    ["export", var theme] => Export(theme, 3, null),
-    ["export", var theme, var runs] => Export(theme, int.Parse(runs, c), null),
-    ["export", var theme, var runs, "--against", var other] => Export(theme, int.Parse(runs, c), Path.GetFullPath(other)),
+    ["export", var theme, .. var rest] => ExportWith(theme, rest),
     _ => Usage(),
 };
 
+int ExportWith(string theme, string[] rest)
+{
+    int runs = 3;
+    string? against = null, photos = "camera";
+    bool quick = false;
+    for (int i = 0; i < rest.Length; i++)
+    {
+        switch (rest[i])
+        {
+            case "--against":
+                against = Path.GetFullPath(rest[++i]);
+                break;
+            case "--photos":
+                photos = rest[++i];
+                break;
+            case "--quick":
+                quick = true;
+                break;
+            default:
+                runs = int.Parse(rest[i], c);
+                break;
+        }
+    }
+
+    var jpegs = BenchPhotos.Jpegs(photos is "camera" or "none" ? null : photos);
+    var squares = photos == "none" ? [] : BenchPhotos.Squares(jpegs);
+    return Export(theme, runs, against, jpegs, squares, quick);
+}
+
 static int Usage()
 {
-    Console.Error.WriteLine("usage: export <theme id> [runs] [--against other/Reelora.Bench.Export.dll] | run <export|render> <theme id> <root> | encode <root> <frames> | pipe <root> <frames> <ffmpeg output args...>");
+    Console.Error.WriteLine("usage: export <theme id> [runs] [--against other/Reelora.Bench.Export.dll] [--photos camera|none|<folder>] [--quick] | run <export|render> <theme id> <root> [squares...] | encode <root> <frames> | pipe <root> <frames> <ffmpeg output args...>");
     return 2;
 }
 
-int Export(string theme, int runs, string? against)
+int Export(string theme, int runs, string? against, IReadOnlyList<string> jpegs, IReadOnlyList<string> squares, bool quick)
 {
     var rows = new List<Dictionary<string, double>>();
+    Console.WriteLine($"theme {theme}, photos: {(squares.Count == 0 ? "the theme's placeholders" : string.Join(", ", jpegs))}; load {File.ReadAllText("/proc/loadavg").Trim()}");
+    var empty = new ChildRun(new() { ["wall"] = double.NaN, ["frames"] = double.NaN, ["frames_done"] = double.NaN, ["wall_frame"] = double.NaN, ["capture"] = double.NaN, ["convert"] = double.NaN, ["pipe"] = double.NaN }, null, 0, 0, 0, 0, double.NaN);
+    // The bundles are built once, as on every start after an install; a child that built them would
+    // film with the build's garbage in its heap (that was most of this bench's earlier RSS).
+    string built = Path.Combine(Directory.CreateTempSubdirectory("reelora-bench-export-themes-").FullName, "themes");
+    BenchThemes.Build(built);
     for (int i = 0; i < runs; i++)
     {
         string root = Directory.CreateTempSubdirectory("reelora-bench-export-").FullName;
-        var render = Child(["run", "render", theme, root]);
-        var noRead = Child(["run", "render-noread", theme, root]);
-        var encode = Child(["encode", root, render.Result["frames"].ToString(c)]);
+        foreach (string mode in new[] { "render", "render-noread", "export", Path.Combine("other", "export") })
+        {
+            BenchThemes.CopyFolder(built, Path.Combine(root, mode, "cache", "themes"));
+        }
+
+        var render = quick ? empty : Child(["run", "render", theme, root, .. squares]);
+        var noRead = quick ? empty : Child(["run", "render-noread", theme, root, .. squares]);
+        var encode = quick ? empty : Child(["encode", root, render.Result["frames"].ToString(c)]);
         // With another build, the two exports take turns going first.
-        ChildRun? other = against is not null && i % 2 == 1 ? Child(["run", "export", theme, Path.Combine(root, "other")], against) : null;
-        var export = Child(["run", "export", theme, root]);
+        ChildRun? other = against is not null && i % 2 == 1 ? Child(["run", "export", theme, Path.Combine(root, "other"), .. squares], against) : null;
+        var export = Child(["run", "export", theme, root, .. squares]);
         if (against is not null && i % 2 == 0)
         {
-            other = Child(["run", "export", theme, Path.Combine(root, "other")], against);
+            other = Child(["run", "export", theme, Path.Combine(root, "other"), .. squares], against);
         }
 
         if (render.Result.Count == 0 || noRead.Result.Count == 0 || encode.Result.Count == 0 || export.Result.Count == 0)
@@ -69,18 +113,29 @@ int Export(string theme, int runs, string? against)
         var (frames, videoSeconds, audioSeconds, size) = Probe(export.Film!);
         double film = frames / 30.0;
         var e = export.Result;
+        var dims = size.Split('x').Select(d => int.Parse(d, c)).ToArray();
+        double slideshow = Slideshow(jpegs, dims[0], dims[1], film, Path.Combine(root, "slideshow.mp4"));
         double slower = Math.Max(render.Result["wall"], encode.Result["wall"]);
         var row = new Dictionary<string, double>
         {
+            ["photo preparation s"] = e["photos"],
             ["export s"] = e["wall"],
+            ["export child, whole (start, theme, photos, film) s"] = export.WallSeconds,
             ["film s"] = film,
             ["export / film"] = e["wall"] / film,
+            ["export child, whole / film"] = export.WallSeconds / film,
+            ["ffmpeg slideshow s"] = slideshow,
+            ["export / slideshow"] = e["wall"] / slideshow,
+            ["export child, whole / slideshow"] = export.WallSeconds / slideshow,
             ["render-only s"] = render.Result["wall"],
             ["render-only, no read-back s"] = noRead.Result["frames_done"],
             ["encode-only s"] = encode.Result["wall"],
             ["export / slower of the two"] = e["wall"] / slower,
             ["peak RSS app + ffmpeg (MB)"] = export.PeakBoth / 1048576.0,
             ["peak RSS app (MB)"] = export.PeakApp / 1048576.0,
+            ["peak RSS app while filming (MB)"] = e["film_app_mb"],
+            ["peak RSS app + ffmpeg while filming (MB)"] = e["film_both_mb"],
+            ["RSS app when the photos are ready (MB)"] = e["photos_app_mb"],
             ["export: frames handed over s"] = e["frames_done"],
             ["export: finish s"] = e["wall"] - e["frames_done"],
             ["ms/frame export main thread"] = e["wall_frame"],
@@ -139,6 +194,7 @@ ChildRun Child(string[] arguments, string? dll = null)
         info.ArgumentList.Add(a);
     }
 
+    var clock = Stopwatch.StartNew();
     using var child = Process.Start(info)!;
     var output = child.StandardOutput.ReadToEndAsync();
     long peakApp = 0, peakBoth = 0, appCpu = 0;
@@ -162,17 +218,17 @@ ChildRun Child(string[] arguments, string? dll = null)
     if (child.ExitCode != 0 || result.Length == 0)
     {
         Console.Error.WriteLine($"{string.Join(' ', arguments)} failed (exit {child.ExitCode}): {output.Result}");
-        return new ChildRun(new(), null, 0, 0, 0, 0);
+        return new ChildRun(new(), null, 0, 0, 0, 0, 0);
     }
 
     var pairs = result.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(kv => kv.Split('=', 2)).ToArray();
     string? film = pairs.FirstOrDefault(kv => kv[0] == "film")?[1];
     var values = pairs.Where(kv => kv[0] != "film").ToDictionary(kv => kv[0], kv => double.Parse(kv[1], CultureInfo.InvariantCulture));
     double tick = 1000.0 / ProcFs.ClockTicksPerSecond;
-    return new ChildRun(values, film, peakApp, peakBoth, appCpu * tick, childCpu.Values.Sum() * tick);
+    return new ChildRun(values, film, peakApp, peakBoth, appCpu * tick, childCpu.Values.Sum() * tick, clock.Elapsed.TotalSeconds);
 }
 
-int RunFilm(string mode, string theme, string root)
+int RunFilm(string mode, string theme, string root, string[] squares)
 {
     var app = ReeloraApp.Identity;
     using var bench = BenchApp.Open(Path.Combine(root, mode), 47721);
@@ -182,6 +238,12 @@ int RunFilm(string mode, string theme, string root)
     // What the theme tap, the preview run's Start and the photo picker's shoot button leave behind.
     ThemeChoice.Of(row, embedded.BaseUrl).Write(prefs, preview: false);
     prefs.SetString(PrefKeys.Level, ScreenCodes.LevelLoader);
+    // What the photo picker leaves: each slot's crop as a PNG and the key that marks it.
+    var slots = new PhotoSlots(prefs, paths.DataDirectory, theme);
+    for (int k = 0; k < squares.Length; k++)
+    {
+        File.Copy(squares[k], slots.Mark(k), overwrite: true);
+    }
 
     var options = DesktopHostOptions.FromSettings(settings) with { HiddenWindow = true };
     using var host = new DesktopHost(app, settings, prefs, loggers, options, new SteppedClock(1.0 / 30));
@@ -203,8 +265,12 @@ int RunFilm(string mode, string theme, string root)
     var wall = new Stopwatch();
     double framesDone = 0;
     long peakManaged = 0;
+    Stopwatch? photoClock = null;
+    double? photosReady = null;
+    long photosRss = 0, filmApp = 0, filmBoth = 0;
     var limit = Stopwatch.StartNew();
-    while (limit.Elapsed < TimeSpan.FromMinutes(5))
+    // Generous: on a machine shared at load 200 one export of the heaviest theme took over 5 minutes.
+    while (limit.Elapsed < TimeSpan.FromMinutes(20))
     {
         stamps.FrameStarts();
         bool more = host.RunFrame();
@@ -214,7 +280,18 @@ int RunFilm(string mode, string theme, string root)
             break;
         }
 
-        if (press is null && host.Game.ActiveScene?.FindObjectOfType<AssetBundleLoader>() is { isStartVisible: true, isRecording: false } ready)
+        // Photo preparation: from the frame the theme is placed to every photo decoded and ready.
+        if (photosReady is null && host.Game.ActiveScene?.FindObjectOfType<AssetBundleLoader>()?.Run?.Theme is not null)
+        {
+            photoClock ??= Stopwatch.StartNew();
+            if (host.Game.Services.Get<PhotoPreparation>().Begin(host.Game))
+            {
+                photosReady = photoClock.Elapsed.TotalSeconds;
+                photosRss = ProcFs.Rss(Environment.ProcessId);
+            }
+        }
+
+        if (press is null && photosReady is not null && host.Game.ActiveScene?.FindObjectOfType<AssetBundleLoader>() is { isStartVisible: true, isRecording: false } ready)
         {
             press = FilmStartPress.Arm(ready);
             press.BeforeStart += wall.Start;
@@ -252,6 +329,13 @@ int RunFilm(string mode, string theme, string root)
             peakManaged = Math.Max(peakManaged, GC.GetGCMemoryInfo().TotalCommittedBytes);
         }
 
+        if (stamps.Counting && stamps.Frames % 10 == 0)
+        {
+            long self = ProcFs.Rss(Environment.ProcessId);
+            filmApp = Math.Max(filmApp, self);
+            filmBoth = Math.Max(filmBoth, self + ProcFs.ChildrenOf(Environment.ProcessId).Sum(ProcFs.Rss));
+        }
+
         if (recording is { IsFinishing: true } && stamps.Counting)
         {
             // The last picture was handed over; from here the film is being finished (encoder drained, index written, checked).
@@ -285,7 +369,7 @@ int RunFilm(string mode, string theme, string root)
     }
 
     double frameMs = framesDone * 1000 / Math.Max(1, stamps.Frames);
-    Console.WriteLine(string.Create(c, $"RESULT wall={wall.Elapsed.TotalSeconds:F3} frames_done={framesDone:F3} loop_frames={stamps.Frames} frames={recording.FramesWritten} repeated={recording.FramesRepeated} dropped={recording.FramesDropped} wall_frame={frameMs:F2} update={stamps.Ms(stamps.UpdateTicks):F2} render={stamps.Ms(stamps.RenderTicks):F2} capture={stamps.Ms(stamps.CaptureTicks):F2} present={stamps.Ms(stamps.PresentTicks):F2} pipe={recording.PictureWriteTime.TotalMilliseconds / Math.Max(1, recording.FramesWritten):F2} gc_committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0} gc_peak_mb={peakManaged / 1048576.0:F0} film={recording.Path}"));
+    Console.WriteLine(string.Create(c, $"RESULT photos={photosReady ?? double.NaN:F3} photos_app_mb={photosRss / 1048576.0:F1} film_app_mb={filmApp / 1048576.0:F1} film_both_mb={filmBoth / 1048576.0:F1} wall={wall.Elapsed.TotalSeconds:F3} frames_done={framesDone:F3} loop_frames={stamps.Frames} frames={recording.FramesWritten} repeated={recording.FramesRepeated} dropped={recording.FramesDropped} wall_frame={frameMs:F2} update={stamps.Ms(stamps.UpdateTicks):F2} render={stamps.Ms(stamps.RenderTicks):F2} capture={stamps.Ms(stamps.CaptureTicks):F2} present={stamps.Ms(stamps.PresentTicks):F2} pipe={recording.PictureWriteTime.TotalMilliseconds / Math.Max(1, recording.FramesWritten):F2} gc_committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0} gc_peak_mb={peakManaged / 1048576.0:F0} film={recording.Path}"));
     return 0;
 }
 
@@ -391,6 +475,42 @@ static double FeedFfmpeg(Mp4RecorderSettings s, List<byte[]> frames, long count,
     return wall.Elapsed.TotalSeconds;
 }
 
+// What a user would make instead: the same photos as an ffmpeg slideshow, each slowly zoomed (Ken Burns)
+// and cross-faded into the next over one second, at the film's size and length, x264 superfast.
+static double Slideshow(IReadOnlyList<string> jpegs, int width, int height, double seconds, string output)
+{
+    var c = CultureInfo.InvariantCulture;
+    const double Fade = 1.0;
+    int n = jpegs.Count;
+    double each = (seconds + (n - 1) * Fade) / n;
+    int frames = (int)Math.Ceiling(each * 30);
+    var args = new List<string> { "-hide_banner", "-nostats", "-loglevel", "error", "-y" };
+    foreach (string jpeg in jpegs)
+    {
+        args.AddRange(["-i", jpeg]);
+    }
+
+    var graph = new List<string>();
+    for (int i = 0; i < n; i++)
+    {
+        // Scaled to twice the picture's size first, so the slow zoom moves in steps finer than a pixel.
+        graph.Add(string.Create(c, $"[{i}:v]scale={2 * width}:{2 * height}:force_original_aspect_ratio=increase,crop={2 * width}:{2 * height},zoompan=z='min(zoom+0.0008,1.25)':d={frames}:x='iw/2-(iw/zoom/2)':y='ih/2-(ih/zoom/2)':s={width}x{height}:fps=30,setsar=1,format=yuv420p[p{i}]"));
+    }
+
+    string last = "p0";
+    for (int i = 1; i < n; i++)
+    {
+        string next = i == n - 1 ? "out" : $"x{i}";
+        graph.Add(string.Create(c, $"[{last}][p{i}]xfade=transition=fade:duration={Fade}:offset={i * (each - Fade):F3}[{next}]"));
+        last = next;
+    }
+
+    args.AddRange(["-filter_complex", string.Join(';', graph), "-map", "[out]", "-t", seconds.ToString("F3", c), "-c:v", "libx264", "-preset", "superfast", "-pix_fmt", "yuv420p", output]);
+    var wall = Stopwatch.StartNew();
+    Tool.Output("ffmpeg", [.. args]);
+    return wall.Elapsed.TotalSeconds;
+}
+
 static (long Frames, double VideoSeconds, double AudioSeconds, string Size) Probe(string film)
 {
     var c = CultureInfo.InvariantCulture;
@@ -399,4 +519,4 @@ static (long Frames, double VideoSeconds, double AudioSeconds, string Size) Prob
     return (long.Parse(video[3], c), double.Parse(video[2], c), audio.Length == 0 ? double.NaN : double.Parse(audio, c), video[0] + "x" + video[1]);
 }
 
-internal sealed record ChildRun(Dictionary<string, double> Result, string? Film, long PeakApp, long PeakBoth, double AppCpuMs, double ChildCpuMs);
+internal sealed record ChildRun(Dictionary<string, double> Result, string? Film, long PeakApp, long PeakBoth, double AppCpuMs, double ChildCpuMs, double WallSeconds);

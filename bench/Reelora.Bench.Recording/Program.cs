@@ -12,6 +12,7 @@ using Reelora.Engine.Rendering;
 using Reelora.Engine.Settings;
 using Reelora.Scenes;
 using Reelora.Shell;
+using Reelora.ThemeBehaviours;
 using Reelora.ThemeLoader;
 
 // Films a theme in the real app window as a user's filming run would (the preference keys that the
@@ -31,6 +32,15 @@ bool everyFrame = args.Contains("--camera-every-frame");
 // A screenshot of the filming screen 12 s in: its PNG is encoded on the main thread and holds the loop
 // up for a few frame times (repeats in the film), so it is taken only when asked for.
 bool screenshot = args.Contains("--screenshot");
+// The photos in the slots: four painted 4000 x 3000 JPEGs (camera, the default), the themes' own
+// placeholders (none), or a folder's first four JPEGs; stored as the picker stores a crop.
+int photosAt = Array.IndexOf(args, "--photos");
+string photos = photosAt >= 0 && photosAt + 1 < args.Length ? args[photosAt + 1] : "camera";
+if (photosAt >= 0)
+{
+    args = [.. args[..photosAt], .. args[Math.Min(args.Length, photosAt + 2)..]];
+}
+
 args = args.Where(a => a is not "--theme-sound" and not "--first-run" and not "--camera-every-frame" and not "--screenshot").ToArray();
 if (args.Length >= 3 && args[0] == "run")
 {
@@ -43,7 +53,7 @@ if (args.Length >= 2 && args[0] == "film")
     return Film(args[1], runs);
 }
 
-Console.Error.WriteLine("usage: film <theme id> [runs] [--theme-sound] [--first-run] [--camera-every-frame] [--screenshot] | run <theme id> <root> [--theme-sound] [--camera-every-frame] [--screenshot]");
+Console.Error.WriteLine("usage: film <theme id> [runs] [--photos camera|none|<folder>] [--theme-sound] [--first-run] [--camera-every-frame] [--screenshot] | run <theme id> <root> [--theme-sound] [--camera-every-frame] [--screenshot]");
 return 2;
 
 int Film(string theme, int runs)
@@ -58,12 +68,21 @@ int Film(string theme, int runs)
         BenchThemes.Build(built);
     }
 
+    var squares = photos == "none" ? [] : BenchPhotos.Squares(BenchPhotos.Jpegs(photos == "camera" ? null : photos));
+    Console.WriteLine($"theme {theme}, photos: {(squares.Count == 0 ? "the theme's placeholders" : string.Join(", ", squares))}");
     for (int i = 0; i < runs; i++)
     {
         string root = Directory.CreateTempSubdirectory("reelora-bench-film-").FullName;
         if (!firstRun)
         {
             BenchThemes.CopyFolder(built, Path.Combine(root, "cache", "themes"));
+        }
+
+        // The child marks every slot whose file is there, as the picker marks a slot it stores.
+        Directory.CreateDirectory(Path.Combine(root, "data"));
+        for (int k = 0; k < squares.Count; k++)
+        {
+            File.Copy(squares[k], PrefKeys.PhotoFile(Path.Combine(root, "data"), theme, k));
         }
 
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
@@ -159,6 +178,14 @@ int RunOnce(string theme, string root)
     // What the theme tap, the preview run's Start and the photo picker's shoot button leave behind.
     ThemeChoice.Of(row, embedded.BaseUrl).Write(prefs, preview: false);
     prefs.SetString(PrefKeys.Level, ScreenCodes.LevelLoader);
+    var slots = new PhotoSlots(prefs, paths.DataDirectory, theme);
+    for (int k = 0; k < 4; k++)
+    {
+        if (File.Exists(slots.File(k)))
+        {
+            slots.Mark(k);
+        }
+    }
 
     using var host = new DesktopHost(app, settings, prefs, loggers);
     using var services = AppServices.Register(host.Game, paths, log);
@@ -175,11 +202,23 @@ int RunOnce(string theme, string root)
     long startFrame = 0;
     double startTime = 0;
     bool shot = false;
+    Stopwatch? photoClock = null;
+    double? photosReady = null;
     var wall = Stopwatch.StartNew();
     while (host.RunFrame() && wall.Elapsed < TimeSpan.FromMinutes(3))
     {
         var loader = host.Game.ActiveScene?.FindObjectOfType<AssetBundleLoader>();
-        if (press is null && loader is { isStartVisible: true, isRecording: false })
+        // Photo preparation: from the frame the theme is placed to every photo decoded and ready.
+        if (photosReady is null && loader?.Run?.Theme is not null)
+        {
+            photoClock ??= Stopwatch.StartNew();
+            if (host.Game.Services.Get<PhotoPreparation>().Begin(host.Game))
+            {
+                photosReady = photoClock.Elapsed.TotalSeconds;
+            }
+        }
+
+        if (press is null && photosReady is not null && loader is { isStartVisible: true, isRecording: false })
         {
             if (!themeSound && loader.playSound is { } sound && Camera.FindMain(host.Game.ActiveScene!) is { } camera)
             {
@@ -257,7 +296,7 @@ int RunOnce(string theme, string root)
     var peak = memory.WaitForPeak();
     var preview = memory.Preview!;
     File.WriteAllText(Path.Combine(root, "memory.txt"), load + cpu + memory.Report());
-    Console.WriteLine(string.Create(c, $"RESULT window_fps={windowFps:F1} repeated={recording.FramesRepeated} start_click_ms={startClickMs:F1} dropped={recording.FramesDropped} rss_before_filming_mb={preview.Rss / 1048576.0:F1} gc_before_filming_mb={preview.GcCommitted / 1048576.0:F1} anon_at_peak_mb={peak.Anonymous / 1048576.0:F1} files_at_peak_mb={peak.FileBacked / 1048576.0:F1} gc_at_peak_mb={peak.GcCommitted / 1048576.0:F1} film={recording.Path}"));
+    Console.WriteLine(string.Create(c, $"RESULT photo_preparation_s={photosReady ?? double.NaN:F3} window_fps={windowFps:F1} repeated={recording.FramesRepeated} start_click_ms={startClickMs:F1} dropped={recording.FramesDropped} rss_before_filming_mb={preview.Rss / 1048576.0:F1} gc_before_filming_mb={preview.GcCommitted / 1048576.0:F1} anon_at_peak_mb={peak.Anonymous / 1048576.0:F1} files_at_peak_mb={peak.FileBacked / 1048576.0:F1} gc_at_peak_mb={peak.GcCommitted / 1048576.0:F1} film={recording.Path}"));
     return 0;
 }
 

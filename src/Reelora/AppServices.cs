@@ -20,6 +20,7 @@ public static class AppServices
         game.Services.Register<BehaviourRegistry>(ThemeBehaviourTable.Create());
         game.Services.Register(paths);
         game.Services.Register<IFilmRecording>(new FilmRecording(paths));
+        game.Services.Register(new PhotoPreparation());
         return web;
     }
 }

@@ -70,35 +70,32 @@ public static class ImageFileDecoder
     /// <param name="maxSide">Largest side of the result in pixels.</param>
     /// <param name="limits">The pixel-area caps.</param>
     /// <param name="refusal">Why nothing came out, in English; null on success.</param>
-    public static Texture2D? Decode(byte[] bytes, int maxSide, ImageLoadLimits limits, out string? refusal)
+    public static Texture2D? Decode(byte[] bytes, int maxSide, ImageLoadLimits limits, out string? refusal) =>
+        Decode(bytes, maxSide, limits, centreSquare: false, out refusal);
+
+    /// <summary>
+    /// Decodes <paramref name="bytes"/>, or only the largest square in the middle of the picture when
+    /// <paramref name="centreSquare"/> is set; null with a reason when it is no image or breaks a limit.
+    /// The square is cut at the decoder's reduced scale, so a camera photo wanted at 1024 pixels is
+    /// never held whole. The middle square of the stored picture is the middle square of the upright
+    /// one whatever the EXIF orientation, so it is cut before turning.
+    /// </summary>
+    public static Texture2D? Decode(byte[] bytes, int maxSide, ImageLoadLimits limits, bool centreSquare, out string? refusal)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(limits);
-        refusal = null;
-        if (bytes.Length == 0)
-        {
-            refusal = "the file is empty";
-            return null;
-        }
-
-        using var data = SKData.CreateCopy(bytes);
-        using var codec = SKCodec.Create(data);
+        using var data = bytes.Length == 0 ? null : SKData.CreateCopy(bytes);
+        using var codec = Open(data, limits, out refusal);
         if (codec is null)
         {
-            refusal = "the file is not an image format that can be read";
             return null;
         }
 
         var info = codec.Info;
-        long sourcePixels = (long)info.Width * info.Height;
-        if (info.Width <= 0 || info.Height <= 0 || sourcePixels > limits.MaxSourcePixels)
-        {
-            refusal = $"the image claims {info.Width} x {info.Height} pixels, more than the {limits.MaxSourcePixels} allowed";
-            return null;
-        }
-
-        var (targetW, targetH) = FitWithin(info.Width, info.Height, Math.Max(1, maxSide), limits.MaxTexturePixels);
-        var decodeSize = ReducedDecodeSize(codec, targetW);
+        int regionW = centreSquare ? Math.Min(info.Width, info.Height) : info.Width;
+        int regionH = centreSquare ? regionW : info.Height;
+        var (targetW, targetH) = FitWithin(regionW, regionH, Math.Max(1, maxSide), limits.MaxTexturePixels);
+        var decodeSize = ReducedDecodeSize(codec, (double)targetW / regionW, (double)targetH / regionH);
         if ((long)decodeSize.Width * decodeSize.Height > limits.MaxDecodePixels)
         {
             refusal = $"decoding {info.Width} x {info.Height} pixels needs {decodeSize.Width} x {decodeSize.Height} at once, more than the {limits.MaxDecodePixels} allowed";
@@ -114,10 +111,28 @@ public static class ImageFileDecoder
             return null;
         }
 
-        SKBitmap scaled = decoded;
-        if (decoded.Width != targetW || decoded.Height != targetH)
+        using var region = new SKBitmap();
+        var source = decoded;
+        if (centreSquare)
         {
-            scaled = decoded.Resize(new SKImageInfo(targetW, targetH, SKColorType.Rgba8888, SKAlphaType.Unpremul), new SKSamplingOptions(SKCubicResampler.Mitchell));
+            int side = Math.Min(decoded.Width, decoded.Height);
+            var square = SKRectI.Create((decoded.Width - side) / 2, (decoded.Height - side) / 2, side, side);
+            if (side != decoded.Width || side != decoded.Height)
+            {
+                if (!decoded.ExtractSubset(region, square))
+                {
+                    refusal = "the middle of the image could not be cut";
+                    return null;
+                }
+
+                source = region;
+            }
+        }
+
+        SKBitmap scaled = source;
+        if (source.Width != targetW || source.Height != targetH)
+        {
+            scaled = source.Resize(new SKImageInfo(targetW, targetH, SKColorType.Rgba8888, SKAlphaType.Unpremul), new SKSamplingOptions(SKCubicResampler.Mitchell));
             if (scaled is null)
             {
                 refusal = "the image could not be scaled down";
@@ -127,17 +142,85 @@ public static class ImageFileDecoder
 
         try
         {
-            var pixels = new byte[targetW * targetH * 4];
-            Marshal.Copy(scaled.GetPixels(), pixels, 0, pixels.Length);
-            return Orient(pixels, targetW, targetH, codec.EncodedOrigin);
+            return Orient(CopyRows(scaled), targetW, targetH, codec.EncodedOrigin);
         }
         finally
         {
-            if (!ReferenceEquals(scaled, decoded))
+            if (!ReferenceEquals(scaled, source))
             {
                 scaled.Dispose();
             }
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="bytes"/> open as an image within <paramref name="limits"/>, from the
+    /// header alone: no pixel is decoded, so a damaged body is found only by <see cref="Decode(byte[], int, ImageLoadLimits, bool, out string?)"/>.
+    /// </summary>
+    public static bool Opens(byte[] bytes, ImageLoadLimits limits, out string? refusal)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(limits);
+        using var data = bytes.Length == 0 ? null : SKData.CreateCopy(bytes);
+        using var codec = Open(data, limits, out refusal);
+        return codec is not null;
+    }
+
+    /// <summary>The picture's stored width and height from its header (before any orientation); (0, 0) when it is no picture.</summary>
+    public static (int Width, int Height) Size(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        using var data = bytes.Length == 0 ? null : SKData.CreateCopy(bytes);
+        using var codec = data is null ? null : SKCodec.Create(data);
+        return codec is null ? (0, 0) : (codec.Info.Width, codec.Info.Height);
+    }
+
+    private static SKCodec? Open(SKData? data, ImageLoadLimits limits, out string? refusal)
+    {
+        refusal = null;
+        if (data is null)
+        {
+            refusal = "the file is empty";
+            return null;
+        }
+
+        var codec = SKCodec.Create(data);
+        if (codec is null)
+        {
+            refusal = "the file is not an image format that can be read";
+            return null;
+        }
+
+        var info = codec.Info;
+        long sourcePixels = (long)info.Width * info.Height;
+        if (info.Width <= 0 || info.Height <= 0 || sourcePixels > limits.MaxSourcePixels)
+        {
+            refusal = $"the image claims {info.Width} x {info.Height} pixels, more than the {limits.MaxSourcePixels} allowed";
+            codec.Dispose();
+            return null;
+        }
+
+        return codec;
+    }
+
+    /// <summary>The RGBA rows of <paramref name="bitmap"/>, packed; a cut square's rows lie apart in the picture it was cut from.</summary>
+    private static byte[] CopyRows(SKBitmap bitmap)
+    {
+        int rowBytes = bitmap.Width * 4;
+        var pixels = new byte[rowBytes * bitmap.Height];
+        nint start = bitmap.GetPixels();
+        if (bitmap.RowBytes == rowBytes)
+        {
+            Marshal.Copy(start, pixels, 0, pixels.Length);
+            return pixels;
+        }
+
+        for (int y = 0; y < bitmap.Height; y++)
+        {
+            Marshal.Copy(start + y * bitmap.RowBytes, pixels, y * rowBytes, rowBytes);
+        }
+
+        return pixels;
     }
 
     /// <summary>The largest size with the same aspect that keeps both sides within <paramref name="maxSide"/> and the area within <paramref name="maxPixels"/>.</summary>
@@ -158,14 +241,19 @@ public static class ImageFileDecoder
         return (Math.Max(1, (int)Math.Floor(width * scale)), Math.Max(1, (int)Math.Floor(height * scale)));
     }
 
-    /// <summary>The smallest size the codec can decode to directly (JPEG: 1/2, 1/4, 1/8) that is still no smaller than the target.</summary>
-    private static SKSizeI ReducedDecodeSize(SKCodec codec, int targetWidth)
+    /// <summary>
+    /// The smallest size the codec can decode to directly (JPEG: 1/2, 1/4, 1/8) at which the part
+    /// wanted is still no smaller than the target, given as the target's share of that part per axis.
+    /// </summary>
+    private static SKSizeI ReducedDecodeSize(SKCodec codec, double shareW, double shareH)
     {
-        var best = codec.Info.Size;
+        var full = codec.Info.Size;
+        var best = full;
         foreach (float scale in new[] { 0.5f, 0.25f, 0.125f })
         {
             var size = codec.GetScaledDimensions(scale);
-            if (size.Width >= targetWidth && size.Width < best.Width && size.Width > 0 && size.Height > 0)
+            bool covers = size.Width >= Math.Ceiling(full.Width * shareW - 1e-9) && size.Height >= Math.Ceiling(full.Height * shareH - 1e-9);
+            if (covers && size.Width < best.Width && size.Width > 0 && size.Height > 0)
             {
                 best = size;
             }

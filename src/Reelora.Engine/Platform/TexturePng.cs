@@ -29,4 +29,26 @@ public static class TexturePng
             ?? throw new InvalidOperationException($"The {width} x {height} texture '{name}' could not be encoded as PNG.");
         return data.ToArray();
     }
+
+    /// <summary>
+    /// The PNG at zlib's fastest level with no row filters: several times quicker to write than
+    /// <see cref="Encode"/> and larger on disk; for files that a run writes and reads back itself.
+    /// </summary>
+    public static byte[] EncodeQuick(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(texture.Pixels, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), info.RowBytes);
+            using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.NoFilters, 1))
+                ?? throw new InvalidOperationException($"The {texture.Width} x {texture.Height} texture '{texture.Name}' could not be encoded as PNG.");
+            return data.ToArray();
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
 }

@@ -4,32 +4,28 @@ using Reelora.Engine.Rendering;
 namespace Reelora.Film;
 
 /// <summary>
-/// Makes the stored photos of a film from the files given: decoded as the gallery load does (upright
-/// by its EXIF orientation, within the same pixel caps), then the largest square is cut where the
-/// cropper's first selection would stand (on the subject, or in the middle when asked), as an oval
-/// when asked, at full resolution as the cropper cuts it. Photos already cropped are used as
-/// they are. Each file is made once per run, however many films or slots use it.
+/// Reads the photos of a film from the files given and checks that each opens as a picture within
+/// the gallery load's pixel caps, so a missing or wrong file is reported before a window opens.
+/// Each file is read once per run, however many films or slots use it; the pixels are decoded
+/// later, at the size the theme needs, and the square placed on the subject unless asked to centre (<see cref="FilmPhoto.Make"/>).
 /// </summary>
 public sealed class FilmPhotos
 {
-    /// <summary>The largest side a photo is decoded at: the GPU texture limit every desktop here has.</summary>
-    public const int MaxSide = 4096;
+    private readonly Dictionary<(string Path, bool Oval, bool AsCropped, CropPlacement Crop), FilmPhoto> _read = new();
 
-    private readonly Dictionary<(string Path, bool Oval, bool AsCropped, CropPlacement Crop), byte[]> _made = new();
-
-    /// <summary>The PNG of each of the job's slots, null where the slot keeps the theme's own picture.</summary>
-    public IReadOnlyList<byte[]?> ForJob(FilmJob job)
+    /// <summary>The photo of each of the job's slots, null where the slot keeps the theme's own picture.</summary>
+    public IReadOnlyList<FilmPhoto?> ForJob(FilmJob job)
     {
         ArgumentNullException.ThrowIfNull(job);
-        return job.SlotPhotos().Select(p => p is null ? null : Make(p, job.Oval, job.AsCropped, job.Crop)).ToList();
+        return job.SlotPhotos().Select(p => p is null ? null : Read(p, job.Oval, job.AsCropped, job.Crop)).ToList();
     }
 
-    /// <summary>Reads and cuts one photo, or throws <see cref="FilmPhotoException"/> saying why it cannot be used.</summary>
-    public byte[] Make(string path, bool oval, bool asCropped, CropPlacement crop = CropPlacement.Smart)
+    /// <summary>Reads and checks one photo, or throws <see cref="FilmPhotoException"/> saying why it cannot be used.</summary>
+    public FilmPhoto Read(string path, bool oval, bool asCropped, CropPlacement crop = CropPlacement.Smart)
     {
-        if (_made.TryGetValue((path, oval, asCropped, crop), out var png))
+        if (_read.TryGetValue((path, oval, asCropped, crop), out var photo))
         {
-            return png;
+            return photo;
         }
 
         if (!Path.Exists(path) && new FileInfo(path).LinkTarget is null)
@@ -37,21 +33,25 @@ public sealed class FilmPhotos
             throw new FilmPhotoException(path, $"The photo '{path}' does not exist.");
         }
 
-        // A pipe, a device or a huge file is refused before it is read, so the command neither waits nor runs out of memory.
-        using var picture = ImageFileDecoder.DecodeFile(path, MaxSide, ImageLoadLimits.Default, out string? refusal)
-            ?? throw new FilmPhotoException(path, $"The photo '{path}' could not be read: {refusal}.");
-        if (asCropped)
+        byte[] bytes;
+        try
         {
-            png = TexturePng.Encode(picture);
+            // A pipe, a device or a huge file is refused before it is read, so the command neither waits nor runs out of memory.
+            bytes = UserFile.ReadAllBytes(path, ImageLoadLimits.Default.MaxFileBytes);
         }
-        else
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            using var cut = CutSquare(picture, oval, crop);
-            png = TexturePng.Encode(cut);
+            throw new FilmPhotoException(path, $"The photo '{path}' could not be read: {e.Message.TrimEnd('.')}.");
         }
 
-        _made[(path, oval, asCropped, crop)] = png;
-        return png;
+        if (!ImageFileDecoder.Opens(bytes, ImageLoadLimits.Default, out string? refusal))
+        {
+            throw new FilmPhotoException(path, $"The photo '{path}' could not be read: {refusal}.");
+        }
+
+        photo = new FilmPhoto(path, bytes, oval, asCropped, crop);
+        _read[(path, oval, asCropped, crop)] = photo;
+        return photo;
     }
 
     /// <summary>The largest square of the picture, on its subject or in its middle, as an oval when asked.</summary>

@@ -11,6 +11,7 @@ using Reelora.Engine.Recording;
 using Reelora.Engine.Settings;
 using Reelora.Scenes;
 using Reelora.Shell;
+using Reelora.ThemeBehaviours;
 using Reelora.ThemeLoader;
 
 namespace Reelora.Film;
@@ -82,7 +83,7 @@ public sealed class FilmRenderer
 
             // Every photo is read before a window opens, so a bad one is reported at once.
             var photos = new FilmPhotos();
-            var slotPhotos = new List<IReadOnlyList<byte[]?>>();
+            var slotPhotos = new List<IReadOnlyList<FilmPhoto?>>();
             try
             {
                 slotPhotos.AddRange(_options.Jobs.Select(photos.ForJob));
@@ -214,7 +215,7 @@ public sealed class FilmRenderer
     }
 
     /// <summary>Sets the keys the theme tap and the photo picker leave, stores the photos, and runs the filming screen to its hand-off.</summary>
-    private int RenderOne(DesktopHost host, AppPaths paths, MemoryLogSink sink, FilmJob job, IReadOnlyList<byte[]?> photos, int index)
+    private int RenderOne(DesktopHost host, AppPaths paths, MemoryLogSink sink, FilmJob job, IReadOnlyList<FilmPhoto?> photos, int index)
     {
         var game = host.Game;
         var prefs = game.Prefs;
@@ -223,11 +224,22 @@ public sealed class FilmRenderer
         prefs.SetString(PrefKeys.Level, ScreenCodes.LevelLoader);
         prefs.SetString(PrefKeys.VideoPath, "");
         var slots = new PhotoSlots(prefs, paths.DataDirectory, theme.ThemeId);
+        var prepared = game.Services.Get<PhotoPreparation>();
+        prepared.ClearMakers();
         for (int k = 0; k < photos.Count; k++)
         {
-            if (photos[k] is { } png)
+            if (photos[k] is { } photo)
             {
-                slots.Store(k, png);
+                // The photo is decoded once the theme is placed and its surfaces' size is known; the
+                // slot's file is then written from that decode, as the picker would have stored it.
+                string file = slots.Mark(k);
+                File.Delete(file);
+                prepared.UseMaker(file, side =>
+                {
+                    var texture = photo.Make(side);
+                    File.WriteAllBytes(file, TexturePng.EncodeQuick(texture));
+                    return texture;
+                });
             }
             else
             {
@@ -244,6 +256,7 @@ public sealed class FilmRenderer
 
         var waiting = Stopwatch.StartNew();
         Mp4Recording? recording = null;
+        AssetBundleLoader? screen = null;
         FilmRun? run = null;
         FilmStartPress? press = null;
         long total = 0;
@@ -254,8 +267,8 @@ public sealed class FilmRenderer
                 return Interrupted(run, recording, job);
             }
 
-            var loader = run is null ? game.ActiveScene?.FindObjectOfType<AssetBundleLoader>() : null;
-            run ??= loader?.Run;
+            screen ??= game.ActiveScene?.FindObjectOfType<AssetBundleLoader>();
+            run ??= screen?.Run;
             if (recording is null)
             {
                 if (run?.FetchFailure is { } kind)
@@ -264,9 +277,16 @@ public sealed class FilmRenderer
                     return Fail(FilmExitCode.ThemeFailed, $"The theme {theme.ThemeId} could not be loaded: {title.Replace('\n', ' ').Trim()} {detail}{Cause(sink)}");
                 }
 
-                if (loader is not null && press is null)
+                if (prepared.Failure is { } unreadable)
                 {
-                    press = FilmStartPress.Arm(loader, job.Size);
+                    run?.ReleaseRecording();
+                    return Fail(FilmExitCode.PhotoUnreadable, unreadable);
+                }
+
+                // The film starts once its photos are ready, so none is decoded while it is filmed.
+                if (screen is not null && press is null && run?.Theme is not null && prepared.Begin(game))
+                {
+                    press = FilmStartPress.Arm(screen, job.Size);
                 }
 
                 if (press is { Pressed: true })

@@ -35,7 +35,7 @@ public sealed class PrinterScript : Behaviour
         {
             string path = ThemePhotos.PhotoPath(game, scenename, i);
             // A photo that cannot be decoded shows the same stand-in as a missing one.
-            tempTexture = File.Exists(path) ? ThemePhotos.Load(game, path) ?? noImage : noImage;
+            tempTexture = ThemePhotos.Exists(game, path) ? ThemePhotos.Load(game, path) ?? noImage : noImage;
             texturesList.Add(tempTexture);
         }
 

@@ -29,7 +29,7 @@ public sealed class TheaterLoopImages : Behaviour
             if (ThemePhotos.PhotosAvailable(game))
             {
                 string path = ThemePhotos.PhotoPath(game, id, i);
-                if (File.Exists(path))
+                if (ThemePhotos.Exists(game, path))
                 {
                     texture = ThemePhotos.Load(game, path);
                 }

@@ -30,12 +30,18 @@ internal static class ThemePhotos
         game.Services.TryGet<PlatformCapabilities>()?.PhoneServices ?? true;
 
     /// <summary>
-    /// Loads a photo with no cap of the app's own (the bridge caps at the GPU's largest texture),
-    /// not kept readable, with mipmaps, as sRGB colour. Null when the file is damaged or too big;
-    /// the bridge has logged why. A missing file throws.
+    /// Loads a photo, not kept readable, with mipmaps, as sRGB colour, at the size its surfaces need
+    /// in the film (<see cref="PhotoPreparation"/>; without it, capped only at the GPU's largest
+    /// texture). Null when the file is damaged or too big; why is logged. A missing file throws.
     /// </summary>
     public static Texture2D? Load(Game game, string path) =>
-        game.Services.Get<IGalleryBridge>().LoadImageAtPath(path, maxSize: -1, markTextureNonReadable: true, generateMipmaps: true, linearColorSpace: false);
+        game.Services.TryGet<PhotoPreparation>() is { } prepared
+            ? prepared.Load(game, path)
+            : game.Services.Get<IGalleryBridge>().LoadImageAtPath(path, maxSize: -1, markTextureNonReadable: true, generateMipmaps: true, linearColorSpace: false);
+
+    /// <summary>Whether the photo file <paramref name="path"/> is there (or is being made for this run).</summary>
+    public static bool Exists(Game game, string path) =>
+        game.Services.TryGet<PhotoPreparation>()?.Has(path) ?? File.Exists(path);
 
     /// <summary>Sets the picture of material <paramref name="index"/>, on the renderer's own copy so the template's material stays as authored.</summary>
     public static void SetTexture(MeshRenderer renderer, int index, Texture2D? texture)

@@ -13,17 +13,22 @@ public sealed class FilmPhotosTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Cuts_the_largest_centred_square_at_full_resolution_when_asked_to_centre(bool oval)
+    public void Cuts_the_largest_centred_square_when_asked_to_centre_at_the_side_asked_for_and_never_larger_than_the_photo(bool oval)
     {
         // 300 x 100: red left third, green middle, blue right third; the centred square is the green one.
         string photo = Write("wide.png", 300, 100, (x, _) => x < 100 ? SKColors.Red : x < 200 ? SKColors.Lime : SKColors.Blue);
+        var read = new FilmPhotos().Read(photo, oval, asCropped: false, CropPlacement.Centre);
 
-        using var made = SKBitmap.Decode(new FilmPhotos().Make(photo, oval, asCropped: false, CropPlacement.Centre));
+        foreach (var (side, expected) in new[] { (2048, 100), (100, 100), (40, 40) })
+        {
+            var made = read.Make(side);
 
-        Assert.Equal((100, 100), (made.Width, made.Height));
-        Assert.Equal(SKColors.Lime, made.GetPixel(50, 50));
-        Assert.Equal(oval ? 0 : 255, made.GetPixel(1, 1).Alpha);
-        Assert.Equal(SKColors.Lime, made.GetPixel(99, 50).WithAlpha(255));
+            Assert.Equal((expected, expected), (made.Width, made.Height));
+            var centre = made.GetPixel(expected / 2, expected / 2);
+            Assert.True(centre.G > 0.95f && centre.R < 0.05f && centre.B < 0.05f, $"{centre}");
+            Assert.Equal(oval ? 0f : 1f, made.GetPixel(0, 0).A);
+            Assert.True(made.GetPixel(expected - 1, expected / 2).G > 0.95f);
+        }
     }
 
     [Theory]
@@ -39,12 +44,16 @@ public sealed class FilmPhotosTests : IDisposable
             return eye ? new SKColor(40, 25, 20) : face ? new SKColor(226, 178, 150) : new SKColor(128, 128, 132);
         });
 
-        using var made = SKBitmap.Decode(new FilmPhotos().Make(photo, oval: false, asCropped: false, crop));
+        var made = new FilmPhotos().Read(photo, oval: false, asCropped: false, crop).Make(2048);
         using var source = SKBitmap.Decode(photo);
 
         Assert.Equal((100, 100), (made.Width, made.Height));
-        Assert.Equal(source.GetPixel(left + 50, 50), made.GetPixel(50, 50));
-        Assert.Equal(source.GetPixel(left + 10, 20), made.GetPixel(10, 20));
+        foreach (var (x, y) in new[] { (50, 50), (10, 20) })
+        {
+            var want = source.GetPixel(left + x, y);
+            var got = made.GetPixel(x, y);
+            Assert.True(Math.Abs(want.Red / 255f - got.R) < 0.01f && Math.Abs(want.Green / 255f - got.G) < 0.01f && Math.Abs(want.Blue / 255f - got.B) < 0.01f, $"{want} at {x}, {y}: {got}");
+        }
     }
 
     [Fact]
@@ -52,10 +61,10 @@ public sealed class FilmPhotosTests : IDisposable
     {
         string photo = Write("crop.png", 120, 80, (x, _) => x < 60 ? SKColors.Red : SKColors.Blue);
 
-        using var made = SKBitmap.Decode(new FilmPhotos().Make(photo, oval: false, asCropped: true));
+        var made = new FilmPhotos().Read(photo, oval: false, asCropped: true).Make(2048);
 
         Assert.Equal((120, 80), (made.Width, made.Height));
-        Assert.Equal(SKColors.Red, made.GetPixel(5, 40));
+        Assert.Equal(new Reelora.Engine.Core.Color(1f, 0f, 0f, 1f), made.GetPixel(5, 40));
     }
 
     [Fact]
@@ -83,7 +92,7 @@ public sealed class FilmPhotosTests : IDisposable
             File.WriteAllBytes(path, content);
         }
 
-        var ex = Assert.Throws<FilmPhotoException>(() => new FilmPhotos().Make(path, oval: false, asCropped: false));
+        var ex = Assert.Throws<FilmPhotoException>(() => new FilmPhotos().Read(path, oval: false, asCropped: false));
 
         Assert.Equal(path, ex.PhotoPath);
         Assert.Contains($"'{path}'", ex.Message, StringComparison.Ordinal);
@@ -97,11 +106,25 @@ public sealed class FilmPhotosTests : IDisposable
         foreach (var (name, why) in Engine.Tests.Platform.HostileFiles.Expected)
         {
             long before = GC.GetTotalAllocatedBytes();
-            var ex = Engine.Tests.Platform.HostileFiles.WithinSeconds(10, () => Assert.Throws<FilmPhotoException>(() => new FilmPhotos().Make(hostile[name], oval: false, asCropped: false)));
+            var ex = Engine.Tests.Platform.HostileFiles.WithinSeconds(10, () => Assert.Throws<FilmPhotoException>(() => new FilmPhotos().Read(hostile[name], oval: false, asCropped: false)));
             Assert.StartsWith($"The photo '{hostile[name]}' could not be read: ", ex.Message, StringComparison.Ordinal);
             Assert.Contains(why, ex.Message, StringComparison.Ordinal);
             Assert.True(GC.GetTotalAllocatedBytes() - before < 16L << 20, $"{name} was read before it was refused");
         }
+    }
+
+    [Fact]
+    public void A_photo_damaged_past_its_header_is_read_and_refused_when_it_is_made()
+    {
+        string whole = Write("whole.png", 64, 64, (x, _) => x < 32 ? SKColors.Red : SKColors.Blue);
+        string cut = Path.Combine(_dir, "cut.png");
+        var bytes = File.ReadAllBytes(whole);
+        File.WriteAllBytes(cut, bytes[..(bytes.Length * 2 / 3)]);
+
+        var read = new FilmPhotos().Read(cut, oval: false, asCropped: false);
+        var ex = Assert.Throws<FilmPhotoException>(() => read.Make(512));
+
+        Assert.Equal($"The photo '{cut}' could not be read: the image could not be decoded (IncompleteInput).", ex.Message);
     }
 
     private string Write(string name, int width, int height, Func<int, int, SKColor> color)
