@@ -95,19 +95,12 @@ public sealed class PreviewWindowTests : IDisposable
         Assert.True(AppWindow.WaitUntil(() => File.Exists(Path.Combine(data, "pictures10.png")), 30), "photo stored: " + app.Log);
         app.Screenshot();
 
-        // 4. Past the shape and HOME to the next-page arrow, to the last page, and its MAKE MY FILM.
+        // 4. MAKE MY FILM shows on every page once a photo is in: past the shape and HOME to it, in reading order.
         for (int i = 0; i < 3; i++)
         {
             app.Key("Tab");
         }
 
-        for (int page = 2; page <= 4; page++)
-        {
-            KeyUntil(app, "Return", $"Photo page {page} of 4 in place.");
-        }
-
-        app.Key("Tab");
-        app.Key("Tab");
         app.Screenshot();
         KeyUntil(app, "Return", "Scene opened: LevelLoader", count: 2);
         Assert.True(app.WaitFor("Start Visible", 2, 60), "ready to film: " + app.Log);
