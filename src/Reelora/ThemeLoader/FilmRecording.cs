@@ -84,8 +84,7 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
 
         run.Microphone?.Stop();
         run.Sound?.Stop();
-        run.AudioInput?.Dispose();
-        run.CameraInput?.Dispose();
+        run.ReleaseInputs();
         var finish = recorder.FinishWriting();
         run.StartRoutine(HandOffWhenFinished(run, finish));
     }
@@ -103,6 +102,12 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
     private static IEnumerator<Wait> HandOffWhenFinished(FilmRun run, Task<string> finish)
     {
         yield return Wait.Until(() => finish.IsCompleted);
+        if (run.State != FilmRunState.Writing)
+        {
+            // Cancelled while it finished: the film at the path is whichever was whole, and nothing is handed on.
+            yield break;
+        }
+
         if (!finish.IsCompletedSuccessfully)
         {
             var error = finish.Exception?.GetBaseException();
