@@ -32,6 +32,8 @@ declare -A wanted=(
   [libfontconfig1]=/usr/lib/x86_64-linux-gnu/libfontconfig.so.1
   [xdg-utils]=/usr/bin/xdg-open
   [xdotool]=/usr/bin/xdotool
+  # The filming benchmark's busy machine (bench/README.md, "Filming"): every core kept busy.
+  [stress-ng]=/usr/bin/stress-ng
 )
 
 missing=()
