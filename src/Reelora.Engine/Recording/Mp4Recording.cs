@@ -95,6 +95,9 @@ public abstract class Mp4Recording : IDisposable
     /// <summary>Set once the finish was asked for; no frame or sound is taken after it.</summary>
     public bool IsFinishing => _finish is not null;
 
+    /// <summary>Set once the recording was stopped without a film (disposed or cancelled before a finish); it takes nothing more.</summary>
+    public bool IsStopped => _stopped;
+
     /// <summary>Why the encoder stopped while recording, if it did; the finish then fails with it.</summary>
     public Exception? Fault => _fault;
 

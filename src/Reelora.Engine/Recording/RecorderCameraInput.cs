@@ -97,8 +97,8 @@ public sealed class RecorderCameraInput : IDisposable
             _lateFilmFrames,
             _clock.SecondsBehind);
 
-        // The last picture taken is still only in its target; it belongs to the film.
-        if (_taken is { IsDisposed: false } last && !_recording.IsFinishing)
+        // The last picture taken is still only in its target; it belongs to the film (unless there is none to be made).
+        if (_taken is { IsDisposed: false } last && !_recording.IsFinishing && !_recording.IsStopped)
         {
             ReadBack(last, _takenCopies);
         }

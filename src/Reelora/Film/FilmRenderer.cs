@@ -278,8 +278,9 @@ public sealed class FilmRenderer
 
         // A stop is a stop, also while the film is being finished: the film before stays, unless the
         // finish had already put the new one in place, whole.
-        run?.ReleaseRecording();
+        // Stopped first, the recording takes no last picture from the inputs as they are let go.
         bool dropped = recording?.Cancel() ?? true;
+        run?.ReleaseRecording();
         _errors.WriteLine(dropped ? "Stopped; no film was written." : $"Stopped; the film {job.Out} had already been finished.");
         return FilmExitCode.Interrupted;
     }

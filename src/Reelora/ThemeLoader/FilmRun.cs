@@ -388,7 +388,8 @@ public sealed class FilmRun
         var game = Game;
         Microphone?.Stop();
         Sound?.Stop();
-        ReleaseInputs();
+
+        // The recording stops first, so that letting the inputs go hands it no last picture to wait for.
         if (Recorder is { } recorder)
         {
             bool dropped = recorder.Cancel();
@@ -397,6 +398,7 @@ public sealed class FilmRun
                 : "Filming cancelled as the new film was already in place; it stays, whole.");
         }
 
+        ReleaseInputs();
         Recorder = null;
         Move(FilmRunState.Cancelled);
         return true;

@@ -80,11 +80,11 @@ public sealed class FilmClockTests
     {
         var clock = new RealClock();
         clock.BeginFrame(60);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         double start = clock.BeginFrame(60);
         var hold = clock.HoldSteps();
         Assert.Equal(start, clock.Now);
-        double last = start;
-        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double last = start, wallAtLast = 0;
         for (int i = 1; i <= 12; i++)
         {
             // Every frame takes 40 ms (or more on a busy machine), where the rate leaves 16.7.
@@ -95,14 +95,18 @@ public sealed class FilmClockTests
             }
 
             double now = clock.BeginFrame(60);
+            wallAtLast = wall.Elapsed.TotalSeconds;
             Assert.Equal(start + (i / 60.0), now, 9);
             Assert.Equal(now, clock.Now);
             last = now;
         }
 
-        // The wall ran 1.48 s or more for 0.2 s of steps; two steps of it may still be caught up.
+        // The wall ran 1.48 s or more for 0.2 s of steps, less the two steps a late frame may still
+        // catch up (exactly, as every frame here is later than that); the wall's reading here comes a
+        // little after the clock's own, more on a busy machine.
         double behind = clock.SecondsBehind;
-        Assert.InRange(behind, wall.Elapsed.TotalSeconds - 0.2 - (3 / 60.0) - 0.01, wall.Elapsed.TotalSeconds - 0.2 + 0.01);
+        Assert.InRange(behind, wallAtLast - 0.2 - (2 / 60.0) - 0.1, wallAtLast - 0.2 - (2 / 60.0) + 0.002);
+        Assert.True(behind > 1.2, $"behind {behind:F3} s");
         Assert.InRange(clock.LateFrames, 10, 12);
 
         hold.Dispose();
