@@ -75,10 +75,10 @@ public sealed class AssetBundleLoader : Behaviour
     public ThemeFetchFailure? failure;
 
     public const string GettingReady = "GETTING \n READY !";
+    public const string NoInternet = "NO INTERNET !";
 
     /// <summary>The notice while the live filming runs slower than real time.</summary>
     public const string SlowerThanRealTime = "Filming slower than real time on this machine.\nEvery frame is filmed: your film will be smooth.";
-    public const string NoInternet = "NO INTERNET !";
 
     /// <summary>A manifest is a few hundred bytes; anything far larger is not one and is not read on.</summary>
     public const long MaxManifestBytes = 64 * 1024;
