@@ -219,8 +219,9 @@ public sealed class AssetBundleLoader : Behaviour
 
         if (FindDriver() is { } driver)
         {
+            // This frame's time went by before the tap: the film's first picture, this frame's, shows the path's start.
             driver.Mode = PathMode.Once;
-            driver.Play();
+            driver.PlayFromNextFrame();
         }
 
         if (scene is not null)

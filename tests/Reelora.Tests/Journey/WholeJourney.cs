@@ -158,7 +158,7 @@ public abstract partial class WholeJourney : IDisposable
         AppWindow.WaitUntil(() => !File.Exists(temporary) || new FileInfo(temporary).Length > 2_000_000, 60);
         app.Screenshot();
         // A busy machine slows the filming run down rather than skipping frames: it can take several times the film's length.
-        Assert.True(app.WaitFor("Film finished: ", 1, 540), "the film is finished: " + app.Log);
+        Assert.True(app.WaitFor("Film finished: ", 1, 900), "the film is finished: " + app.Log);
         string scene = c.Landscape ? "PreviewLandMenu" : "PreviewPortMenu";
         Assert.True(app.WaitFor("Scene opened: " + scene, 1, 30), "the preview screen: " + app.Log);
         Assert.True(app.WaitFor("The film was saved to the gallery: ", 1, 20), "the gallery copy: " + app.Log);

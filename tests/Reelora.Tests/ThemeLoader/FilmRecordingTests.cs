@@ -48,6 +48,8 @@ public sealed class FilmRecordingTests : IAsyncLifetime
         h.Loader.StartButtonClick();
     }
 
+    private static CameraPathDriver Driver(LoaderHarness h) => h.Host.Scene.Find("CameraPath")!.GetComponent<CameraPathDriver>()!;
+
     private static bool OnScene(LoaderHarness h, string name) => h.Host.Game.ActiveScene?.Name == name;
 
     [Theory]
@@ -101,6 +103,31 @@ public sealed class FilmRecordingTests : IAsyncLifetime
         Assert.InRange(seen[2].Time - seen[1].Time, FilmRun.FilmTailSeconds, FilmRun.FilmTailSeconds + 0.05);
         Assert.False(run.BeginWriting(), "a recording is stopped once");
         Assert.False(run.IsRecording);
+    }
+
+    /// <summary>
+    /// Start tapped within a frame that took long (a busy machine before the recording held the
+    /// clock): that frame's time is not the film's, so the film still shows the whole path and its
+    /// tail, and its sound starts with its first picture.
+    /// </summary>
+    [Fact]
+    public void A_long_frame_before_the_tap_takes_nothing_from_the_film()
+    {
+        using var h = new LoaderHarness();
+        h.Theme(Link, preview: false);
+        h.OpenLoader();
+        Assert.True(h.RunUntil(() => h.Loader.isStartVisible), "the filming run is ready");
+        h.Host.Scene.Find("CameraPath")!.GetComponent<CameraPathDriver>()!.Duration = PathSeconds;
+        var press = FilmStartPress.Arm(h.Loader);
+        h.Host.Clock.NextStep = 2.0;
+        h.Host.RunFrames(1);
+        Assert.True(press.Pressed);
+        Assert.Equal(0f, Driver(h).Percentage);
+
+        Assert.True(h.RunUntil(() => OnScene(h, SceneNames.LoadingScreen), 60), "the film is handed on");
+        var film = HeadlessFilm.Read(FilmPath(h))!;
+        Assert.InRange(film.Seconds, (0.995 * PathSeconds) + 7, PathSeconds + 7 + (2.0 / 30));
+        Assert.InRange((double)film.SampleFrames / film.SampleRate - film.Seconds, -0.06, 0.06);
     }
 
     [Fact]
