@@ -38,6 +38,8 @@ declare -A wanted=(
   [desktop-file-utils]=/usr/bin/desktop-file-validate
   [appstream]=/usr/bin/appstreamcli
   [lintian]=/usr/bin/lintian
+  # The filming benchmark's busy machine (bench/README.md, "Filming"): every core kept busy.
+  [stress-ng]=/usr/bin/stress-ng
 )
 
 missing=()

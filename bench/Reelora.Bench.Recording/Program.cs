@@ -32,6 +32,9 @@ bool everyFrame = args.Contains("--camera-every-frame");
 // A screenshot of the filming screen 12 s in: its PNG is encoded on the main thread and holds the loop
 // up for a few frame times (repeats in the film), so it is taken only when asked for.
 bool screenshot = args.Contains("--screenshot");
+// Every core kept busy by another program while each run films (stress-ng, 2 x cores), as on a machine
+// busy with other work; the stress is started for each run and ended by its pid.
+bool busy = args.Contains("--busy");
 // The photos in the slots: four painted 4000 x 3000 JPEGs (camera, the default), the themes' own
 // placeholders (none), or a folder's first four JPEGs; stored as the picker stores a crop.
 int photosAt = Array.IndexOf(args, "--photos");
@@ -41,7 +44,7 @@ if (photosAt >= 0)
     args = [.. args[..photosAt], .. args[Math.Min(args.Length, photosAt + 2)..]];
 }
 
-args = args.Where(a => a is not "--theme-sound" and not "--first-run" and not "--camera-every-frame" and not "--screenshot").ToArray();
+args = args.Where(a => a is not "--theme-sound" and not "--first-run" and not "--camera-every-frame" and not "--screenshot" and not "--busy").ToArray();
 if (args.Length >= 3 && args[0] == "run")
 {
     return RunOnce(args[1], args[2]);
@@ -106,6 +109,7 @@ int Film(string theme, int runs)
             info.ArgumentList.Add("--screenshot");
         }
 
+        using var stress = busy ? Process.Start(new ProcessStartInfo("stress-ng", ["--cpu", (2 * Environment.ProcessorCount).ToString(c), "--quiet"]) { UseShellExecute = false }) : null;
         using var child = Process.Start(info)!;
         var output = child.StandardOutput.ReadToEndAsync();
         long peakApp = 0, peakBoth = 0;
@@ -115,6 +119,13 @@ int Film(string theme, int runs)
             long encoders = ProcFs.ChildrenOf(child.Id).Sum(ProcFs.Rss);
             peakApp = Math.Max(peakApp, app);
             peakBoth = Math.Max(peakBoth, app + encoders);
+        }
+
+        if (stress is not null)
+        {
+            // stress-ng's workers end with their parent on SIGTERM.
+            ProcessSignal.Terminate(stress.Id);
+            stress.WaitForExit(10_000);
         }
 
         string result = output.Result.Split('\n').LastOrDefault(l => l.StartsWith("RESULT", StringComparison.Ordinal)) ?? "";
@@ -201,11 +212,13 @@ int RunOnce(string theme, string root)
     FilmStartPress? press = null;
     long startFrame = 0;
     double startTime = 0;
+    var filmingWall = new Stopwatch();
+    RecordingClock? filmClock = null;
     bool shot = false;
     Stopwatch? photoClock = null;
     double? photosReady = null;
     var wall = Stopwatch.StartNew();
-    while (host.RunFrame() && wall.Elapsed < TimeSpan.FromMinutes(3))
+    while (host.RunFrame() && wall.Elapsed < TimeSpan.FromMinutes(20))
     {
         var loader = host.Game.ActiveScene?.FindObjectOfType<AssetBundleLoader>();
         // Photo preparation: from the frame the theme is placed to every photo decoded and ready.
@@ -263,6 +276,8 @@ int RunOnce(string theme, string root)
             loadAtStart = File.ReadAllText("/proc/loadavg").Split(' ')[0];
             startFrame = host.Game.Time.FrameCount;
             startTime = host.Clock.Now;
+            filmingWall.Start();
+            filmClock = loader.Run?.FilmClock;
         }
 
         if (recording is not null)
@@ -288,15 +303,17 @@ int RunOnce(string theme, string root)
         return 1;
     }
 
-    // Frames shown while the recording ran: start to the hand-off, which follows the finish by a frame.
-    double seconds = host.Clock.Now - startTime;
+    // Frames shown while the recording ran: start to the hand-off, which follows the finish by a frame,
+    // over the wall's time (the host's clock is the film's while it records, and slows with the run).
+    double seconds = filmingWall.Elapsed.TotalSeconds;
+    double filmSeconds = host.Clock.Now - startTime;
     double windowFps = (host.Game.Time.FrameCount - startFrame) / seconds;
     string cpu = ThreadTimes.Now().Since(filmingCpu!, seconds);
     string load = $"load average (1 min) at the start {loadAtStart}, at the end {File.ReadAllText("/proc/loadavg").Split(' ')[0]}\n";
     var peak = memory.WaitForPeak();
     var preview = memory.Preview!;
     File.WriteAllText(Path.Combine(root, "memory.txt"), load + cpu + memory.Report());
-    Console.WriteLine(string.Create(c, $"RESULT photo_preparation_s={photosReady ?? double.NaN:F3} window_fps={windowFps:F1} repeated={recording.FramesRepeated} start_click_ms={startClickMs:F1} dropped={recording.FramesDropped} rss_before_filming_mb={preview.Rss / 1048576.0:F1} gc_before_filming_mb={preview.GcCommitted / 1048576.0:F1} anon_at_peak_mb={peak.Anonymous / 1048576.0:F1} files_at_peak_mb={peak.FileBacked / 1048576.0:F1} gc_at_peak_mb={peak.GcCommitted / 1048576.0:F1} film={recording.Path}"));
+    Console.WriteLine(string.Create(c, $"RESULT photo_preparation_s={photosReady ?? double.NaN:F3} window_fps={windowFps:F1} film_per_wall_second={filmSeconds / seconds:F3} behind_real_time_s={filmClock?.SecondsBehind ?? 0:F2} late_loop_frames={filmClock?.LateFrames ?? 0} repeated={recording.FramesRepeated} start_click_ms={startClickMs:F1} dropped={recording.FramesDropped} rss_before_filming_mb={preview.Rss / 1048576.0:F1} gc_before_filming_mb={preview.GcCommitted / 1048576.0:F1} anon_at_peak_mb={peak.Anonymous / 1048576.0:F1} files_at_peak_mb={peak.FileBacked / 1048576.0:F1} gc_at_peak_mb={peak.GcCommitted / 1048576.0:F1} film={recording.Path}"));
     return 0;
 }
 

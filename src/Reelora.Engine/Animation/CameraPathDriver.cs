@@ -27,6 +27,7 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
     /// <summary>Seconds for one pass when <see cref="Duration"/> is not a positive number.</summary>
     public const float DefaultDuration = 25f;
 
+    private long _stillFrame = -1;
     private const int SamplesPerSegment = 24;
 
     // Float frame times summed over a pass fall short of the duration by rounding alone; an
@@ -117,6 +118,19 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
         IsPlaying = true;
     }
 
+    /// <summary>
+    /// Plays, but moves on only from the next frame. Called within a frame (a tap handled in an
+    /// update), that frame's time lies before the call and is not the path's: this frame's picture
+    /// then shows the path's start, and each frame after moves it on by its own time, so a film
+    /// whose first picture is this frame's shows the path at n / rate in its frame n, however long
+    /// the frame before took.
+    /// </summary>
+    public void PlayFromNextFrame()
+    {
+        IsPlaying = true;
+        _stillFrame = Game?.Time.FrameCount ?? -1;
+    }
+
     public void Pause() => IsPlaying = false;
 
     public override void Start()
@@ -134,7 +148,7 @@ public sealed class CameraPathDriver : Behaviour, ICameraStage
     public void OnCameraStage()
     {
         float dt = Game!.Time.DeltaTime;
-        if (IsPlaying && dt > 0f)
+        if (IsPlaying && dt > 0f && Game.Time.FrameCount != _stillFrame)
         {
             Advance(dt / PassSeconds());
         }

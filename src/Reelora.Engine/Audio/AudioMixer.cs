@@ -18,6 +18,8 @@ public sealed class AudioMixer
     private float[] _sourceBuffer;
     private AudioSource? _tapSource;
     private AudioTapHandler? _tapHandler;
+    private float _outputGain = 1f;
+    private float _appliedOutputGain = 1f;
 
     public AudioMixer(int sampleRate = 48000, int channels = 2, int bufferFrames = 1024)
     {
@@ -54,6 +56,17 @@ public sealed class AudioMixer
 
     /// <summary>The running scene's audio sources, which the host points at the active scene; those on inactive objects are not heard.</summary>
     public Func<ComponentSet<AudioSource>?>? SceneSources { get; set; }
+
+    /// <summary>
+    /// The gain on what the output plays, from 0 (silent) to 1; the tap's copy is not touched, so a
+    /// recording keeps its sound while the device is quiet. A change is ramped over the next buffer,
+    /// so muting never clicks.
+    /// </summary>
+    public float OutputGain
+    {
+        get => _outputGain;
+        set => _outputGain = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
 
     public AudioSource? TappedSource => _tapSource;
 
@@ -128,9 +141,12 @@ public sealed class AudioMixer
             }
         }
 
+        float from = _appliedOutputGain, to = _outputGain;
+        _appliedOutputGain = to;
         for (int i = 0; i < destination.Length; i++)
         {
-            destination[i] = Math.Clamp(destination[i], -1f, 1f);
+            float gain = from == to ? to : from + ((to - from) * (i / Channels + 1) / BufferFrames);
+            destination[i] = Math.Clamp(destination[i] * gain, -1f, 1f);
         }
 
         FramesMixed += BufferFrames;

@@ -11,6 +11,10 @@ public sealed class SteppedClock(double step = 1.0 / 60.0) : IFrameClock
 
     public bool IsRealTime => false;
 
+    public double SecondsBehind => 0;
+
+    public long LateFrames => 0;
+
     /// <summary>The length of the next frame only; then <see cref="Step"/> applies again.</summary>
     public double? NextStep { get; set; }
 
@@ -25,5 +29,17 @@ public sealed class SteppedClock(double step = 1.0 / 60.0) : IFrameClock
         _now += NextStep ?? Step;
         NextStep = null;
         return _now;
+    }
+
+    /// <summary>Nothing to hold: every frame is a step already, and the wall is never waited for.</summary>
+    public IDisposable HoldSteps() => NoHold.Instance;
+
+    private sealed class NoHold : IDisposable
+    {
+        public static readonly NoHold Instance = new();
+
+        public void Dispose()
+        {
+        }
     }
 }

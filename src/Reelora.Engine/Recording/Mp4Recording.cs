@@ -20,8 +20,8 @@ public abstract class Mp4Recording : IDisposable
     /// <summary>Frame buffers in flight: one being read back, the rest queued for the encoder.</summary>
     private const int FrameBuffers = 3;
 
-    /// <summary>How long the main thread waits for the encoder to free a frame buffer before the frame is dropped (and counted).</summary>
-    private static readonly TimeSpan FrameWait = TimeSpan.FromMilliseconds(500);
+    /// <summary>How often a wait for a frame buffer looks whether the encoder has stopped.</summary>
+    private static readonly TimeSpan FaultLook = TimeSpan.FromMilliseconds(100);
 
     // Queued at the finish for frame times still owed a picture: the picture thread writes its last frame again.
     private static readonly byte[] LastFrameAgain = [];
@@ -43,6 +43,11 @@ public abstract class Mp4Recording : IDisposable
     private Task<string>? _finish;
     private volatile Exception? _fault;
     private bool _disposed;
+    private bool _cancelled;
+    private bool _placed;
+
+    // Stopped without a film: nothing is taken any more (the queues no longer accept it).
+    private volatile bool _stopped;
 
     protected Mp4Recording(Mp4RecorderSettings settings, string path, ILogger log)
     {
@@ -91,18 +96,29 @@ public abstract class Mp4Recording : IDisposable
     /// <summary>Set once the finish was asked for; no frame or sound is taken after it.</summary>
     public bool IsFinishing => _finish is not null;
 
+    /// <summary>Set once the recording was stopped without a film (disposed or cancelled before a finish); it takes nothing more.</summary>
+    public bool IsStopped => _stopped;
+
     /// <summary>Why the encoder stopped while recording, if it did; the finish then fails with it.</summary>
     public Exception? Fault => _fault;
+
+    /// <summary>
+    /// How long the main thread waits for the encoder to free a frame buffer before the frame is
+    /// dropped (and counted). Waiting only slows the run, whose clock is held to the film's frames,
+    /// so it waits rather than lose a picture; this long, the encoder is taken for hung.
+    /// </summary>
+    public TimeSpan FrameWait { get; set; } = TimeSpan.FromSeconds(30);
 
     protected ILogger Log { get; }
 
     /// <summary>
     /// A free frame buffer of <see cref="Mp4RecorderSettings.FrameBytes"/> to read the next frame into,
-    /// or null (the frame counted as dropped) when the encoder has kept every buffer for too long.
+    /// or null (the frame counted as dropped) when the encoder has kept every buffer for
+    /// <see cref="FrameWait"/>, or has stopped.
     /// </summary>
     public byte[]? RentFrame()
     {
-        if (IsFinishing || _fault is not null)
+        if (IsFinishing || _fault is not null || _stopped)
         {
             return null;
         }
@@ -121,9 +137,14 @@ public abstract class Mp4Recording : IDisposable
             }
         }
 
-        if (_freeFrames.TryTake(out free, FrameWait))
+        var waited = Stopwatch.StartNew();
+        while (_fault is null && waited.Elapsed < FrameWait)
         {
-            return free;
+            var slice = FrameWait - waited.Elapsed;
+            if (_freeFrames.TryTake(out free, slice < FaultLook ? slice : FaultLook))
+            {
+                return free;
+            }
         }
 
         return null;
@@ -134,7 +155,7 @@ public abstract class Mp4Recording : IDisposable
     {
         ArgumentNullException.ThrowIfNull(frame);
         ArgumentOutOfRangeException.ThrowIfLessThan(copies, 1);
-        if (IsFinishing || _fault is not null)
+        if (IsFinishing || _fault is not null || _stopped)
         {
             _freeFrames.TryAdd(frame);
             return;
@@ -158,7 +179,7 @@ public abstract class Mp4Recording : IDisposable
     /// <summary>Queues a copy of one sound buffer: interleaved samples at the recording's rate and channel count.</summary>
     public void AddSamples(ReadOnlySpan<float> samples)
     {
-        if (IsFinishing || _fault is not null || samples.IsEmpty)
+        if (IsFinishing || _fault is not null || _stopped || samples.IsEmpty)
         {
             return;
         }
@@ -207,6 +228,8 @@ public abstract class Mp4Recording : IDisposable
             {
                 return;
             }
+
+            _stopped = true;
         }
 
         _frames.CompleteAdding();
@@ -221,6 +244,46 @@ public abstract class Mp4Recording : IDisposable
         }
 
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// Stops at once without a new film, whether it is recording or finishing: the encoder is ended,
+    /// the temporary file removed and the previous film left as it was. False when it came too late:
+    /// the finish had already moved the new film into place, whole, and it stands. Either way the film
+    /// at <see cref="Path"/> is whole, and the finish (if one was asked for) ends, failed or done, once.
+    /// </summary>
+    public bool Cancel()
+    {
+        bool finishing;
+        lock (_gate)
+        {
+            if (_placed)
+            {
+                return false;
+            }
+
+            _cancelled = true;
+            finishing = _finish is not null;
+        }
+
+        if (!finishing)
+        {
+            // Not finishing: a plain stop.
+            Dispose();
+            return true;
+        }
+
+        Log.LogInformation("The film's finish was cancelled; the film before it stays.");
+        try
+        {
+            Abort();
+        }
+        finally
+        {
+            TryDelete(TempPath);
+        }
+
+        return true;
     }
 
     /// <summary>Encodes one frame (<see cref="Settings"/>' size, <see cref="FrameRows"/> order) the given number of times. On the picture thread.</summary>
@@ -298,7 +361,18 @@ public abstract class Mp4Recording : IDisposable
 
             await CompleteAsync().ConfigureAwait(false);
             await CheckAsync(TempPath).ConfigureAwait(false);
-            File.Move(TempPath, Path, overwrite: true);
+            lock (_gate)
+            {
+                // A cancel either comes before the move (no new film) or finds the new film in place, whole.
+                if (_cancelled)
+                {
+                    throw new OperationCanceledException("The film's finish was cancelled.");
+                }
+
+                File.Move(TempPath, Path, overwrite: true);
+                _placed = true;
+            }
+
             DirectorySync.Flush(System.IO.Path.GetDirectoryName(Path)!);
         }
         catch (Exception e)

@@ -9,10 +9,13 @@ namespace Reelora.Engine.Recording;
 /// target at the recording's size, but only on the loop frames that a frame time falls to (the
 /// window shows the target's latest picture scaled on every frame); after such a 3D pass it takes
 /// the target's picture. A frame time falls to the loop frame whose start is nearest it, so a loop at
-/// twice the film's rate renders every other frame, one picture per frame time. A frame loop
-/// slower than the film's rate has its missed frame times filled with the frame it has, so the
-/// film keeps the clock's length and stays in step with its sound. Releasing it stops it, and
-/// hands over the last picture taken.
+/// twice the film's rate renders every other frame, one picture per frame time. The recording's
+/// clock holds the loop to whole steps, so a slow loop slows the run rather than missing frame
+/// times; should a loop frame still span several (a loop stepping slower than the film's rate),
+/// they are filled with the frame it has, so the film keeps the clock's length and stays in step
+/// with its sound. Frames that came too late for real time are logged, the first few one by one
+/// and all of them in a line when it is released. Releasing it stops it, and hands over the last
+/// picture taken.
 /// </summary>
 /// <remarks>
 /// On a stepped clock (an offline export) a picture is read back one taken frame late, from the
@@ -37,6 +40,8 @@ public sealed class RecorderCameraInput : IDisposable
     private long _frames;
     private const int LateFramesLogged = 5;
     private int _lateFramesLogged;
+    private long _lateLoopFrames;
+    private long _lateFilmFrames;
     private long _dueLoopFrame = -1;
     private long _due;
     private bool _disposed;
@@ -86,8 +91,14 @@ public sealed class RecorderCameraInput : IDisposable
         }
 
         _game.AfterRender3D -= _capture;
-        // The last picture taken is still only in its target; it belongs to the film.
-        if (_taken is { IsDisposed: false } last && !_recording.IsFinishing)
+        _game.Log.LogInformation(
+            "Filming took {Frames} film frames; {Late} of them came too late for real time, and the run ended {Behind:F2} s behind real time.",
+            _frames,
+            _lateFilmFrames,
+            _clock.SecondsBehind);
+
+        // The last picture taken is still only in its target; it belongs to the film (unless there is none to be made).
+        if (_taken is { IsDisposed: false } last && !_recording.IsFinishing && !_recording.IsStopped)
         {
             ReadBack(last, _takenCopies);
         }
@@ -125,6 +136,7 @@ public sealed class RecorderCameraInput : IDisposable
         }
 
         int copies = (int)Math.Min(missing, int.MaxValue);
+        CountLate();
         if (copies > 1 && _lateFramesLogged < LateFramesLogged)
         {
             // Which frame times the loop missed says what held it up (a photo's upload, a collection, the machine).
@@ -154,6 +166,29 @@ public sealed class RecorderCameraInput : IDisposable
         // The next frames draw into the other target; the window still shows this frame's picture.
         _drawing = 1 - _drawing;
         _game.CameraTarget = _targets[_drawing];
+    }
+
+    /// <summary>A film frame is late when a loop frame since the last one started too late to catch up with the wall.</summary>
+    private void CountLate()
+    {
+        long late = _clock.LateFrames;
+        if (late <= _lateLoopFrames)
+        {
+            return;
+        }
+
+        _lateLoopFrames = late;
+        _lateFilmFrames++;
+        if (_lateFramesLogged < LateFramesLogged)
+        {
+            // Which frames came late says what held the run up (a photo's upload, a collection, the machine).
+            _lateFramesLogged++;
+            _game.Log.LogInformation(
+                "Film frame {Frame} ({Time:F3} s) came too late for real time: the run is now {Behind:F2} s behind it, and slows down rather than skip.",
+                _frames,
+                _clock.At(_game.Time.RealtimeSinceStartup),
+                _clock.SecondsBehind);
+        }
     }
 
     private void ReadBack(RenderTarget target, int copies)

@@ -15,6 +15,9 @@ public sealed class FastExportEta
     private double _startTime = double.NaN;
     private int _startFrame;
 
+    /// <summary>Frames rendered per second since the first report, once there is a fair guess; null before.</summary>
+    public double? FramesPerSecond { get; private set; }
+
     /// <summary>Takes a report seen at <paramref name="now"/> seconds and gives the seconds left, or null while there is no fair guess.</summary>
     public double? Update(FastExportProgress progress, double now)
     {
@@ -37,6 +40,7 @@ public sealed class FastExportEta
             return null;
         }
 
+        FramesPerSecond = frames / seconds;
         return Math.Max(0, progress.Total - progress.Frame) * seconds / frames;
     }
 }

@@ -12,13 +12,16 @@ namespace Reelora.FastExport;
 /// <summary>
 /// The filming screen's fast export: the live view stops, the film is rendered by
 /// <see cref="IFastExport"/> while the screen shows its progress, and the finished film goes through
-/// the same hand-off as a live film. Back cancels; a failure says what happened on the failure panel.
+/// the same hand-off as a live film. Cancel and Back stop it; a failure says what happened on the failure panel.
 /// </summary>
 public static class FastExportFlow
 {
     public const string Title = "RENDERING\nYOUR FILM";
     public const string StoppingTitle = "STOPPING...";
     public const string Caption = "Rendering faster than real time";
+
+    /// <summary>The card's first line while the export renders no faster than the film plays, or before its speed is known.</summary>
+    public const string PlainCaption = "Rendering every frame of your film";
 
     /// <summary>The card's line while a cancelled export stops.</summary>
     public const string StoppingLine = "No new film is made;\nyour last film stays as it was.";
@@ -106,17 +109,20 @@ public static class FastExportFlow
 
     /// <summary>
     /// The card's words while exporting: what is happening, then frames and the time left when it can be
-    /// guessed, on a line of their own so the figures never wrap apart.
+    /// guessed, on a line of their own so the figures never wrap apart. It says "faster than real time"
+    /// only while the frames come faster than the film plays (<paramref name="framesPerSecond"/> above
+    /// the film's rate); on a machine too busy for that it says only what it does.
     /// </summary>
-    public static string ProgressLine(FastExportProgress progress, double? secondsLeft)
+    public static string ProgressLine(FastExportProgress progress, double? secondsLeft, double? framesPerSecond)
     {
+        string caption = framesPerSecond > FilmRecording.FrameRate ? Caption : PlainCaption;
         if (progress.Total <= 0)
         {
-            return Caption + "\ngetting ready...";
+            return caption + "\ngetting ready...";
         }
 
         var c = CultureInfo.InvariantCulture;
-        string line = string.Create(c, $"{Caption}\n{progress.Frame} / {progress.Total} frames");
+        string line = string.Create(c, $"{caption}\n{progress.Frame} / {progress.Total} frames");
         if (secondsLeft is not { } left)
         {
             return line;
@@ -176,7 +182,8 @@ public static class FastExportFlow
             if (progress != shown && !run.IsCancellingExport)
             {
                 shown = progress;
-                run.ReportExport(progress.Percent, ProgressLine(progress, eta.Update(progress, game.Time.RealtimeSinceStartup)));
+                double? left = eta.Update(progress, game.Time.RealtimeSinceStartup);
+                run.ReportExport(progress.Percent, ProgressLine(progress, left, eta.FramesPerSecond));
             }
 
             yield return Wait.NextFrame;

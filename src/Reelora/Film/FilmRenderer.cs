@@ -348,25 +348,13 @@ public sealed class FilmRenderer
     private int Interrupted(FilmRun? run, Mp4Recording? recording, FilmJob job)
     {
         _progress.EndBar();
-        if (recording is { IsFinishing: true })
-        {
-            // The finish was asked for before the stop: it ends in a whole film or none, never a partial one.
-            try
-            {
-                recording.FinishWriting().Wait();
-                _errors.WriteLine($"Stopped; the film {job.Out} had already been finished.");
-            }
-            catch (AggregateException)
-            {
-                _errors.WriteLine("Stopped; no film was written.");
-            }
 
-            return FilmExitCode.Interrupted;
-        }
-
+        // A stop is a stop, also while the film is being finished: the film before stays, unless the
+        // finish had already put the new one in place, whole.
+        // Stopped first, the recording takes no last picture from the inputs as they are let go.
+        bool dropped = recording?.Cancel() ?? true;
         run?.ReleaseRecording();
-        recording?.Dispose();
-        _errors.WriteLine("Stopped; no film was written.");
+        _errors.WriteLine(dropped ? "Stopped; no film was written." : $"Stopped; the film {job.Out} had already been finished.");
         return FilmExitCode.Interrupted;
     }
 

@@ -12,7 +12,8 @@ namespace Reelora.Scenes;
 
 /// <summary>
 /// The theme loader screen: the placed theme fills the screen; over it the download panel, the
-/// Start and Back buttons, the fast export under Start, the preview caption and the filming progress bar.
+/// Start and Back buttons, the fast export under Start, the preview caption, the filming progress bar,
+/// and while filming or exporting Cancel and the notice of a run slower than real time.
 /// </summary>
 public static class LevelLoaderScene
 {
@@ -106,11 +107,24 @@ public static class LevelLoaderScene
         // Red or white over snow, sky or fire: the plate keeps the number readable on any frame.
         TextBacking.Behind(percent, 6, 30);
 
+        // While filming or exporting: Cancel in the corner where Back sits the rest of the time, and the
+        // notice of a run slower than real time across the top. Made last, so they show over the panel.
+        var cancel = UIFactory.CreateButton("CancelButton", canvas.Transform, Color.White, textures.Sprite("loader:cancel", () => ButtonArt.Pill("CANCEL", new SKColor(0x6B, 0x6B, 0x80), new SKColor(0x3A, 0x3A, 0x4D), ButtonArt.Glyph.Back, 520, 150)));
+        RectTransform.Of(cancel.GameObject)!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36, -36), new Vector2(347, 100));
+        cancel.FocusCornerRadius = 50;
+        var paceNotice = UIFactory.CreateImage("PaceNotice", canvas.Transform, new Color(0.07f, 0.05f, 0.16f, 0.78f));
+        paceNotice.CornerRadius = 28;
+        paceNotice.RectTransform.Place(top, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(960, 130));
+        var paceText = UIFactory.CreateText("PaceText", paceNotice.Transform, AssetBundleLoader.SlowerThanRealTime, 34, new Color(1f, 0.85f, 0.45f), TextAnchor.MiddleCenter, Font.DefaultBold);
+        paceText.RectTransform.Stretch();
+
         var loader = new GameObject("AssetBundleLoader", scene).AddComponent(new AssetBundleLoader
         {
             StartButton = start.GameObject,
             BackButton = back.GameObject,
             FastExportButton = fast.GameObject,
+            CancelButton = cancel.GameObject,
+            PaceNotice = paceNotice.GameObject,
             startRaise = 150,
             PreviewText = previewText.GameObject,
             SpriteList = startPictures,
@@ -127,6 +141,7 @@ public static class LevelLoaderScene
         });
         start.OnClick.AddListener(loader.StartButtonClick);
         fast.OnClick.AddListener(loader.FastExportButtonClick);
+        cancel.OnClick.AddListener(loader.CancelButtonClick);
         back.OnClick.AddListener(loader.GobackButton);
         reload.OnClick.AddListener(loader.ReloadLevel);
         home.OnClick.AddListener(loader.HomeLevel);

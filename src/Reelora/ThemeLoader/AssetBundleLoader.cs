@@ -30,6 +30,12 @@ public sealed class AssetBundleLoader : Behaviour
     /// <summary>The offer to render the film faster than real time, under Start in the filming run; see <see cref="FastExportFlow"/>.</summary>
     public GameObject? FastExportButton;
 
+    /// <summary>Stops the live filming or the fast export at once, without a new film, and opens the screen ready to film again.</summary>
+    public GameObject? CancelButton;
+
+    /// <summary>Shown while the live filming runs slower than real time: it says so, and that the film will be smooth.</summary>
+    public GameObject? PaceNotice;
+
     /// <summary>How far Start moves up to make room for <see cref="FastExportButton"/> under it.</summary>
     public float startRaise;
     public GameObject? PreviewText;
@@ -71,6 +77,9 @@ public sealed class AssetBundleLoader : Behaviour
     public const string GettingReady = "GETTING \n READY !";
     public const string NoInternet = "NO INTERNET !";
 
+    /// <summary>The notice while the live filming runs slower than real time.</summary>
+    public const string SlowerThanRealTime = "Filming slower than real time on this machine.\nEvery frame is filmed: your film will be smooth.";
+
     /// <summary>A manifest is a few hundred bytes; anything far larger is not one and is not read on.</summary>
     public const long MaxManifestBytes = 64 * 1024;
 
@@ -110,6 +119,7 @@ public sealed class AssetBundleLoader : Behaviour
         _run.StateChanged += Show;
         _run.Progress += ShowFilmProgress;
         _run.StopDue += StopRecording;
+        _run.PaceChanged += slow => PaceNotice?.SetActive(slow);
         _run.ExportProgressed += (percent, line) =>
         {
             ShowFilmProgress(percent);
@@ -125,6 +135,8 @@ public sealed class AssetBundleLoader : Behaviour
         BackButton?.SetActive(true);
         StartButton?.SetActive(false);
         FastExportButton?.SetActive(false);
+        CancelButton?.SetActive(false);
+        PaceNotice?.SetActive(false);
         if (showTimer)
         {
             timer?.GameObject.SetActive(true);
@@ -178,9 +190,10 @@ public sealed class AssetBundleLoader : Behaviour
         }
         else if (game.Input.BackPressed)
         {
-            if (!isPreview && isRecording)
+            // Back while filming drops the recording, as Cancel does: only a film filmed to its end replaces the last one.
+            if (!isPreview)
             {
-                StopRecording();
+                run.CancelFilming();
             }
 
             ScreenRoute.To(game, isPreview ? ScreenCodes.SubMenu : ScreenCodes.PickImages, ScreenOrientation.Portrait);
@@ -212,8 +225,9 @@ public sealed class AssetBundleLoader : Behaviour
 
         if (FindDriver() is { } driver)
         {
+            // This frame's time went by before the tap: the film's first picture, this frame's, shows the path's start.
             driver.Mode = PathMode.Once;
-            driver.Play();
+            driver.PlayFromNextFrame();
         }
 
         if (scene is not null)
@@ -253,6 +267,29 @@ public sealed class AssetBundleLoader : Behaviour
     }
 
     public void ReloadLevel() => Game!.LoadScene(SceneNames.LevelLoader);
+
+    /// <summary>
+    /// Cancel during the live filming or the fast export: it stops at once without a new film (the
+    /// last film stays as it was) and the screen opens again, ready to film.
+    /// </summary>
+    public void CancelButtonClick()
+    {
+        if (_run is not { } run)
+        {
+            return;
+        }
+
+        if (run.IsExporting)
+        {
+            FastExportFlow.Cancel(run, ReloadLevel);
+            return;
+        }
+
+        if (run.CancelFilming())
+        {
+            ReloadLevel();
+        }
+    }
 
     public void HomeLevel() => ScreenRoute.Home(Game!, ScreenOrientation.Portrait);
 
@@ -496,6 +533,7 @@ public sealed class AssetBundleLoader : Behaviour
                 break;
             case FilmRunState.Filming:
                 HideStartControls();
+                CancelButton?.SetActive(true);
                 if (_run!.Records)
                 {
                     RenderingProgressBar?.SetActive(true);
@@ -504,7 +542,8 @@ public sealed class AssetBundleLoader : Behaviour
                 break;
             case FilmRunState.Exporting:
                 HideStartControls();
-                ShowProgressPanel(FastExportFlow.Title, FastExportFlow.ProgressLine(FastExportProgress.None, null));
+                CancelButton?.SetActive(true);
+                ShowProgressPanel(FastExportFlow.Title, FastExportFlow.ProgressLine(FastExportProgress.None, null, null));
                 if (RenderingProgressBar is { } bar)
                 {
                     // Lower than in live filming, so its percentage stays clear of the card in a landscape window.
@@ -518,9 +557,15 @@ public sealed class AssetBundleLoader : Behaviour
 
                 ShowFilmProgress(0f);
                 break;
-            case FilmRunState.CancellingExport:
+            case FilmRunState.CancellingExport or FilmRunState.Cancelled:
+                CancelButton?.SetActive(false);
+                PaceNotice?.SetActive(false);
                 RenderingProgressBar?.SetActive(false);
                 ShowProgressPanel(FastExportFlow.StoppingTitle, FastExportFlow.StoppingLine);
+                break;
+            case FilmRunState.HandedOff:
+                CancelButton?.SetActive(false);
+                PaceNotice?.SetActive(false);
                 break;
             case FilmRunState.Failed when _run!.FetchFailure is { } kind:
                 var (title, detail) = FailureText(kind);
@@ -529,6 +574,8 @@ public sealed class AssetBundleLoader : Behaviour
             case FilmRunState.Failed:
                 // The film could not be made: Reload films again; the keys the preview screen reads are left as they were.
                 RenderingProgressBar?.SetActive(false);
+                CancelButton?.SetActive(false);
+                PaceNotice?.SetActive(false);
                 FastExportButton?.SetActive(false);
                 ShowFailurePanel(FilmRecording.FailedTitle, _run!.FailureDetail ?? "");
                 break;

@@ -34,15 +34,19 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
     {
         ArgumentNullException.ThrowIfNull(run);
         var game = run.Game;
-        run.Microphone?.Play();
-        run.Sound?.Play();
         var mixer = game.Services.Get<AudioMixer>();
         int sampleRate = mixer.SampleRate;
         int channels = mixer.Channels;
+        RecordingClock? clock = null;
         try
         {
             var platform = game.Services.TryGet<IMp4Recorder>() ?? throw new RecorderUnavailableException("This platform has no video recorder.");
-            var clock = platform.CreateClock();
+
+            // The clock first: it holds the loop to the film's frames from this frame's start on, so the
+            // sources, started now, start on the film's zero however late in the frame the tap came.
+            clock = platform.CreateClock();
+            run.Microphone?.Play();
+            run.Sound?.Play();
             var recorder = platform.Create(new Mp4RecorderSettings(run.VideoWidth, run.VideoHeight, FrameRate, sampleRate, channels, VideoBitrate, KeyFrameSeconds) { Comment = ReeloraApp.NameAndVersion }, extension => GetPath(game, extension));
             run.Attach(recorder, clock);
             run.Attach(new RecorderCameraInput(game, recorder, clock, [game.ActiveScene is { } scene ? Camera.FindMain(scene) : null]));
@@ -60,6 +64,7 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
         catch (Exception ex) when (ex is RecorderUnavailableException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             game.Log.LogError("The film cannot be recorded: {Message}", ex.Message);
+            clock?.Dispose();
             Abandon(run);
             run.FilmFailed(ex is RecorderUnavailableException
                 ? "The video encoder (ffmpeg) is missing or would not start, so no film can be made. Install it and tap Reload, or tap Home."
@@ -84,8 +89,7 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
 
         run.Microphone?.Stop();
         run.Sound?.Stop();
-        run.AudioInput?.Dispose();
-        run.CameraInput?.Dispose();
+        run.ReleaseInputs();
         var finish = recorder.FinishWriting();
         run.StartRoutine(HandOffWhenFinished(run, finish));
     }
@@ -103,6 +107,12 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
     private static IEnumerator<Wait> HandOffWhenFinished(FilmRun run, Task<string> finish)
     {
         yield return Wait.Until(() => finish.IsCompleted);
+        if (run.State != FilmRunState.Writing)
+        {
+            // Cancelled while it finished: the film at the path is whichever was whole, and nothing is handed on.
+            yield break;
+        }
+
         if (!finish.IsCompletedSuccessfully)
         {
             var error = finish.Exception?.GetBaseException();

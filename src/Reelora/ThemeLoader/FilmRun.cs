@@ -24,7 +24,10 @@ namespace Reelora.ThemeLoader;
 /// rounded percentage reaches 100, the recording goes on for <see cref="FilmTailSeconds"/> of film
 /// and is then stopped, once however often a stop is asked for; over the tail's last
 /// <see cref="FadeSeconds"/> the film fades to black and silence; a finished film is handed to the
-/// preview screen.
+/// preview screen. The recording's clock holds the loop to the film's frames, so a machine too slow
+/// for real time slows the run down: the run then says so (<see cref="RunsSlow"/>) and mutes the
+/// window's sound, which would otherwise come in bursts, while the film's own sound stays on the
+/// film's clock. Cancel stops a recording at once without a new film.
 /// </remarks>
 public sealed class FilmRun
 {
@@ -40,8 +43,19 @@ public sealed class FilmRun
     /// <summary>How long before the film's last frame the fade has reached black and silence.</summary>
     public const float BlackSeconds = 0.4f;
 
+    /// <summary>The stretch of film over which the run's falling behind real time is measured.</summary>
+    public const double PaceWindowSeconds = 3;
+
+    /// <summary>Falling this far behind real time within <see cref="PaceWindowSeconds"/> of film is running slow (below 92 % of real time).</summary>
+    public const double SlowBehindSeconds = 0.25;
+
+    /// <summary>A slow run keeps up again once it falls less than this behind within the window.</summary>
+    public const double KeptUpBehindSeconds = 0.05;
+
     // Clock readings are sums of float frame times: an end this close (a microsecond) counts as reached.
     private const double EndTolerance = 1e-6;
+
+    private readonly Queue<(double Film, double Behind)> _pace = new();
 
     private readonly Behaviour _owner;
     private readonly Func<CameraPathDriver?> _driver;
@@ -75,6 +89,9 @@ public sealed class FilmRun
 
     /// <summary>The tail after the path's end has run out: the recording is to be stopped now. Raised once.</summary>
     public event Action? StopDue;
+
+    /// <summary>The live filming run became slower than real time (true) or keeps up again (false).</summary>
+    public event Action<bool>? PaceChanged;
 
     /// <summary>The fast export got on: its percentage and the card's line under the title.</summary>
     public event Action<float, string>? ExportProgressed;
@@ -157,6 +174,13 @@ public sealed class FilmRun
     /// <summary>The filming run's path has reached its end; the progress is no longer shown.</summary>
     public bool IsStopped => PathEndedAt is not null;
 
+    /// <summary>
+    /// The recorded run is slower than real time just now: it fell <see cref="SlowBehindSeconds"/>
+    /// behind within the last <see cref="PaceWindowSeconds"/> of film. The film is whole and smooth all
+    /// the same; only its making takes longer.
+    /// </summary>
+    public bool RunsSlow { get; private set; }
+
     /// <summary>From the fast export's start until its job is let go.</summary>
     public bool IsExporting => ExportJob is not null;
 
@@ -232,6 +256,8 @@ public sealed class FilmRun
             PathAt(p);
             Progress?.Invoke(p);
         }
+
+        FollowPace();
 
         // The tail is counted on the film's clock, as the fade is, so that a live film and an export end alike.
         if (State == FilmRunState.Finishing && Records && !_stopDue && FilmEndsAt is { } end)
@@ -315,15 +341,13 @@ public sealed class FilmRun
     }
 
     /// <summary>
-    /// Lets the inputs go and ends a recording that is not being finished (its film is dropped); a
-    /// finish already asked for runs on by itself and still replaces the film file when it is done.
+    /// Lets the inputs and the film's clock go and ends a recording that is not being finished (its
+    /// film is dropped); a finish already asked for runs on by itself and still replaces the film file
+    /// when it is done.
     /// </summary>
     public void ReleaseRecording()
     {
-        AudioInput?.Dispose();
-        CameraInput?.Dispose();
-        AudioInput = null;
-        CameraInput = null;
+        ReleaseInputs();
         if (Recorder is { IsFinishing: false } running)
         {
             running.Dispose();
@@ -331,6 +355,53 @@ public sealed class FilmRun
 
         Recorder = null;
         Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// Lets the recording's inputs go and its clock follow the wall again: no frame or sound reaches
+    /// the recorder from here on, and the window's sound is back.
+    /// </summary>
+    public void ReleaseInputs()
+    {
+        AudioInput?.Dispose();
+        CameraInput?.Dispose();
+        AudioInput = null;
+        CameraInput = null;
+        FilmClock?.Dispose();
+        SetPace(false);
+        Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// Cancel while filming live, in the tail or while the film is written: the sources stop, the
+    /// recording stops at once without a new film (its encoder ended, its temporary file gone) and the
+    /// film before it stays. A finish that had already put the new film in place leaves that one,
+    /// whole; either way nothing is finished twice. False when there was no live film to cancel.
+    /// </summary>
+    public bool CancelFilming()
+    {
+        if (State is not (FilmRunState.Filming or FilmRunState.Finishing or FilmRunState.Writing))
+        {
+            return false;
+        }
+
+        var game = Game;
+        Microphone?.Stop();
+        Sound?.Stop();
+
+        // The recording stops first, so that letting the inputs go hands it no last picture to wait for.
+        if (Recorder is { } recorder)
+        {
+            bool dropped = recorder.Cancel();
+            game.Log.LogInformation(dropped
+                ? "Filming cancelled: no new film was made; the film before it stays."
+                : "Filming cancelled as the new film was already in place; it stays, whole.");
+        }
+
+        ReleaseInputs();
+        Recorder = null;
+        Move(FilmRunState.Cancelled);
+        return true;
     }
 
     /// <summary>
@@ -430,6 +501,63 @@ public sealed class FilmRun
         {
             sound.Gain = (1f - fade) * (1f - fade);
         }
+    }
+
+    /// <summary>Whether the recorded run keeps up with real time, from how far its clock fell behind over the last stretch of film.</summary>
+    private void FollowPace()
+    {
+        if (!Records || State is not (FilmRunState.Filming or FilmRunState.Finishing) || FilmClock is not { } clock)
+        {
+            SetPace(false);
+            return;
+        }
+
+        double film = FilmTime, behind = clock.SecondsBehind;
+        _pace.Enqueue((film, behind));
+        while (_pace.Count > 1 && _pace.Peek().Film < film - PaceWindowSeconds)
+        {
+            _pace.Dequeue();
+        }
+
+        double fell = behind - _pace.Peek().Behind;
+        SetPace(RunsSlow ? fell > KeptUpBehindSeconds : fell > SlowBehindSeconds);
+    }
+
+    /// <summary>
+    /// A slow run mutes the window's sound: the device would play the film's sound in bursts, the
+    /// mix following the slowed clock. What is recorded is untouched.
+    /// </summary>
+    private void SetPace(bool slow)
+    {
+        if (slow == RunsSlow)
+        {
+            return;
+        }
+
+        RunsSlow = slow;
+        if (_owner.Game?.Services.TryGet<AudioMixer>() is { } mixer)
+        {
+            mixer.OutputGain = slow ? 0f : 1f;
+        }
+
+        if (!slow)
+        {
+            _pace.Clear();
+        }
+
+        if (_owner.Game is { } game)
+        {
+            if (slow)
+            {
+                game.Log.LogInformation("Filming runs slower than real time ({Behind:F2} s behind): every frame is still filmed, so the film will be smooth; the window's sound is muted meanwhile.", FilmClock?.SecondsBehind ?? 0);
+            }
+            else
+            {
+                game.Log.LogInformation("Filming keeps up with real time again, or has ended; the window's sound is back.");
+            }
+        }
+
+        PaceChanged?.Invoke(slow);
     }
 
     private void FailFetch(ThemeFetchFailure kind, FilmRunState during)

@@ -33,6 +33,9 @@ public enum FilmRunState
     /// <summary>Back was pressed during the fast export: it is stopping, and the screen will be left.</summary>
     CancellingExport,
 
+    /// <summary>Cancel during the filming: the recording was stopped without a new film; the film before stays.</summary>
+    Cancelled,
+
     /// <summary>The film went to the preview screen.</summary>
     HandedOff,
 

@@ -129,6 +129,33 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void The_output_gain_quiets_what_is_heard_with_a_ramp_and_leaves_the_taps_copy_whole()
+    {
+        var music = Source(Constant(0.3f));
+        var other = Source(Constant(0.1f));
+        var mixer = new AudioMixer(channels: 1, bufferFrames: Frames) { Sources = () => [music, other] };
+        var taps = new List<float[]>();
+        mixer.SetTap(music, (samples, _) => taps.Add(samples.ToArray()), muteSource: true);
+
+        mixer.OutputGain = 0f;
+        var fading = Mix(mixer);
+        var quiet = Mix(mixer);
+        mixer.OutputGain = 1f;
+        var rising = Mix(mixer);
+        var heard = Mix(mixer);
+
+        // Down over the first buffer to silence at its end, up over the third to full at its end.
+        Assert.Equal(0.1f * (Frames - 1) / Frames, fading[0], 6);
+        Assert.Equal(0f, fading[^1], 6);
+        Assert.True(fading.Zip(fading.Skip(1)).All(p => p.Second <= p.First), "the fade falls evenly");
+        Assert.All(quiet, v => Assert.Equal(0f, v));
+        Assert.Equal(0.1f / Frames, rising[0], 6);
+        Assert.Equal(0.1f, rising[^1], 6);
+        Assert.All(heard, v => Assert.Equal(0.1f, v, 6));
+        Assert.All(taps.SelectMany(t => t), v => Assert.Equal(0.3f, v, 6));
+    }
+
+    [Fact]
     public void The_null_output_mixes_whole_buffers_as_its_clock_advances_and_bounds_catch_up()
     {
         double now = 0;

@@ -162,6 +162,8 @@ public sealed class RecorderInputTests
         {
             using var encoder = new ManualResetEventSlim();
             using var recording = new PictureLog(new Mp4RecorderSettings(108, 192, 30f, 48000, 2, 5909760, 3f), Path.Combine(folder.FullName, "film.mp4"), encoder);
+            // An encoder that holds every buffer this long is taken for hung.
+            recording.FrameWait = TimeSpan.FromMilliseconds(200);
             for (long picture = 1; picture <= 3; picture++)
             {
                 var buffer = recording.RentFrame()!;
@@ -401,6 +403,52 @@ public sealed class RecorderInputTests
         var film = HeadlessFilm.Read(await first)!;
         Assert.Equal((2L, 0L), (film.Frames, film.SampleFrames));
         Assert.Equal(1, recording.FramesRepeated);
+    }
+
+    /// <summary>
+    /// Cancel at any point of a recording's life leaves one whole film at the path, the old or the new,
+    /// and no temporary file: while recording and while the encoder finishes, the old one (the finish
+    /// fails, once); once the finish has put the new film in place, the new one (Cancel says it came too late).
+    /// </summary>
+    [Theory]
+    [InlineData("recording", true, "previous")]
+    [InlineData("finishing", true, "previous")]
+    [InlineData("finished", false, null)]
+    public async Task Cancel_leaves_the_old_film_or_the_new_one_whole_and_no_temporary_file(string when, bool dropped, string? left)
+    {
+        using var s = new Stage(1.0 / 60);
+        await File.WriteAllTextAsync(s.FilmPath, "previous");
+        using var hold = new ManualResetEventSlim(when != "finishing");
+        s.Recorder.HoldFinish = hold;
+        var recording = s.Start();
+        recording.SubmitFrame(recording.RentFrame()!, 1);
+        Task<string>? finish = when == "recording" ? null : recording.FinishWriting();
+        if (when == "finished")
+        {
+            await finish!;
+        }
+
+        Assert.Equal(dropped, recording.Cancel());
+        hold.Set();
+        if (finish is not null && dropped)
+        {
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => finish);
+            Assert.Same(finish, recording.FinishWriting());
+        }
+
+        string film = await File.ReadAllTextAsync(s.FilmPath);
+        if (left is null)
+        {
+            Assert.NotNull(HeadlessFilm.Read(s.FilmPath));
+        }
+        else
+        {
+            Assert.Equal(left, film);
+        }
+
+        Assert.Equal([s.FilmPath], Directory.GetFiles(Path.GetDirectoryName(s.FilmPath)!));
+        Assert.Null(recording.RentFrame());
+        recording.Dispose();
     }
 
     [Fact]

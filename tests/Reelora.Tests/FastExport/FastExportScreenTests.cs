@@ -184,13 +184,14 @@ public sealed class FastExportScreenTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(0, 0, -1.0, "Rendering faster than real time\ngetting ready...")]
-    [InlineData(412, 1110, -1.0, "Rendering faster than real time\n412 / 1110 frames")]
-    [InlineData(412, 1110, 11.2, "Rendering faster than real time\n412 / 1110 frames · 12 s left")]
-    [InlineData(10, 1110, 89.0, "Rendering faster than real time\n10 / 1110 frames · 89 s left")]
-    [InlineData(10, 1110, 150.0, "Rendering faster than real time\n10 / 1110 frames · 3 min left")]
-    public void The_progress_words_give_frames_and_round_the_time_left_up(int frame, int total, double left, string words) =>
-        Assert.Equal(words, FastExportFlow.ProgressLine(new FastExportProgress(frame, total), left < 0 ? null : left));
+    [InlineData(0, 0, -1.0, -1.0, "Rendering every frame of your film\ngetting ready...")]
+    [InlineData(412, 1110, -1.0, -1.0, "Rendering every frame of your film\n412 / 1110 frames")]
+    [InlineData(412, 1110, 11.2, 62.0, "Rendering faster than real time\n412 / 1110 frames · 12 s left")]
+    [InlineData(10, 1110, 89.0, 30.5, "Rendering faster than real time\n10 / 1110 frames · 89 s left")]
+    [InlineData(10, 1110, 150.0, 30.0, "Rendering every frame of your film\n10 / 1110 frames · 3 min left")]
+    [InlineData(300, 1110, 120.0, 6.8, "Rendering every frame of your film\n300 / 1110 frames · 2 min left")]
+    public void The_progress_words_give_frames_round_the_time_left_up_and_say_faster_only_while_it_is(int frame, int total, double left, double fps, string words) =>
+        Assert.Equal(words, FastExportFlow.ProgressLine(new FastExportProgress(frame, total), left < 0 ? null : left, fps < 0 ? null : fps));
 
     [Theory]
     [InlineData(0, "PP", SceneNames.PreviewPortMenu, ScreenOrientation.Portrait)]
@@ -258,8 +259,11 @@ public sealed class FastExportScreenTests : IAsyncLifetime
         Assert.Equal(0, job.Cancels);
     }
 
-    [Fact]
-    public void Back_while_exporting_cancels_once_waits_for_the_export_to_stop_and_goes_to_the_photo_picker()
+    /// <summary>Back and the Cancel button stop the export once and wait for it; Back then goes to the photo picker, Cancel opens the screen ready to film again.</summary>
+    [Theory]
+    [InlineData("back")]
+    [InlineData("cancel")]
+    public void Back_or_cancel_while_exporting_cancels_once_waits_for_the_export_to_stop_and_leaves(string how)
     {
         using var h = new LoaderHarness();
         var fake = Exporter(h);
@@ -269,11 +273,23 @@ public sealed class FastExportScreenTests : IAsyncLifetime
         job.Progress = new FastExportProgress(500, 1110);
         h.Host.RunFrames(1);
 
-        h.Host.PressBack();
+        var loader = h.Loader;
+        Assert.True(loader.CancelButton!.ActiveInHierarchy, "Cancel shows while exporting");
+        if (how == "back")
+        {
+            h.Host.PressBack();
+        }
+        else
+        {
+            loader.CancelButtonClick();
+        }
+
         h.Host.PressBack();
         h.Loader.GobackButton();
+        h.Loader.CancelButtonClick();
         h.Host.RunFrames(10);
         Assert.Equal(1, job.Cancels);
+        Assert.False(loader.CancelButton.ActiveSelf);
         Assert.True(OnScene(h, SceneNames.LevelLoader), "the screen waits for the export to clean up");
         Assert.Equal(FastExportFlow.StoppingTitle, h.Loader.msgText!.Value);
         Assert.False(h.Loader.RenderingProgressBar!.ActiveSelf);
@@ -283,8 +299,18 @@ public sealed class FastExportScreenTests : IAsyncLifetime
         Assert.Equal(FastExportFlow.StoppingTitle, h.Loader.msgText.Value);
 
         job.End(FastExportOutcome.Cancelled, 130);
-        Assert.True(h.RunUntil(() => h.Host.Prefs.GetString(PrefKeys.Level) == "SP"), "Back goes to the photo picker");
-        Assert.Equal(ScreenOrientation.Portrait, h.Host.Device.Orientation);
+        if (how == "back")
+        {
+            Assert.True(h.RunUntil(() => h.Host.Prefs.GetString(PrefKeys.Level) == "SP"), "Back goes to the photo picker");
+            Assert.Equal(ScreenOrientation.Portrait, h.Host.Device.Orientation);
+        }
+        else
+        {
+            Assert.True(h.RunUntil(() => OnScene(h, SceneNames.LevelLoader) && !ReferenceEquals(h.Loader, loader) && h.Loader.isStartVisible), "Cancel opens the screen ready to film");
+            Assert.True(h.Loader.FastExportButton!.ActiveSelf);
+            Assert.False(h.Loader.CancelButton!.ActiveSelf);
+        }
+
         Assert.Equal("/earlier/film.mp4", h.Host.Prefs.GetString(PrefKeys.VideoPath));
         Assert.Equal(1, job.Disposals);
         Assert.Equal(60, h.Host.Device.TargetFrameRate);

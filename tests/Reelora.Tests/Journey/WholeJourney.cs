@@ -157,7 +157,8 @@ public abstract partial class WholeJourney : IDisposable
         string temporary = app.After(size)[(app.After(size).IndexOf(") into ", StringComparison.Ordinal) + 7)..].TrimEnd('.');
         AppWindow.WaitUntil(() => !File.Exists(temporary) || new FileInfo(temporary).Length > 2_000_000, 60);
         app.Screenshot();
-        Assert.True(app.WaitFor("Film finished: ", 1, 180), "the film is finished: " + app.Log);
+        // A busy machine slows the filming run down rather than skipping frames: it can take several times the film's length.
+        Assert.True(app.WaitFor("Film finished: ", 1, 900), "the film is finished: " + app.Log);
         string scene = c.Landscape ? "PreviewLandMenu" : "PreviewPortMenu";
         Assert.True(app.WaitFor("Scene opened: " + scene, 1, 30), "the preview screen: " + app.Log);
         Assert.True(app.WaitFor("The film was saved to the gallery: ", 1, 20), "the gallery copy: " + app.Log);
@@ -292,7 +293,9 @@ public abstract partial class WholeJourney : IDisposable
         long dropped = long.Parse(finished.Groups[4].Value, CultureInfo.InvariantCulture);
         double sound = double.Parse(finished.Groups[5].Value, CultureInfo.InvariantCulture);
         Assert.Equal(late, dropped);
-        Assert.InRange(dropped, 0, repeated);
+
+        // The film's clock holds the loop to its frames: however busy the machine, no frame time is filled with another's picture.
+        Assert.Equal((0L, 0L), (repeated, dropped));
         Assert.InRange(sound, picture - 0.1, picture + 0.1);
     }
 

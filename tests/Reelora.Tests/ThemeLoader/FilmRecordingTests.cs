@@ -48,6 +48,8 @@ public sealed class FilmRecordingTests : IAsyncLifetime
         h.Loader.StartButtonClick();
     }
 
+    private static CameraPathDriver Driver(LoaderHarness h) => h.Host.Scene.Find("CameraPath")!.GetComponent<CameraPathDriver>()!;
+
     private static bool OnScene(LoaderHarness h, string name) => h.Host.Game.ActiveScene?.Name == name;
 
     [Theory]
@@ -103,6 +105,31 @@ public sealed class FilmRecordingTests : IAsyncLifetime
         Assert.False(run.IsRecording);
     }
 
+    /// <summary>
+    /// Start tapped within a frame that took long (a busy machine before the recording held the
+    /// clock): that frame's time is not the film's, so the film still shows the whole path and its
+    /// tail, and its sound starts with its first picture.
+    /// </summary>
+    [Fact]
+    public void A_long_frame_before_the_tap_takes_nothing_from_the_film()
+    {
+        using var h = new LoaderHarness();
+        h.Theme(Link, preview: false);
+        h.OpenLoader();
+        Assert.True(h.RunUntil(() => h.Loader.isStartVisible), "the filming run is ready");
+        h.Host.Scene.Find("CameraPath")!.GetComponent<CameraPathDriver>()!.Duration = PathSeconds;
+        var press = FilmStartPress.Arm(h.Loader);
+        h.Host.Clock.NextStep = 2.0;
+        h.Host.RunFrames(1);
+        Assert.True(press.Pressed);
+        Assert.Equal(0f, Driver(h).Percentage);
+
+        Assert.True(h.RunUntil(() => OnScene(h, SceneNames.LoadingScreen), 60), "the film is handed on");
+        var film = HeadlessFilm.Read(FilmPath(h))!;
+        Assert.InRange(film.Seconds, (0.995 * PathSeconds) + 7, PathSeconds + 7 + (2.0 / 30));
+        Assert.InRange((double)film.SampleFrames / film.SampleRate - film.Seconds, -0.06, 0.06);
+    }
+
     [Fact]
     public void A_screen_without_its_progress_slider_still_ends_the_film_after_the_path_and_the_tail()
     {
@@ -133,43 +160,96 @@ public sealed class FilmRecordingTests : IAsyncLifetime
         Assert.Equal(2, h.Host.Log.Count(LogLevel.Information, "current path : " + first));
     }
 
-    [Fact]
-    public async Task The_back_key_while_filming_stops_once_and_goes_to_the_photo_picker()
+    /// <summary>
+    /// Back and Cancel stop a film at once and keep the last one: while filming, in the tail, and while
+    /// the recorder finishes (held here); a finish that had already put the new film in place leaves
+    /// that one, whole. Nothing is finished twice, no temporary file is left, and no hand-off follows:
+    /// Back goes to the photo picker, Cancel opens the screen again ready to film.
+    /// </summary>
+    [Theory]
+    [InlineData("back", "filming")]
+    [InlineData("cancel", "filming")]
+    [InlineData("cancel", "tail")]
+    [InlineData("back", "finishing")]
+    [InlineData("cancel", "finishing")]
+    [InlineData("cancel", "finished")]
+    public async Task Back_and_cancel_stop_the_film_at_once_and_leave_the_old_film_or_the_new_one_whole(string how, string when)
     {
         using var h = new LoaderHarness();
-        StartFilming(h);
-        h.Host.RunFrames(60);
-        var recording = h.Loader.recorder!;
-        h.Host.PressBack();
-        Assert.True(recording.IsFinishing);
-        Assert.Equal("SP", h.Host.Prefs.GetString(PrefKeys.Level));
-        Assert.Equal(ScreenOrientation.Portrait, h.Host.Device.Orientation);
-        Assert.Null(h.Host.Game.CameraTarget);
-
-        // The film is finished by itself; the screen that would hand it on is gone, so "videopath" stays.
-        Assert.Equal(FilmPath(h), await recording.FinishWriting());
-        Assert.NotNull(HeadlessFilm.Read(FilmPath(h)));
-        Assert.Equal("", h.Host.Prefs.GetString(PrefKeys.VideoPath));
-        Assert.Equal(1, Recorder(h).Created);
-    }
-
-    [Fact]
-    public async Task The_back_key_while_the_finish_is_pending_does_not_stop_or_finish_again()
-    {
-        using var h = new LoaderHarness();
-        using var hold = new ManualResetEventSlim();
+        Directory.CreateDirectory(h.Paths.DataDirectory);
+        File.WriteAllText(FilmPath(h), "the last good film");
+        using var hold = new ManualResetEventSlim(when != "finishing");
         Recorder(h).HoldFinish = hold;
         StartFilming(h);
-        Assert.True(h.Host.RunUntil(() => h.Loader.recorder is { IsFinishing: true }, 60 * 30), "the tail ends and the finish starts");
+        Assert.False(h.Loader.BackButton!.ActiveSelf);
+        Assert.True(h.Loader.CancelButton!.ActiveInHierarchy, "Cancel shows while filming");
+        switch (when)
+        {
+            case "filming":
+                h.Host.RunFrames(60);
+                break;
+            case "tail":
+                Assert.True(h.Host.RunUntil(() => h.Loader.isStopped, 60 * 30), "the path ends");
+                break;
+            default:
+                Assert.True(h.Host.RunUntil(() => h.Loader.recorder is { IsFinishing: true }, 60 * 30), "the tail ends and the finish starts");
+                break;
+        }
+
         var recording = h.Loader.recorder!;
-        var finish = recording.FinishWriting();
-        Assert.True(h.Loader.isRecording);
-        h.Host.PressBack();
-        Assert.Equal(1, h.Host.Log.Count(LogLevel.Information, "The film is already being finished."));
-        Assert.Equal("SP", h.Host.Prefs.GetString(PrefKeys.Level));
-        Assert.Same(finish, recording.FinishWriting());
+        var finish = recording.IsFinishing ? recording.FinishWriting() : null;
+        if (when == "finished")
+        {
+            // Done on its worker before the screen's next frame could hand it on.
+            await finish!;
+        }
+
+        Assert.True(h.Loader.CancelButton.ActiveInHierarchy, "Cancel shows until the film is handed on");
+        if (how == "back")
+        {
+            h.Host.PressBack();
+        }
+        else
+        {
+            h.Loader.CancelButtonClick();
+            h.Host.RunFrames(1);
+        }
+
         hold.Set();
-        Assert.Equal(FilmPath(h), await finish);
+        Assert.Null(h.Host.Game.CameraTarget);
+        Assert.Null(h.Host.Audio.TappedSource);
+        Assert.Equal(1f, h.Host.Audio.OutputGain);
+        if (finish is not null && when != "finished")
+        {
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => finish);
+        }
+
+        if (when == "finished")
+        {
+            Assert.NotNull(HeadlessFilm.Read(FilmPath(h)));
+        }
+        else
+        {
+            Assert.Equal("the last good film", File.ReadAllText(FilmPath(h)));
+        }
+
+        Assert.Equal([FilmPath(h)], Directory.GetFiles(h.Paths.DataDirectory, "*ReeloraVideo*"));
+        Assert.Equal(1, Recorder(h).Created);
+        Assert.Equal("", h.Host.Prefs.GetString(PrefKeys.VideoPath));
+        if (how == "back")
+        {
+            Assert.Equal("SP", h.Host.Prefs.GetString(PrefKeys.Level));
+            Assert.Equal(ScreenOrientation.Portrait, h.Host.Device.Orientation);
+        }
+        else
+        {
+            // Ready to film again: the same filming run of the same theme, with its Start controls.
+            Assert.True(h.RunUntil(() => OnScene(h, SceneNames.LevelLoader) && h.Loader.isStartVisible && !h.Loader.isPreview), "the screen is ready to film again");
+            Assert.False(h.Loader.CancelButton!.ActiveSelf);
+            Assert.True(h.Loader.StartButton!.ActiveSelf);
+        }
+
+        h.Host.RunFrames(60);
         Assert.Equal(1, Recorder(h).Created);
         Assert.Empty(h.Errors);
     }
