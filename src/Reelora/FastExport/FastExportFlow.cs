@@ -140,18 +140,18 @@ public static class FastExportFlow
         if (result.ErrorTail.LastOrDefault(l => l.Contains(DiskFullLead, StringComparison.Ordinal)) is { } full)
         {
             // The film command's own sentence names the disk and says what to do; the encoder's words would not.
-            return full[full.IndexOf(DiskFullLead, StringComparison.Ordinal)..].Trim() + " Tap Reload to try again, or Home.";
+            return full[full.IndexOf(DiskFullLead, StringComparison.Ordinal)..].Trim() + " Click Reload to try again, or Home.";
         }
 
         return result.Outcome == FastExportOutcome.NotStarted
-            ? "The fast export could not be started" + why + ". Tap Reload to film live instead, or Home."
+            ? "The fast export could not be started" + why + ". Click Reload to film live instead, or Home."
             : result.ExitCode switch
             {
-                FilmExitCode.PhotoUnreadable => "A photo could not be read" + why + ", so no film was made. Tap Reload to try again, or Home to pick other photos.",
-                FilmExitCode.EncoderFailed => "The video encoder failed" + why + ", so no film was made. Tap Reload to try again, or Home.",
-                FilmExitCode.ThemeFailed => "The theme could not be loaded for the export" + why + ". Tap Reload to try again, or Home.",
-                FilmExitCode.BadArguments => "The fast export was started wrongly, so no film was made. Tap Reload to film live instead, or Home.",
-                _ => "The fast export stopped" + why + ", so no film was made. Tap Reload to try again, or Home.",
+                FilmExitCode.PhotoUnreadable => "A photo could not be read" + why + ", so no film was made. Click Reload to try again, or Home to pick other photos.",
+                FilmExitCode.EncoderFailed => "The video encoder failed" + why + ", so no film was made. Click Reload to try again, or Home.",
+                FilmExitCode.ThemeFailed => "The theme could not be loaded for the export" + why + ". Click Reload to try again, or Home.",
+                FilmExitCode.BadArguments => "The fast export was started wrongly, so no film was made. Click Reload to film live instead, or Home.",
+                _ => "The fast export stopped" + why + ", so no film was made. Click Reload to try again, or Home.",
             };
     }
 

@@ -491,9 +491,9 @@ public sealed class AssetBundleLoader : Behaviour
     public static (string Title, string Detail) FailureText(ThemeFetchFailure kind) => kind switch
     {
         ThemeFetchFailure.Offline => (NoInternet, "Check your connection, then tap Reload."),
-        ThemeFetchFailure.Unavailable => ("DOWNLOAD\nFAILED !", "The theme could not be downloaded. Tap Reload to try again, or Home to pick another."),
-        ThemeFetchFailure.Interrupted => ("DOWNLOAD\nINTERRUPTED !", "The download stopped before the theme arrived. Tap Reload to try again."),
-        _ => ("THEME\nDAMAGED !", "This theme's files are damaged. Tap Reload to fetch them again, or Home to pick another."),
+        ThemeFetchFailure.Unavailable => ("DOWNLOAD\nFAILED !", "The theme could not be downloaded. Click Reload to try again, or Home to pick another."),
+        ThemeFetchFailure.Interrupted => ("DOWNLOAD\nINTERRUPTED !", "The download stopped before the theme arrived. Click Reload to try again."),
+        _ => ("THEME\nDAMAGED !", "This theme's files are damaged. Click Reload to fetch them again, or Home to pick another."),
     };
 
     /// <summary>Rounds to the nearest whole number, halves to the even neighbour.</summary>

@@ -68,7 +68,7 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
             Abandon(run);
             run.FilmFailed(ex is RecorderUnavailableException
                 ? "The video encoder (ffmpeg) is missing or would not start, so no film can be made. Install it and tap Reload, or tap Home."
-                : "The film could not be started. Tap Reload to try again, or Home.");
+                : "The film could not be started. Click Reload to try again, or Home.");
         }
     }
 
@@ -118,8 +118,8 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
             var error = finish.Exception?.GetBaseException();
             run.Game.Log.LogError(error, "Unhandled error while finishing the film: {Message}", error?.Message ?? "cancelled");
             run.FilmFailed(finish.Exception?.InnerException is DiskFullException full
-                ? full.Message + " Tap Reload to film again, or Home."
-                : "The film could not be made. Tap Reload to film again, or Home.");
+                ? full.Message + " Click Reload to film again, or Home."
+                : "The film could not be made. Click Reload to film again, or Home.");
             yield break;
         }
 
@@ -136,8 +136,8 @@ public sealed class FilmRecording(AppPaths paths) : IFilmRecording
                 run.Game.Log.LogError("The film cannot be recorded: the encoder stopped ({Message}).", fault.Message);
                 Abandon(run);
                 run.FilmFailed(fault is DiskFullException
-                    ? fault.Message + " Tap Reload to film again, or Home."
-                    : "The video encoder stopped, so no film can be made. Tap Reload to film again, or Home.");
+                    ? fault.Message + " Click Reload to film again, or Home."
+                    : "The video encoder stopped, so no film can be made. Click Reload to film again, or Home.");
                 yield break;
             }
 

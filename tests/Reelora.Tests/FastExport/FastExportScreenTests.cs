@@ -220,7 +220,7 @@ public sealed class FastExportScreenTests : IAsyncLifetime
     [Theory]
     [InlineData(FastExportOutcome.Failed, 3, "photo 2 is not an image: /tmp/b.png", "A photo could not be read (photo 2 is not an image: /tmp/b.png)")]
     [InlineData(FastExportOutcome.Failed, 4, "ffmpeg: No space left on device", "The video encoder failed (ffmpeg: No space left on device)")]
-    [InlineData(FastExportOutcome.Failed, 4, "film: The disk holding /data is full (0 bytes free); free some space and try again.", "The disk holding /data is full (0 bytes free); free some space and try again. Tap Reload")]
+    [InlineData(FastExportOutcome.Failed, 4, "film: The disk holding /data is full (0 bytes free); free some space and try again.", "The disk holding /data is full (0 bytes free); free some space and try again. Click Reload")]
     [InlineData(FastExportOutcome.Failed, 5, "no theme s1 in the cache", "The theme could not be loaded for the export (no theme s1 in the cache)")]
     [InlineData(FastExportOutcome.Failed, 1, "Reelora needs a display", "The fast export stopped (Reelora needs a display)")]
     [InlineData(FastExportOutcome.NotStarted, -1, "No such file or directory", "The fast export could not be started (No such file or directory)")]
