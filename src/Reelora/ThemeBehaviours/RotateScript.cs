@@ -9,6 +9,9 @@ public sealed class RotateScript : Behaviour, IRestartsWithFilm
 
     private System.Numerics.Quaternion? _opened;
 
+    // The frame a film restarted the turn in: its time went by before the tap (as for the flip-book).
+    private long _restartedIn = -1;
+
     public override void Start() => _opened = Transform.LocalRotation;
 
     public void RestartForFilm()
@@ -17,8 +20,15 @@ public sealed class RotateScript : Behaviour, IRestartsWithFilm
         {
             Transform.LocalRotation = rotation;
         }
+
+        _restartedIn = Game?.Time.FrameCount ?? -1;
     }
 
-    public override void Update() =>
-        Transform.LocalRotation *= MathUtil.Euler(0f, Game!.Time.DeltaTime * spinSpeed, 0f);
+    public override void Update()
+    {
+        if (Game!.Time.FrameCount != _restartedIn)
+        {
+            Transform.LocalRotation *= MathUtil.Euler(0f, Game.Time.DeltaTime * spinSpeed, 0f);
+        }
+    }
 }

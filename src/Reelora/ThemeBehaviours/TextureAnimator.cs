@@ -15,6 +15,10 @@ public sealed class TextureAnimator : Behaviour, IRestartsWithFilm
     public Texture2D[] textures = [];
     public float frameTime;
 
+    // The frame a film restarted the flip-book in: its time went by before the tap, so it shows the
+    // first picture, whether this behaviour is updated before the loader or after it.
+    private long _restartedIn = -1;
+
     public override void Update()
     {
         if (textures.Length == 0)
@@ -22,7 +26,11 @@ public sealed class TextureAnimator : Behaviour, IRestartsWithFilm
             return;
         }
 
-        frameTime += Game!.Time.DeltaTime * speed;
+        if (Game!.Time.FrameCount != _restartedIn)
+        {
+            frameTime += Game.Time.DeltaTime * speed;
+        }
+
         int index = (int)MathF.Abs(frameTime) % textures.Length;
         var target = material ?? throw new InvalidOperationException($"'{Name}' has no material to animate.");
         target.MainTexture = textures[index];
@@ -31,6 +39,7 @@ public sealed class TextureAnimator : Behaviour, IRestartsWithFilm
     public void RestartForFilm()
     {
         frameTime = 0;
+        _restartedIn = Game?.Time.FrameCount ?? -1;
         if (textures.Length > 0 && material is not null)
         {
             material.MainTexture = textures[0];

@@ -144,6 +144,53 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_loop_restarted_by_the_tap_shows_its_start_in_that_frame_even_when_it_is_updated_after_the_tap()
+    {
+        // Fast enough that one frame's time moves the flip-book on a picture and the spinner round.
+        var material = new Material();
+        var frames = Frames(4);
+        var tilt = MathUtil.Euler(30, 0, 0);
+        Tap? tap = null;
+        RotateScript? spinner = null;
+        _stage.Open(scene =>
+        {
+            // Created first, so updated first: as the loader restarts the loops when Start is tapped.
+            tap = new GameObject("Loader", scene).AddComponent(new Tap());
+            new GameObject("Snow", scene).AddComponent(new TextureAnimator { speed = 100f, material = material, textures = frames });
+            var spin = new GameObject("Star", scene);
+            spin.Transform.LocalRotation = tilt;
+            spinner = spin.AddComponent(new RotateScript { spinSpeed = 3000 });
+        });
+
+        RunUntilTime(0.5);
+        tap!.Armed = true;
+        _stage.Host.RunFrames(1);
+
+        Assert.Same(frames[0], material.MainTexture);
+        Assert.True(MathF.Abs(Quaternion.Dot(tilt, spinner!.Transform.LocalRotation)) > 0.99999f);
+
+        _stage.Host.RunFrames(1);
+        Assert.Same(frames[1], material.MainTexture);
+    }
+
+    private sealed class Tap : Behaviour
+    {
+        public bool Armed { get; set; }
+
+        public override void Update()
+        {
+            if (Armed)
+            {
+                Armed = false;
+                foreach (var loop in GameObject.Scene!.ComponentsOfType<IRestartsWithFilm>())
+                {
+                    loop.RestartForFilm();
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void A_spinner_turns_30_degrees_a_second_about_its_own_y_axis()
     {
         var tilt = MathUtil.Euler(30, 0, 0);
