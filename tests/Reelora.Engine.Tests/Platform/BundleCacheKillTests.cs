@@ -63,7 +63,8 @@ public sealed class BundleCacheKillTests(ITestOutputHelper output)
             killsDuringCommit += sawTemporary ? 1 : 0;
 
             // A later run: leftovers are gone, and whatever it reports as cached comes back byte for byte.
-            int transfersBefore = Enumerable.Range(0, Links).Sum(k => server.Requests($"/bundle/{k}"));
+            // Only this run asks with "?r=1": a request the killed child sent may still reach the server
+            // after the kill on a busy machine, so it is not counted against the cache.
             var cache = new DiskBundleCache(root, web);
             Poll.Until(() => cache.IsReady, "the cache check at start");
             Assert.DoesNotContain(Directory.GetFiles(root), f => f.EndsWith(".tmp", StringComparison.Ordinal));
@@ -85,7 +86,7 @@ public sealed class BundleCacheKillTests(ITestOutputHelper output)
                 }
             }
 
-            Assert.Equal(transfersBefore, Enumerable.Range(0, Links).Sum(k => server.Requests($"/bundle/{k}")));
+            Assert.Equal(0, Enumerable.Range(0, Links).Sum(k => server.Requests($"/bundle/{k}", "?r=1")));
         }
 
         output.WriteLine($"{killsDuringCommit} of {iteration} kills interrupted a commit; {entriesChecked} entries checked");

@@ -31,6 +31,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         app.Use(async (context, next) =>
         {
             server._counts.AddOrUpdate(context.Request.Path.Value ?? string.Empty, 1, (_, n) => n + 1);
+            server._counts.AddOrUpdate((context.Request.Path.Value ?? string.Empty) + context.Request.QueryString.Value, 1, (_, n) => n + 1);
             await next(context);
         });
         map(app);
@@ -49,6 +50,9 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     /// <summary>How many requests reached a path (query ignored).</summary>
     public int Requests(string path) => _counts.TryGetValue(path, out var n) ? n : 0;
+
+    /// <summary>How many requests reached a path with exactly this query ("?r=1").</summary>
+    public int Requests(string path, string query) => _counts.TryGetValue(path + query, out var n) ? n : 0;
 
     public async ValueTask DisposeAsync()
     {
