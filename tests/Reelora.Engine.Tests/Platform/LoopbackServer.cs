@@ -31,7 +31,11 @@ public sealed class LoopbackServer : IAsyncDisposable
         app.Use(async (context, next) =>
         {
             server._counts.AddOrUpdate(context.Request.Path.Value ?? string.Empty, 1, (_, n) => n + 1);
-            server._counts.AddOrUpdate((context.Request.Path.Value ?? string.Empty) + context.Request.QueryString.Value, 1, (_, n) => n + 1);
+            if (context.Request.QueryString.HasValue)
+            {
+                server._counts.AddOrUpdate((context.Request.Path.Value ?? string.Empty) + context.Request.QueryString.Value, 1, (_, n) => n + 1);
+            }
+
             await next(context);
         });
         map(app);
