@@ -16,8 +16,10 @@ public sealed record SettingsFiles(string? System, string? User)
     {
         ArgumentNullException.ThrowIfNull(app);
         string home = Environment.GetEnvironmentVariable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        string configHome = !string.IsNullOrEmpty(config) && Path.IsPathRooted(config) ? config : Path.Combine(home, ".config");
-        return new(Path.Combine("/etc", app.CommandName, AppSettings.FileName), Path.Combine(configHome, app.CommandName, AppSettings.FileName));
+        return new(Path.Combine("/etc", app.CommandName, AppSettings.FileName), Path.Combine(ConfigHome(home), app.CommandName, AppSettings.FileName));
     }
+
+    /// <summary>The user's configuration folder: $XDG_CONFIG_HOME, or <paramref name="home"/>/.config when it is unset or relative.</summary>
+    public static string ConfigHome(string home) =>
+        Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } config && Path.IsPathRooted(config) ? config : Path.Combine(home, ".config");
 }

@@ -32,7 +32,7 @@ public static class GalleryFolders
             return ExpandHome(env);
         }
 
-        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") is { Length: > 0 } c && Path.IsPathRooted(c) ? c : Path.Combine(home, ".config");
+        var config = Settings.SettingsFiles.ConfigHome(home);
         var dirs = Path.Combine(config, "user-dirs.dirs");
         try
         {
