@@ -35,6 +35,11 @@ bool screenshot = args.Contains("--screenshot");
 // Every core kept busy by another program while each run films (stress-ng, 2 x cores), as on a machine
 // busy with other work; the stress is started for each run and ended by its pid.
 bool busy = args.Contains("--busy");
+// After each run, the film command films the same theme from the photos in the run's slots, and the
+// live film is compared with it as the journey test compares them; the theme's own sound is kept,
+// since the sync card and its tune are the live run's alone.
+bool sameFilm = args.Contains("--same-film");
+themeSound |= sameFilm;
 // The photos in the slots: four painted 4000 x 3000 JPEGs (camera, the default), the themes' own
 // placeholders (none), or a folder's first four JPEGs; stored as the picker stores a crop.
 int photosAt = Array.IndexOf(args, "--photos");
@@ -44,7 +49,7 @@ if (photosAt >= 0)
     args = [.. args[..photosAt], .. args[Math.Min(args.Length, photosAt + 2)..]];
 }
 
-args = args.Where(a => a is not "--theme-sound" and not "--first-run" and not "--camera-every-frame" and not "--screenshot" and not "--busy").ToArray();
+args = args.Where(a => a is not "--theme-sound" and not "--first-run" and not "--camera-every-frame" and not "--screenshot" and not "--busy" and not "--same-film").ToArray();
 if (args.Length >= 3 && args[0] == "run")
 {
     return RunOnce(args[1], args[2]);
@@ -56,7 +61,7 @@ if (args.Length >= 2 && args[0] == "film")
     return Film(args[1], runs);
 }
 
-Console.Error.WriteLine("usage: film <theme id> [runs] [--photos camera|none|<folder>] [--theme-sound] [--first-run] [--camera-every-frame] [--screenshot] | run <theme id> <root> [--theme-sound] [--camera-every-frame] [--screenshot]");
+Console.Error.WriteLine("usage: film <theme id> [runs] [--photos camera|none|<folder>] [--theme-sound] [--first-run] [--camera-every-frame] [--screenshot] [--busy] [--same-film] | run <theme id> <root> [--theme-sound] [--camera-every-frame] [--screenshot]");
 return 2;
 
 int Film(string theme, int runs)
@@ -159,6 +164,14 @@ int Film(string theme, int runs)
             }
         }
 
+        if (sameFilm)
+        {
+            foreach (var (key, value) in SameFilmFigures(theme, root, film, squares.Count, size.Split('x') is [var w, var h] && int.Parse(w, c) > int.Parse(h, c)))
+            {
+                row[key] = value;
+            }
+        }
+
         string memory = Path.Combine(root, "memory.txt");
         if (File.Exists(memory))
         {
@@ -177,6 +190,58 @@ int Film(string theme, int runs)
     }
 
     return 0;
+}
+
+// The live film against the film command's film of the same photos, as the user's crops were stored:
+// frame counts, the nine sampled frames' PSNR within one frame (the tests ask for every one >= 30 dB
+// and their median >= 32), and the sound's lag and likeness.
+IEnumerable<(string, double)> SameFilmFigures(string theme, string root, string live, int photoCount, bool landscape)
+{
+    string fast = Path.Combine(root, "fast.mp4");
+    var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true };
+    foreach (var a in new[] { typeof(FilmRecording).Assembly.Location, "film", "--theme", theme, "--as-cropped", "--out", fast, "--quiet" })
+    {
+        info.ArgumentList.Add(a);
+    }
+
+    for (int k = 0; k < photoCount; k++)
+    {
+        info.ArgumentList.Add("--photo");
+        info.ArgumentList.Add(PrefKeys.PhotoFile(Path.Combine(root, "data"), theme, k));
+    }
+
+    foreach (var a in new[] { "--StateDirectory=" + Path.Combine(root, "fast-state"), "--CacheDirectory=" + Path.Combine(root, "cache"), "--BuiltInThemesPort=0" })
+    {
+        info.ArgumentList.Add(a);
+    }
+
+    using (var command = Process.Start(info)!)
+    {
+        string errors = command.StandardError.ReadToEnd();
+        command.WaitForExit();
+        if (command.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"the film command ended with {command.ExitCode}: {errors}");
+        }
+    }
+
+    var liveFrames = Reelora.Tests.Film.FilmComparison.AllGreyFrames(live, landscape);
+    var fastFrames = Reelora.Tests.Film.FilmComparison.AllGreyFrames(fast, landscape);
+    var matches = Reelora.Tests.Film.FilmComparison.FrameMatches(liveFrames, fastFrames);
+    Console.WriteLine("  live vs film command: " + string.Join("; ", matches.Select(m => string.Create(c, $"frame {m.Frame} best {m.Offset:+0.0;-0.0;0} at {m.Psnr:F1} dB"))));
+    const int rate = 8000;
+    var (lag, correlation) = Reelora.Tests.Film.FilmComparison.BestLag(Reelora.Tests.Film.FilmComparison.Sound(live, rate), Reelora.Tests.Film.FilmComparison.Sound(fast, rate), rate / 5);
+    var psnrs = matches.Select(m => m.Psnr).Order().ToArray();
+    File.Delete(fast);
+    return
+    [
+        ("same film: live - command frames", liveFrames.Length - fastFrames.Length),
+        ("same film: lowest PSNR of 9 (dB)", psnrs[0]),
+        ("same film: median PSNR of 9 (dB)", psnrs[4]),
+        ("same film: largest offset (frames)", matches.Max(m => Math.Abs(m.Offset))),
+        ("same film: sound lag (ms)", lag * 1000.0 / rate),
+        ("same film: sound correlation", correlation),
+    ];
 }
 
 int RunOnce(string theme, string root)

@@ -17,7 +17,11 @@ internal static class FilmComparison
             "-vf", string.Create(CultureInfo.InvariantCulture, $"select='between(n\\,{first}\\,{last})',scale={width}:{height}:flags=area,format=gray"),
             "-fps_mode", "passthrough", "-f", "rawvideo", "-");
         int size = width * height;
-        Assert.True(raw.Length == size * (last - first + 1), $"{film}: expected frames {first} to {last}, got {raw.Length / size} frames");
+        if (raw.Length != size * (last - first + 1))
+        {
+            throw new InvalidDataException($"{film}: expected frames {first} to {last}, got {raw.Length / size} frames");
+        }
+
         return Enumerable.Range(0, last - first + 1).Select(i => raw.AsSpan(i * size, size).ToArray()).ToArray();
     }
 
@@ -58,6 +62,30 @@ internal static class FilmComparison
         return mse == 0 ? 99 : 10 * Math.Log10(255.0 * 255.0 / mse);
     }
 
+    /// <summary>
+    /// Nine frames sampled through <paramref name="live"/> (at a tenth, two tenths, ... of its length),
+    /// each matched against <paramref name="fast"/>'s frames from one before to one after it, halves
+    /// included: a frame half a film frame off looks like the mean of its two neighbours. Gives each
+    /// sample's frame, best offset (in frames) and PSNR there, and its PSNR at the same index.
+    /// </summary>
+    public static (int Frame, double Offset, double Psnr, double SameIndexPsnr)[] FrameMatches(byte[][] live, byte[][] fast)
+    {
+        var matches = new (int, double, double, double)[9];
+        for (int k = 1; k <= 9; k++)
+        {
+            int n = live.Length * k / 10;
+            int from = Math.Max(0, n - 1), to = Math.Min(fast.Length - 1, n + 1);
+            var near = fast[from..(to + 1)];
+            var candidates = Enumerable.Range(0, (2 * (to - from)) + 1).Select(h => h % 2 == 0 ? near[h / 2] : Between(near[h / 2], near[(h / 2) + 1])).ToArray();
+            var scores = candidates.Select(f => Psnr(live[n], f)).ToArray();
+            double best = scores.Max();
+            int same = 2 * (n - from);
+            matches[k - 1] = (n, from + (Array.IndexOf(scores, best) / 2.0) - n, best, same < scores.Length ? scores[same] : double.NaN);
+        }
+
+        return matches;
+    }
+
     /// <summary>The film's sound as mono samples at <paramref name="rate"/> Hz.</summary>
     public static float[] Sound(string film, int rate)
     {
@@ -74,7 +102,11 @@ internal static class FilmComparison
     public static (int Lag, double Correlation) BestLag(float[] a, float[] b, int maxLag)
     {
         int n = Math.Min(a.Length, b.Length) - 2 * maxLag;
-        Assert.True(n > 0, "the sounds are too short to compare");
+        if (n <= 0)
+        {
+            throw new InvalidDataException("the sounds are too short to compare");
+        }
+
         (int Lag, double Correlation) best = (0, double.MinValue);
         for (int lag = -maxLag; lag <= maxLag; lag++)
         {
@@ -110,7 +142,11 @@ internal static class FilmComparison
         using var output = new MemoryStream();
         p.StandardOutput.BaseStream.CopyTo(output);
         p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{program} failed: {errors.Result}");
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{program} failed: {errors.Result}");
+        }
+
         return output.ToArray();
     }
 }

@@ -45,23 +45,8 @@ internal static class SameFilm
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Live {a.Seconds:F3} s ({liveFrames.Length} frames), fast {b.Seconds:F3} s ({fastFrames.Length} frames)."));
         Assert.InRange(liveFrames.Length, fastFrames.Length - 1, fastFrames.Length + 1);
 
-        var matches = new List<(double Offset, double Psnr)>();
-        var offsets = new List<string>();
-        for (int k = 1; k <= 9; k++)
-        {
-            int n = liveFrames.Length * k / 10;
-            var liveFrame = liveFrames[n];
-            // The fast film's frames from a frame before to a frame after, in half frames.
-            int from = Math.Max(0, n - 1), to = Math.Min(fastFrames.Length - 1, n + 1);
-            var near = fastFrames[from..(to + 1)];
-            var candidates = Enumerable.Range(0, (2 * (to - from)) + 1).Select(h => h % 2 == 0 ? near[h / 2] : Film.FilmComparison.Between(near[h / 2], near[(h / 2) + 1])).ToArray();
-            var scores = candidates.Select(f => Film.FilmComparison.Psnr(liveFrame, f)).ToArray();
-            double best = scores.Max();
-            double offset = from + (Array.IndexOf(scores, best) / 2.0) - n;
-            matches.Add((offset, best));
-            offsets.Add(string.Create(CultureInfo.InvariantCulture, $"frame {n}: best {offset:+0.0;-0.0;0} at {best:F1} dB, same index {scores[2 * (n - from)]:F1} dB"));
-        }
-
+        var matches = Film.FilmComparison.FrameMatches(liveFrames, fastFrames);
+        var offsets = matches.Select(m => string.Create(CultureInfo.InvariantCulture, $"frame {m.Frame}: best {m.Offset:+0.0;-0.0;0} at {m.Psnr:F1} dB, same index {m.SameIndexPsnr:F1} dB")).ToList();
         string seen = string.Join("; ", offsets);
         output.WriteLine("Live vs fast frames: " + seen);
         Assert.True(matches.All(m => m.Psnr >= 30), "the live frames are not the fast film's frames within one frame: " + seen);
