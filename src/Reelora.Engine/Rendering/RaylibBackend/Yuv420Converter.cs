@@ -23,8 +23,10 @@ internal sealed unsafe class Yuv420Converter : IDisposable
 {
     private readonly ILogger _log;
     private readonly string _fragmentPath;
-    private Shader _shader;
-    private int _sizeLocation = -1;
+    private Shader _luma;
+    private Shader _chroma;
+    private int _lumaSize = -1;
+    private int _chromaSize = -1;
     private bool _tried;
     private bool _valid;
 
@@ -42,11 +44,14 @@ internal sealed unsafe class Yuv420Converter : IDisposable
             if (!_tried)
             {
                 _tried = true;
-                _shader = File.Exists(_fragmentPath) ? RL.LoadShader(null, _fragmentPath) : default;
-                _valid = _shader.Id != 0 && RL.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
+                string? source = File.Exists(_fragmentPath) ? File.ReadAllText(_fragmentPath) : null;
+                _luma = Load(source, chroma: false);
+                _chroma = Load(source, chroma: true);
+                _valid = Valid(_luma) && Valid(_chroma);
                 if (_valid)
                 {
-                    _sizeLocation = RL.GetShaderLocation(_shader, "pictureSize");
+                    _lumaSize = RL.GetShaderLocation(_luma, "pictureSize");
+                    _chromaSize = RL.GetShaderLocation(_chroma, "pictureSize");
                 }
                 else
                 {
@@ -68,18 +73,15 @@ internal sealed unsafe class Yuv420Converter : IDisposable
 
         var planes = gpu.Planes ??= MakePlanes(width, height);
         int planesWidth = planes.Target.Texture.Width, planesHeight = planes.Target.Texture.Height;
-        int* size = stackalloc int[] { width, height };
         RL.BeginTextureMode(planes.Target);
-        RL.BeginShaderMode(_shader);
-        RL.SetShaderValue(_shader, _sizeLocation, size, ShaderUniformDataType.IVec2);
-
         // Every byte is a level, not a colour with an alpha to blend by; nothing is deeper than anything.
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthTest();
-        RL.DrawTexturePro(gpu.Finished, new Rectangle(0, 0, width, height), new Rectangle(0, 0, planesWidth, planesHeight), Vector2.Zero, 0, new Color(255, 255, 255, 255));
-        Rlgl.DrawRenderBatchActive();
+        // Texture mode draws top-down, the GL's rows bottom-up: the Y plane's rows (the GL's lowest)
+        // lie in the lower two thirds of the target as drawn, the chroma planes' in the upper third.
+        Draw(_luma, _lumaSize, gpu.Finished, width, height, new Rectangle(0, planesHeight - height, planesWidth, height));
+        Draw(_chroma, _chromaSize, gpu.Finished, width, height, new Rectangle(0, 0, planesWidth, planesHeight - height));
         Rlgl.EnableColorBlend();
-        RL.EndShaderMode();
         RL.EndTextureMode();
         PixelReader.RenderingIssued(planes);
     }
@@ -99,9 +101,32 @@ internal sealed unsafe class Yuv420Converter : IDisposable
     {
         if (_valid)
         {
-            RL.UnloadShader(_shader);
+            RL.UnloadShader(_luma);
+            RL.UnloadShader(_chroma);
             _valid = false;
         }
+    }
+
+    private static Shader Load(string? source, bool chroma)
+    {
+        if (source is null)
+        {
+            return default;
+        }
+
+        int end = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return RL.LoadShaderFromMemory(null, chroma ? source[..end] + "#define CHROMA\n" + source[end..] : source);
+    }
+
+    private static bool Valid(Shader shader) => shader.Id != 0 && RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+
+    private static void Draw(Shader shader, int sizeLocation, Raylib_cs.Texture2D picture, int width, int height, Rectangle rows)
+    {
+        int* size = stackalloc int[] { width, height };
+        RL.BeginShaderMode(shader);
+        RL.SetShaderValue(shader, sizeLocation, size, ShaderUniformDataType.IVec2);
+        RL.DrawTexturePro(picture, new Rectangle(0, 0, width, height), rows, Vector2.Zero, 0, new Color(255, 255, 255, 255));
+        RL.EndShaderMode();
     }
 
     private static GpuTarget MakePlanes(int width, int height)
