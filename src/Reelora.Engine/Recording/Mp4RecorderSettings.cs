@@ -16,7 +16,7 @@ public sealed record Mp4RecorderSettings(int Width, int Height, float FrameRate,
     /// <summary>
     /// How the frames reach the encoder, or null for the recorder's choice: YUV 4:2:0 converted on
     /// the GPU where the renderer can (a third of RGBA's bytes to read back and pipe, and no
-    /// conversion in the encoder), RGBA where it cannot (bench/README.md, "Export").
+    /// conversion in the encoder), RGBA where it cannot (bench/RESULTS.md, "YUV 4:2:0 on the GPU, built").
     /// </summary>
     public FramePixels? Pixels { get; init; }
 

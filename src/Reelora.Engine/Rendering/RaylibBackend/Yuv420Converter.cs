@@ -8,16 +8,20 @@ namespace Reelora.Engine.Rendering.RaylibBackend;
 /// <summary>
 /// Converts a target's finished picture to planar YUV 4:2:0 (<see cref="Yuv420Layout"/>) with one
 /// shader pass, so that a recording reads back and pipes 1.5 bytes a pixel instead of 4 and its
-/// encoder neither flips nor converts (bench/README.md, "Export"). The planes are packed four bytes a
+/// encoder neither flips nor converts (bench/RESULTS.md, "YUV 4:2:0 on the GPU, built"). The planes are packed four bytes a
 /// texel into an RGBA8 target of a quarter of the picture's width and 1.5 times its height, kept
 /// with the picture's target and read back by <see cref="PixelReader"/> like any target: a quarter of
-/// the fragments that one byte a texel would take, and the same read-back as the pictures.
+/// the fragments that one byte a texel (an R8 target) would take, and the same read-back as the pictures.
 /// </summary>
 /// <remarks>
 /// The pass is its own step after the picture is finished, fed by <see cref="GpuTarget.Finished"/>, so
 /// that passes which finish the picture come before it without knowing of it. It ends with the planes'
 /// own fence: a read waits for the conversion, not for a picture drawn after it. A software GL runs
 /// the pass after the picture's drawing in its queue, so issuing it does not wait for that drawing.
+/// The chroma samples rely on the finished texture being sampled bilinearly (as targets are made).
+/// Two programs, one for the Y plane's rows and one for the chroma planes', as llvmpipe runs both
+/// sides of a branch: one program for all rows cost 32-56 CPU-ms a 1080 x 1920 picture, the two
+/// 20-26 (bench/README.md, "Rendering").
 /// </remarks>
 internal sealed unsafe class Yuv420Converter : IDisposable
 {
