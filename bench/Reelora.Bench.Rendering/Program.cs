@@ -11,7 +11,7 @@ using Material = Reelora.Engine.Rendering.Material;
 using RL = Raylib_cs.Raylib;
 
 // Rendering figures on this machine's GL (see bench/README.md):
-//   readback        read-back of a 1080 x 1920 target: the engine's path against rlgl's, side by side
+//   readback        read-back of a 1080 x 1920 target: the engine's path against rlgl's, and the YUV 4:2:0 conversion, side by side
 //   film            a filming frame (target, blit, present) with and without read-back
 //   frames on|off   a lit scene drawn into a 1080 x 1920 window with or without 4x multisampling
 var mode = args.Length > 0 ? args[0] : "readback";
@@ -40,6 +40,10 @@ if (mode == "readback")
     var bottomFirst = new List<double>();
     var rlgl = new List<double>();
     var copyOnly = new List<double>();
+    var copyBottom = new List<double>();
+    var yuvFresh = new List<double>();
+    var yuvFinished = new List<double>();
+    var planes = new byte[Yuv420Layout.Bytes(Width, Height)];
     long allocated = 0;
     for (int i = 0; i < Runs + 3; i++)
     {
@@ -67,6 +71,26 @@ if (mode == "readback")
         renderer.ReadPixels(target, pixels);
         double copy = Seconds() - t4;
 
+        // The recording's paths once the picture is drawn: RGBA as the GL keeps it, or converted to YUV 4:2:0 on the GPU and read as such.
+        Render(target);
+        Gl.Finish();
+        double t5 = Seconds();
+        renderer.ReadPixels(target, pixels, PixelRows.BottomFirst);
+        double bottomCopy = Seconds() - t5;
+
+        Render(target);
+        Gl.Finish();
+        double t6 = Seconds();
+        renderer.ConvertToYuv420(target);
+        renderer.ReadYuv420(target, planes);
+        double yuvDone = Seconds() - t6;
+
+        Render(target);
+        double t7 = Seconds();
+        renderer.ConvertToYuv420(target);
+        renderer.ReadYuv420(target, planes);
+        double yuvNew = Seconds() - t7;
+
         RL.BeginTextureMode(raw);
         RL.ClearBackground(new Raylib_cs.Color(10, 20, 30, 255));
         RL.DrawRectangle(0, 0, 500, 500, new Raylib_cs.Color(200, 0, 0, 255));
@@ -86,6 +110,9 @@ if (mode == "readback")
             bottomFirst.Add(bottom);
             rlgl.Add(old);
             copyOnly.Add(copy);
+            copyBottom.Add(bottomCopy);
+            yuvFinished.Add(yuvDone);
+            yuvFresh.Add(yuvNew);
         }
     }
 
@@ -94,7 +121,41 @@ if (mode == "readback")
     Print("ReadPixels, bottom row first", bottomFirst);
     Print("ReadPixels, top first, render already finished", copyOnly);
     Print("rlgl ReadTexturePixels (old path)", rlgl);
+    Print("ReadPixels, bottom first, render already finished (RGBA for ffmpeg)", copyBottom);
+    Print("YUV 4:2:0 conversion + read-back, render already finished", yuvFinished);
+    Print("YUV 4:2:0 conversion + read-back right after that render", yuvFresh);
     Console.WriteLine($"managed bytes allocated per top-first read: {allocated / Runs}");
+
+    // CPU of the process (llvmpipe's threads included) per picture, the same finished picture over
+    // and over: steadier than wall time on a busy machine, and what the conversion costs the app
+    // against what it saves ffmpeg.
+    Render(target);
+    Gl.Finish();
+    var cpuRgba = new List<double>();
+    var cpuYuv = new List<double>();
+    for (int batch = 0; batch < 10; batch++)
+    {
+        const int Each = 10;
+        var started = Process.GetCurrentProcess().TotalProcessorTime;
+        for (int k = 0; k < Each; k++)
+        {
+            renderer.ReadPixels(target, pixels, PixelRows.BottomFirst);
+        }
+
+        var between = Process.GetCurrentProcess().TotalProcessorTime;
+        for (int k = 0; k < Each; k++)
+        {
+            renderer.ConvertToYuv420(target);
+            renderer.ReadYuv420(target, planes);
+        }
+
+        var ended = Process.GetCurrentProcess().TotalProcessorTime;
+        cpuRgba.Add((between - started).TotalSeconds / Each);
+        cpuYuv.Add((ended - between).TotalSeconds / Each);
+    }
+
+    Print("process CPU per RGBA read-back, bottom first", cpuRgba);
+    Print("process CPU per YUV 4:2:0 conversion + read-back", cpuYuv);
     target.Dispose();
     RL.UnloadRenderTexture(raw);
 }

@@ -9,10 +9,11 @@ using Reelora.Engine.Rendering;
 namespace Reelora.Engine.Recording;
 
 /// <summary>
-/// A recording encoded by an ffmpeg process: raw RGBA frames on its standard input (rows as the GL
-/// keeps them, flipped by ffmpeg), raw float sound on a second pipe, H.264 (yuv420p) and AAC out
-/// into an MP4 with its index at the front. Both pipes are enlarged to 1 MB: at the default 64 KB a
-/// 1080 x 1920 frame takes over a hundred writes and the encoder waits on them.
+/// A recording encoded by an ffmpeg process: raw frames on its standard input (YUV 4:2:0 converted on
+/// the GPU, taken as they are; or RGBA with rows as the GL keeps them, flipped and converted by
+/// ffmpeg), raw float sound on a second pipe, H.264 (yuv420p) and AAC out into an MP4 with its index
+/// at the front. Both pipes are enlarged to 1 MB: at the default 64 KB a 1080 x 1920 RGBA frame takes
+/// over a hundred writes and the encoder waits on them.
 /// </summary>
 internal sealed partial class FfmpegRecording : Mp4Recording
 {
@@ -85,15 +86,25 @@ internal sealed partial class FfmpegRecording : Mp4Recording
         _video = _process.StandardInput.BaseStream;
         Enlarge(_video is PipeStream pipe ? pipe.SafePipeHandle.DangerousGetHandle() : -1, "picture");
         Enlarge(_audio.SafePipeHandle.DangerousGetHandle(), "sound");
-        log.LogInformation("Recording {Width} x {Height} at {Rate} fps with ffmpeg (pid {Pid}, x264 {Preset}) into {Temp}.", settings.Width, settings.Height, settings.FrameRate, _process.Id, settings.EncoderPreset ?? Preset, TempPath);
+        log.LogInformation("Recording {Width} x {Height} at {Rate} fps with ffmpeg (pid {Pid}, x264 {Preset}, {Pixels} frames) into {Temp}.", settings.Width, settings.Height, settings.FrameRate, _process.Id, settings.EncoderPreset ?? Preset, settings.Pixels == FramePixels.Yuv420 ? "YUV 4:2:0" : "RGBA", TempPath);
     }
 
     public override PixelRows FrameRows => PixelRows.BottomFirst;
 
+    /// <summary>
+    /// The film's colour tags, true for both kinds of input: BT.709 primaries and coefficients (the
+    /// picture is rendered for an sRGB screen, whose primaries are BT.709's), limited range, and the
+    /// sRGB transfer curve the shaders encode with. Players that read them decode the film as it was
+    /// made; an untagged HD film is guessed at, and ffmpeg's guess (BT.601) differs from most players'.
+    /// </summary>
+    public static IReadOnlyList<string> ColourTags { get; } =
+        ["-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "iec61966-2-1", "-color_range", "tv"];
+
     /// <summary>ffmpeg's command line for a recording: two raw inputs, one MP4 out.</summary>
     /// <remarks>
-    /// The picture input's queue holds raw frames of 8.3 MB each: a handful, or ffmpeg alone grows past
-    /// half a gigabyte. Raw inputs need no probing; probed, the picture pipe stood still for a second
+    /// The picture input's queue holds raw frames of 8.3 MB each (3.1 MB as YUV): a handful, or ffmpeg
+    /// alone grows past half a gigabyte. RGBA frames are flipped and converted to BT.709 here, as the
+    /// GPU converts YUV frames, so a film does not change its colours with its input. Raw inputs need no probing; probed, the picture pipe stood still for a second
     /// at the start (measured), longer than the frame buffers last.
     /// The sound is AAC at 256 kb/s without perceptual noise substitution: at 192 kb/s with it, the
     /// encoder put noise of its own in place of the drums' noisy bands and lifted the theme tunes'
@@ -106,14 +117,17 @@ internal sealed partial class FfmpegRecording : Mp4Recording
         // The MP4 muxer writes its own name into the encoder tag whatever it is given, so what made
         // the film goes into the comment tag.
         string[] tags = s.Comment is { Length: > 0 } comment ? ["-metadata", "comment=" + comment] : [];
+        bool yuv = s.Pixels == FramePixels.Yuv420;
+        string[] convert = yuv ? [] : ["-vf", "vflip,scale=out_color_matrix=bt709:out_range=tv"];
         return
         [
             "-hide_banner", "-nostats", "-loglevel", "error",
-            "-probesize", "32", "-analyzeduration", "0", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", s.FrameRate.ToString(c), "-thread_queue_size", "8", "-i", "pipe:0",
+            "-probesize", "32", "-analyzeduration", "0", "-f", "rawvideo", "-pix_fmt", yuv ? "yuv420p" : "rgba", "-s", $"{s.Width}x{s.Height}", "-framerate", s.FrameRate.ToString(c), "-thread_queue_size", "8", "-i", "pipe:0",
             "-probesize", "32", "-analyzeduration", "0", "-f", "f32le", "-ar", s.SampleRate.ToString(c), "-ac", s.Channels.ToString(c), "-thread_queue_size", "1024", "-i", audioInput,
             "-map", "0:v:0", "-map", "1:a:0",
-            "-vf", "vflip",
+            .. convert,
             "-c:v", "libx264", "-preset", s.EncoderPreset ?? Preset, "-threads", EncoderThreads.ToString(c), "-pix_fmt", "yuv420p",
+            .. ColourTags,
             "-b:v", s.VideoBitrate.ToString(c), "-maxrate", s.VideoBitrate.ToString(c), "-bufsize", (2L * s.VideoBitrate).ToString(c),
             "-g", s.KeyFrameFrames.ToString(c), "-keyint_min", s.KeyFrameFrames.ToString(c), "-sc_threshold", "0",
             "-c:a", "aac", "-b:a", "256k", "-aac_pns", "0",

@@ -24,6 +24,8 @@ namespace Reelora.Engine.Recording;
 /// being drawn, not waited for at once. On a real clock the window's present waits for the
 /// picture anyway, and the late read measured slower there (bench/README.md, "Export"), so live
 /// filming reads each picture at once from one target.
+/// A recording that takes YUV 4:2:0 frames has each picture converted on the GPU right after it is
+/// taken (after whatever finishes it), and reads those planes back, then or a taken frame later.
 /// </remarks>
 public sealed class RecorderCameraInput : IDisposable
 {
@@ -32,6 +34,7 @@ public sealed class RecorderCameraInput : IDisposable
     private readonly RecordingClock _clock;
     private readonly RenderTarget[] _targets;
     private readonly bool _late;
+    private readonly bool _yuv;
     private readonly Action _capture;
     private readonly Func<bool> _isDue;
     private int _drawing;
@@ -58,6 +61,12 @@ public sealed class RecorderCameraInput : IDisposable
         if (cameras.Count != 1 || cameras[0] is null)
         {
             throw new ArgumentException("The camera input records exactly one camera, the scene's main camera.", nameof(cameras));
+        }
+
+        _yuv = recording.Settings.Pixels == FramePixels.Yuv420;
+        if (_yuv && !game.Renderer.CanConvertToYuv420(recording.Settings.Width, recording.Settings.Height))
+        {
+            throw new ArgumentException($"The recording takes YUV 4:2:0 frames, which this renderer cannot make at {recording.Settings.Width} x {recording.Settings.Height}.", nameof(recording));
         }
 
         _late = readOneFrameLate ?? !clock.IsRealTime;
@@ -149,6 +158,11 @@ public sealed class RecorderCameraInput : IDisposable
         }
 
         _frames = due;
+        if (_yuv)
+        {
+            _game.Renderer.ConvertToYuv420(_targets[_drawing]);
+        }
+
         if (!_late)
         {
             ReadBack(_targets[0], copies);
@@ -205,7 +219,15 @@ public sealed class RecorderCameraInput : IDisposable
             return;
         }
 
-        _game.Renderer.ReadPixels(target, buffer, _recording.FrameRows);
+        if (_yuv)
+        {
+            _game.Renderer.ReadYuv420(target, buffer);
+        }
+        else
+        {
+            _game.Renderer.ReadPixels(target, buffer, _recording.FrameRows);
+        }
+
         _recording.SubmitFrame(buffer, copies);
     }
 

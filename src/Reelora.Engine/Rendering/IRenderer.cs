@@ -55,6 +55,24 @@ public interface IRenderer
     /// </summary>
     void ReadPixels(RenderTarget target, Span<byte> destination, PixelRows rows = PixelRows.TopFirst);
 
+    /// <summary>Whether <see cref="ConvertToYuv420"/> can convert a target of this size (false: read it as RGBA).</summary>
+    bool CanConvertToYuv420(int width, int height);
+
+    /// <summary>
+    /// Converts the target's finished picture (as it stands after its 3D pass and whatever finishes
+    /// it) to planar YUV 4:2:0 (<see cref="Yuv420Layout"/>) on the GPU, into planes kept with the
+    /// target for <see cref="ReadYuv420"/>. It only issues the work: call it right after the target
+    /// was rendered, and read the planes then or a frame later, while the next picture is drawn.
+    /// </summary>
+    /// <exception cref="NotSupportedException">The renderer cannot (see <see cref="CanConvertToYuv420"/>).</exception>
+    void ConvertToYuv420(RenderTarget target);
+
+    /// <summary>
+    /// Copies the planes of the target's last <see cref="ConvertToYuv420"/> into <paramref name="destination"/>
+    /// (at least <see cref="Yuv420Layout.Bytes"/>), waiting for that conversion to finish; allocates nothing.
+    /// </summary>
+    void ReadYuv420(RenderTarget target, Span<byte> destination);
+
     /// <summary>Saves what the window shows as PNG (screenshots, checks).</summary>
     void SaveScreenshot(string path);
 }

@@ -8,13 +8,16 @@ namespace Reelora.Engine.Rendering;
 /// recording as the window's renderer, so tests can check what a frame would draw
 /// (<see cref="LastPass"/>, <see cref="LastFrameTexts"/>) and which frames would be skipped as idle.
 /// A read-back gives zeros except for its first eight bytes, which hold the number of the scene
-/// render (1 for the first) that last drew the target, so a test can tell which picture it got.
+/// render (1 for the first) that last drew the target, so a test can tell which picture it got;
+/// with <see cref="ConvertsToYuv420"/> on, a YUV read-back gives the number that the target held
+/// when it was last converted.
 /// </summary>
 public sealed class NullRenderer : IRenderer, IDraw2D
 {
     private readonly List<string> _textsThisFrame = new();
     private readonly FrameCommands _frame = new();
     private readonly PresentGate _gate;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderTarget, object> _converted = new();
     private bool _forced;
 
     /// <param name="width">The pretended window width.</param>
@@ -33,6 +36,9 @@ public sealed class NullRenderer : IRenderer, IDraw2D
 
     /// <summary>0: there is no GPU behind this renderer, so whoever caps images decides the size.</summary>
     public int MaxTextureSize => 0;
+
+    /// <summary>Pretend to convert pictures to YUV 4:2:0 (off: there is no GPU pass, so recordings take RGBA).</summary>
+    public bool ConvertsToYuv420 { get; set; }
 
     public int FramesRendered { get; private set; }
 
@@ -109,6 +115,35 @@ public sealed class NullRenderer : IRenderer, IDraw2D
         if (destination.Length >= sizeof(long) && target.RendererData is long render)
         {
             System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(destination, render);
+        }
+    }
+
+    public bool CanConvertToYuv420(int width, int height) => ConvertsToYuv420 && Yuv420Layout.Fits(width, height);
+
+    public void ConvertToYuv420(RenderTarget target)
+    {
+        ObjectDisposedException.ThrowIf(target.IsDisposed, target);
+        if (!CanConvertToYuv420(target.Width, target.Height))
+        {
+            throw new NotSupportedException($"This renderer does not convert a {target.Width} x {target.Height} picture to YUV 4:2:0.");
+        }
+
+        _converted.AddOrUpdate(target, target.RendererData ?? 0L);
+    }
+
+    public void ReadYuv420(RenderTarget target, Span<byte> destination)
+    {
+        ObjectDisposedException.ThrowIf(target.IsDisposed, target);
+        if (!_converted.TryGetValue(target, out var render))
+        {
+            throw new InvalidOperationException("The target was never converted to YUV 4:2:0.");
+        }
+
+        _forced = true;
+        destination.Clear();
+        if (destination.Length >= sizeof(long))
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(destination, (long)render);
         }
     }
 

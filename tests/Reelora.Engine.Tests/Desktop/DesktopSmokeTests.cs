@@ -59,6 +59,7 @@ public sealed class DesktopSmokeTests : IDisposable
         ShowsALitCubeAnUprightTexturedQuadOnTheRightAndCrispText(host);
         ReadsBackATargetTopRowFirstAndFollowsTheOrientation(host);
         KeepsMidTonesRollsBrightLightOffAndLeavesUnlitPicturesAlone(host);
+        ConvertsATargetToYuvPlanesAsTheEncoderWould(host);
         ShowsTheCameraTargetLetterboxedUnderTheUiAndReadsItBack(host);
         RestsWhileNothingChangesAndStillAnswersScreenshots(host);
 
@@ -223,6 +224,117 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.InRange(At(bright, White)[0], At(plain, White)[0] + 8, 249);
         Assert.Equal([200, 120, 40], At(plain, Photo));
         Assert.Equal([200, 120, 40], At(bright, Photo));
+    }
+
+    /// <summary>
+    /// A recording's YUV planes: cards of pure red, green, blue and white over mid grey, converted on
+    /// the GPU, against the same picture's RGBA converted on the CPU (BT.709, limited range, each
+    /// chroma sample its 2 x 2 block's mean: every byte of the three planes within a level), against
+    /// the levels BT.709 gives those colours (a flipped picture, swapped planes or BT.601 miss them by
+    /// 18 levels and more), and against ffmpeg's own conversion of the RGBA, which the encoder did before.
+    /// </summary>
+    private static void ConvertsATargetToYuvPlanesAsTheEncoderWould(DesktopHost host)
+    {
+        host.Game.RegisterScene("Cards", scene =>
+        {
+            AddCamera(scene, new Color(0.5f, 0.5f, 0.5f));
+            var cards = new[] { Color.Red, new Color(0, 1, 0), new Color(0, 0, 1), Color.White };
+            for (int i = 0; i < cards.Length; i++)
+            {
+                AddMesh(scene, "Card" + i, Primitives.Quad(1.6f, 1.6f), new Material(Material.UnlitShader) { Color = cards[i] }, new Vector3(-2.7f + (1.8f * i), 1.2f, 0));
+            }
+        });
+        host.Open("Cards");
+        const int W = 64, H = 48;
+        Assert.True(host.Renderer.CanConvertToYuv420(W, H));
+        Assert.False(host.Renderer.CanConvertToYuv420(270, 480));
+        using var target = host.Renderer.CreateRenderTarget(W, H);
+        var rgba = new byte[W * H * 4];
+        var planes = new byte[Yuv420Layout.Bytes(W, H)];
+        host.RunFrame();
+        host.Renderer.BeginFrame();
+        host.Renderer.RenderScene(host.Game.ActiveScene!, Camera.FindMain(host.Game.ActiveScene!), target);
+        host.Renderer.ConvertToYuv420(target);
+        host.Renderer.ReadPixels(target, rgba);
+        host.Renderer.ReadYuv420(target, planes);
+        host.Renderer.EndFrame();
+
+        var expected = Bt709(rgba, W, H);
+        int worst = Enumerable.Range(0, planes.Length).Max(i => Math.Abs(planes[i] - expected[i]));
+        Assert.True(worst <= 1, $"the GPU's planes differ from BT.709 by up to {worst} levels");
+
+        // (x, y) inside each card; Y, U, V of its colour.
+        var cardsAt = new (int X, int Y, byte[] Levels)[] { (10, 14, [63, 102, 240]), (24, 14, [173, 42, 26]), (40, 14, [32, 240, 118]), (54, 14, [235, 128, 128]) };
+        byte[] At(byte[] p, int x, int y) => [p[(y * W) + x], p[(W * H) + ((y / 2) * (W / 2)) + (x / 2)], p[(W * H * 5 / 4) + ((y / 2) * (W / 2)) + (x / 2)]];
+        foreach (var card in cardsAt)
+        {
+            Assert.Equal(card.Levels, At(planes, card.X, card.Y));
+        }
+
+        var ffmpeg = FfmpegYuv(rgba, W, H);
+        foreach (var (x, y) in cardsAt.Select(c => (c.X, c.Y)).Append((32, 40)))
+        {
+            var theirs = At(ffmpeg, x, y);
+            var ours = At(planes, x, y);
+            Assert.True(Enumerable.Range(0, 3).All(i => Math.Abs(theirs[i] - ours[i]) <= 2), $"at ({x}, {y}) ffmpeg gives {string.Join(' ', theirs)}, the GPU {string.Join(' ', ours)}");
+        }
+    }
+
+    private static byte[] Bt709(byte[] rgba, int w, int h)
+    {
+        var p = new byte[Yuv420Layout.Bytes(w, h)];
+        static double Luma(double r, double g, double b) => (0.2126 * r) + (0.7152 * g) + (0.0722 * b);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int i = ((y * w) + x) * 4;
+                p[(y * w) + x] = (byte)Math.Round(16 + (219 * Luma(rgba[i] / 255.0, rgba[i + 1] / 255.0, rgba[i + 2] / 255.0)));
+            }
+        }
+
+        for (int cy = 0; cy < h / 2; cy++)
+        {
+            for (int cx = 0; cx < w / 2; cx++)
+            {
+                double r = 0, g = 0, b = 0;
+                foreach (var (dx, dy) in new[] { (0, 0), (1, 0), (0, 1), (1, 1) })
+                {
+                    int i = ((((2 * cy) + dy) * w) + (2 * cx) + dx) * 4;
+                    r += rgba[i] / 1020.0;
+                    g += rgba[i + 1] / 1020.0;
+                    b += rgba[i + 2] / 1020.0;
+                }
+
+                double luma = Luma(r, g, b);
+                int at = (cy * (w / 2)) + cx;
+                p[(w * h) + at] = (byte)Math.Round(128 + (224 * (b - luma) / 1.8556));
+                p[(w * h * 5 / 4) + at] = (byte)Math.Round(128 + (224 * (r - luma) / 1.5748));
+            }
+        }
+
+        return p;
+    }
+
+    /// <summary>What the encoder's own conversion made of RGBA before: ffmpeg's scaler to BT.709, limited range.</summary>
+    private static byte[] FfmpegYuv(byte[] rgba, int w, int h)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{w}x{h}", "-i", "pipe:0", "-vf", "scale=out_color_matrix=bt709:out_range=tv", "-pix_fmt", "yuv420p", "-f", "rawvideo", "pipe:1" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        using var output = new MemoryStream();
+        var read = p.StandardOutput.BaseStream.CopyToAsync(output);
+        p.StandardInput.BaseStream.Write(rgba);
+        p.StandardInput.Close();
+        read.Wait();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "ffmpeg: " + errors.Result);
+        return output.ToArray();
     }
 
     /// <summary>

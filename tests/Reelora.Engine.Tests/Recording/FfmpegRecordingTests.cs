@@ -114,6 +114,77 @@ public sealed class FfmpegRecordingTests
         Assert.Contains("-c:v libx264 -preset medium -threads 4", chosen, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Either input makes the same film: RGBA is flipped and converted to BT.709 by ffmpeg, YUV from
+    /// the GPU is taken as it is; both films say what they are. A red frame (bottom rows first for
+    /// RGBA, as the GL reads it; top first for YUV) comes out red at the top and decodes as red.
+    /// </summary>
+    [Theory]
+    [InlineData(FramePixels.Rgba)]
+    [InlineData(FramePixels.Yuv420)]
+    public async Task Rgba_and_yuv_frames_make_the_same_tagged_bt709_film(FramePixels pixels)
+    {
+        using var temp = new TempFolder();
+        var settings = Small with { Pixels = pixels };
+        var args = string.Join(' ', FfmpegRecording.Arguments(settings, "pipe:7", "out.tmp"));
+        Assert.Contains(pixels == FramePixels.Yuv420 ? "-f rawvideo -pix_fmt yuv420p -s 64x48" : "-f rawvideo -pix_fmt rgba -s 64x48", args, StringComparison.Ordinal);
+        Assert.Equal(pixels == FramePixels.Rgba, args.Contains("vflip", StringComparison.Ordinal));
+        var recorder = new DesktopMp4Recorder(new SteppedClock(), NullLogger.Instance);
+        string path = Path.Combine(temp.Path, "ReeloraVideo.mp4");
+        using var recording = recorder.Create(settings, _ => path);
+        Assert.Equal(pixels == FramePixels.Yuv420 ? 64 * 48 * 3 / 2 : 64 * 48 * 4, settings.FrameBytes);
+        for (int f = 0; f < 15; f++)
+        {
+            var frame = recording.RentFrame()!;
+            if (pixels == FramePixels.Rgba)
+            {
+                // The bottom half grey, the top half red, rows bottom first.
+                for (int i = 0; i < 64 * 48; i++)
+                {
+                    bool top = i / 64 >= 24;
+                    frame[i * 4] = top ? (byte)255 : (byte)128;
+                    frame[(i * 4) + 1] = frame[(i * 4) + 2] = top ? (byte)0 : (byte)128;
+                    frame[(i * 4) + 3] = 255;
+                }
+            }
+            else
+            {
+                // BT.709 levels: red 63 / 102 / 240 over grey 126 / 128 / 128, rows top first.
+                for (int i = 0; i < 64 * 48; i++)
+                {
+                    frame[i] = i / 64 < 24 ? (byte)63 : (byte)126;
+                }
+
+                for (int i = 0; i < 32 * 24; i++)
+                {
+                    bool top = i / 32 < 12;
+                    frame[(64 * 48) + i] = top ? (byte)102 : (byte)128;
+                    frame[(64 * 48 * 5 / 4) + i] = top ? (byte)240 : (byte)128;
+                }
+            }
+
+            recording.SubmitFrame(frame, 1);
+        }
+
+        recording.AddSamples(new float[24000 * 2]);
+        await recording.FinishWriting();
+        Assert.Contains("tv,bt709,iec61966-2-1,bt709", Probe(path, "stream=color_range,color_space,color_transfer,color_primaries"));
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-i", path, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "pipe:1" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        using var rgb = new MemoryStream();
+        await p.StandardOutput.BaseStream.CopyToAsync(rgb);
+        await p.WaitForExitAsync();
+        var decoded = rgb.ToArray();
+        byte[] At(int x, int y) => decoded.AsSpan(((y * 64) + x) * 3, 3).ToArray();
+        Assert.All(At(32, 8).Zip(new byte[] { 255, 0, 0 }), c => Assert.InRange(c.First - c.Second, -3, 3));
+        Assert.All(At(32, 40), c => Assert.InRange(c, 125, 131));
+    }
+
     [Theory]
     [InlineData(true, null, FfmpegRecording.Preset)]
     [InlineData(false, null, FfmpegRecording.OfflinePreset)]

@@ -209,16 +209,21 @@ public sealed class RecorderInputTests
         }
     }
 
+    /// <remarks>With YUV frames, each picture's planes are what is read, the conversion taken with the picture (not with the one drawn after it).</remarks>
     [Theory]
-    [InlineData(1.0 / 30, true, true)]
-    [InlineData(1.0 / 20, true, true)]
-    [InlineData(1.0 / 60, false, true)]
-    [InlineData(1.0 / 30, true, false)]
-    [InlineData(1.0 / 60, false, false)]
-    public async Task Pictures_reach_the_film_once_each_in_order_and_one_read_a_frame_late_is_flushed_at_the_release(double step, bool everyRenderTaken, bool late)
+    [InlineData(1.0 / 30, true, true, false)]
+    [InlineData(1.0 / 20, true, true, false)]
+    [InlineData(1.0 / 60, false, true, false)]
+    [InlineData(1.0 / 30, true, false, false)]
+    [InlineData(1.0 / 60, false, false, false)]
+    [InlineData(1.0 / 30, true, true, true)]
+    [InlineData(1.0 / 60, false, true, true)]
+    [InlineData(1.0 / 30, true, false, true)]
+    public async Task Pictures_reach_the_film_once_each_in_order_and_one_read_a_frame_late_is_flushed_at_the_release(double step, bool everyRenderTaken, bool late, bool yuv)
     {
         using var s = new Stage(step);
-        using var recording = new PictureLog(new Mp4RecorderSettings(108, 192, 30f, s.Host.Audio.SampleRate, s.Host.Audio.Channels, 5909760, 3f), s.FilmPath);
+        s.Host.Renderer.ConvertsToYuv420 = yuv;
+        using var recording = new PictureLog(new Mp4RecorderSettings(112, 192, 30f, s.Host.Audio.SampleRate, s.Host.Audio.Channels, 5909760, 3f) { Pixels = yuv ? FramePixels.Yuv420 : FramePixels.Rgba }, s.FilmPath);
         var clock = s.Recorder.CreateClock();
         var camera = new RecorderCameraInput(s.Host.Game, recording, clock, [s.Camera], readOneFrameLate: late);
         s.Host.Clock.NextStep = 0;
@@ -246,6 +251,16 @@ public sealed class RecorderInputTests
         }
 
         Assert.Equal((long)Math.Floor(seconds * 30 + 0.5) + 1, recording.Written.Sum(w => (long)w.Copies));
+    }
+
+    [Fact]
+    public void A_recording_of_yuv_frames_is_refused_by_a_renderer_that_cannot_convert_them()
+    {
+        using var s = new Stage(1.0 / 30);
+        using var recording = new PictureLog(new Mp4RecorderSettings(112, 192, 30f, s.Host.Audio.SampleRate, s.Host.Audio.Channels, 5909760, 3f) { Pixels = FramePixels.Yuv420 }, s.FilmPath);
+        Assert.Equal(112 * 192 * 3 / 2, recording.Settings.FrameBytes);
+        Assert.Throws<ArgumentException>(() => new RecorderCameraInput(s.Host.Game, recording, s.Recorder.CreateClock(), [s.Camera]));
+        Assert.Throws<ArgumentException>(() => new PictureLog(new Mp4RecorderSettings(108, 192, 30f, 48000, 2, 5909760, 3f) { Pixels = FramePixels.Yuv420 }, s.FilmPath));
     }
 
     [Fact]

@@ -52,7 +52,11 @@ public sealed class DesktopHost : EngineHost
         Game.Services.Register<IImageCropper>(new DesktopImageCropper(made.Setup.Loggers.CreateLogger("Engine.Cropper"), Game));
         Game.Services.Register<IShareSheet>(new DesktopShareSheet(Game, made.Setup.Loggers.CreateLogger("Engine.Share")));
         Game.Services.Register<Func<IVideoPlayer>>(() => new DesktopVideoPlayer(made.Setup.Loggers.CreateLogger("Engine.Video"), Audio.SampleRate, Audio.Channels));
-        Game.Services.Register<IMp4Recorder>(new DesktopMp4Recorder(Clock, made.Setup.Loggers.CreateLogger("Engine.Recorder")));
+        var renderer = Renderer;
+        Game.Services.Register<IMp4Recorder>(new DesktopMp4Recorder(Clock, made.Setup.Loggers.CreateLogger("Engine.Recorder"))
+        {
+            ConvertsToYuv420 = Options.RecordRgba ? null : renderer.CanConvertToYuv420,
+        });
         _stopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
         _log.LogInformation("Window open: {Width} x {Height}, audio output {Audio}, {Clock} clock.", Renderer.Width, Renderer.Height, AudioOutput.Name, Clock.IsRealTime ? "real" : "stepped");
     }

@@ -14,6 +14,8 @@ namespace Reelora.Engine.Hosting.Desktop;
 /// <item><c>WindowHeight</c>: window height in pixels instead of 85 % of the monitor's.</item>
 /// <item><c>AudioOutput</c>: "device" (default; falls back to "null" without a sound card) or "null".</item>
 /// <item><c>WindowMultisampling</c>: "true" asks the GL for 4x multisampled window drawing (off by default).</item>
+/// <item><c>RecordingPixels</c>: "rgba" hands films to the encoder as RGBA for it to convert, instead of
+/// YUV 4:2:0 converted on the GPU (the default where the GL can; for comparing the two).</item>
 /// </list>
 /// </summary>
 public sealed record DesktopHostOptions
@@ -33,6 +35,9 @@ public sealed record DesktopHostOptions
     /// <summary>Ask for a 4x multisampled window.</summary>
     public bool Multisampling { get; init; }
 
+    /// <summary>Films go to the encoder as RGBA even where the GPU could convert them to YUV 4:2:0.</summary>
+    public bool RecordRgba { get; init; }
+
     /// <summary>Keep the window hidden (an offline export renders without showing anything).</summary>
     public bool HiddenWindow { get; init; }
 
@@ -48,6 +53,7 @@ public sealed record DesktopHostOptions
         WindowHeight = int.TryParse(settings["WindowHeight"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h > 0 ? h : null,
         UseAudioDevice = !string.Equals(settings["AudioOutput"], "null", StringComparison.OrdinalIgnoreCase),
         Multisampling = string.Equals(settings["WindowMultisampling"], "true", StringComparison.OrdinalIgnoreCase),
+        RecordRgba = string.Equals(settings["RecordingPixels"], "rgba", StringComparison.OrdinalIgnoreCase),
     };
 
     private static double? Seconds(IConfiguration settings, string key) =>

@@ -45,6 +45,7 @@ internal sealed unsafe class GpuResources : IDisposable
             else if (release.Target is { RendererData: GpuTarget gpu } target)
             {
                 PixelReader.ForgetRendering(gpu);
+                Yuv420Converter.Release(gpu);
                 RL.UnloadRenderTexture(gpu.Target);
                 target.RendererData = null;
             }

@@ -19,23 +19,26 @@ internal sealed unsafe class PixelReader
 {
     private byte[] _row = [];
 
-    public void Read(RenderTarget target, Span<byte> destination, PixelRows rows)
+    public void Read(RenderTarget target, Span<byte> destination, PixelRows rows) =>
+        Read(GpuResources.TargetOf(target), target.Width, target.Height, destination, rows);
+
+    /// <summary>Reads a framebuffer of <paramref name="width"/> x <paramref name="height"/> RGBA8 texels (a target, or the planes of its YUV conversion).</summary>
+    public void Read(GpuTarget gpu, int width, int height, Span<byte> destination, PixelRows rows)
     {
-        int rowBytes = target.Width * 4;
-        long size = (long)rowBytes * target.Height;
+        int rowBytes = width * 4;
+        long size = (long)rowBytes * height;
         if (destination.Length < size)
         {
-            throw new ArgumentException($"A {target.Width} x {target.Height} target needs {size} bytes, got {destination.Length}.", nameof(destination));
+            throw new ArgumentException($"A {width} x {height} target needs {size} bytes, got {destination.Length}.", nameof(destination));
         }
 
-        var gpu = GpuResources.TargetOf(target);
         Rlgl.DrawRenderBatchActive();
         if (gpu.Rendered != 0 && WaitForRendering(gpu))
         {
             GlNative.BindFramebuffer(GlNative.ReadFramebuffer, gpu.Target.Id);
             try
             {
-                ReadInto(target, destination);
+                ReadInto(width, height, destination);
             }
             finally
             {
@@ -47,7 +50,7 @@ internal sealed unsafe class PixelReader
             Rlgl.EnableFramebuffer(gpu.Target.Id);
             try
             {
-                ReadInto(target, destination);
+                ReadInto(width, height, destination);
             }
             finally
             {
@@ -57,7 +60,7 @@ internal sealed unsafe class PixelReader
 
         if (rows == PixelRows.TopFirst)
         {
-            Flip(destination[..(int)size], rowBytes, target.Height);
+            Flip(destination[..(int)size], rowBytes, height);
         }
     }
 
@@ -93,12 +96,12 @@ internal sealed unsafe class PixelReader
         return result != GlNative.WaitFailed;
     }
 
-    private static void ReadInto(RenderTarget target, Span<byte> destination)
+    private static void ReadInto(int width, int height, Span<byte> destination)
     {
         GlNative.PixelStorei(GlNative.PackAlignment, 4);
         fixed (byte* dst = destination)
         {
-            GlNative.ReadPixels(0, 0, target.Width, target.Height, GlNative.Rgba, GlNative.UnsignedByte, dst);
+            GlNative.ReadPixels(0, 0, width, height, GlNative.Rgba, GlNative.UnsignedByte, dst);
         }
     }
 

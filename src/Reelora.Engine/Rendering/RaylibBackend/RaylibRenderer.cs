@@ -19,7 +19,7 @@ namespace Reelora.Engine.Rendering.RaylibBackend;
 /// Mesh UVs and <see cref="Texture2D"/> rows share one convention: (0, 0) is the top-left texel.
 /// Parts: <see cref="ScenePass"/> (what to draw), <see cref="SceneDrawer"/> (3D through the
 /// shaders), <see cref="Painter2D"/> (2D), <see cref="GpuResources"/> (uploads and releases),
-/// <see cref="PixelReader"/> (read-back).
+/// <see cref="PixelReader"/> (read-back), <see cref="Yuv420Converter"/> (a recording's YUV planes).
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
 {
@@ -29,6 +29,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     private readonly FontCache _fonts;
     private readonly Painter2D _painter;
     private readonly PixelReader _reader = new();
+    private readonly Yuv420Converter _yuv;
     private readonly FrameCommands _frame = new();
     private readonly ScenePass _targetPass = new();
     private readonly PresentGate _gate;
@@ -52,6 +53,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         RegisterShader(Material.UnlitShader, Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "unlit.frag"), lit: false);
         RegisterShader(Material.EmissiveShader, Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "emissive.frag"), lit: false);
         _scenes.SetDepthShader(Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "depth.frag"));
+        _yuv = new Yuv420Converter(Path.Combine(dir, "yuv420.frag"), log);
         Samples = GlNative.GetInteger(GlNative.Samples);
         MaxTextureSize = GlNative.GetInteger(GlNative.MaxTextureSize);
         _log.LogInformation("The window's framebuffer has {Samples} samples per pixel.", Samples);
@@ -183,6 +185,32 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         _reader.Read(target, destination, rows);
     }
 
+    public bool CanConvertToYuv420(int width, int height) => Yuv420Layout.Fits(width, height) && _yuv.Available;
+
+    public void ConvertToYuv420(RenderTarget target)
+    {
+        _forced = true;
+        _yuv.Convert(GpuResources.TargetOf(target), target.Width, target.Height);
+    }
+
+    public void ReadYuv420(RenderTarget target, Span<byte> destination)
+    {
+        var gpu = GpuResources.TargetOf(target);
+        if (gpu.Planes is not { } planes)
+        {
+            throw new InvalidOperationException("The target was never converted to YUV 4:2:0.");
+        }
+
+        if (destination.Length < Yuv420Layout.Bytes(target.Width, target.Height))
+        {
+            throw new ArgumentException($"The YUV planes of a {target.Width} x {target.Height} picture need {Yuv420Layout.Bytes(target.Width, target.Height)} bytes, got {destination.Length}.", nameof(destination));
+        }
+
+        _forced = true;
+        // The planes are written top row first, so they come back in the encoder's order as they are.
+        _reader.Read(planes, target.Width / 4, target.Height * 3 / 2, destination, PixelRows.BottomFirst);
+    }
+
     /// <summary>
     /// Saves the window as PNG. Asked for during a frame, the file is written from that frame once
     /// it is complete; asked for between frames, from the next one.
@@ -221,6 +249,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         _disposed = true;
         _gpu.Dispose();
         _scenes.Dispose();
+        _yuv.Dispose();
         _fonts.Dispose();
     }
 
