@@ -171,9 +171,12 @@ public sealed class PhotoPreparation
         }
 
         // The pixels just dropped are tens of megabytes in the large-object heap, which a collection
-        // sweeps only after much more has piled up, and compacts only when asked.
+        // sweeps only after much more has piled up. Even swept, the emptied regions stayed committed
+        // (89 MB committed for 21 in use before filming): the collector gives them back a little at
+        // each later collection, and a filming run allocates almost nothing. An aggressive one
+        // compacts everything and gives back all it can at once.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void BeginLocked(Game game)
