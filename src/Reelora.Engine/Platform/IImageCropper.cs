@@ -18,7 +18,7 @@ public interface IImageCropper
     /// main thread when the user confirms or cancels. A null image, or a call while the overlay is
     /// open, is refused with a log line and nothing opens.
     /// </summary>
-    /// <param name="image">The picture; its pixels are copied when the overlay opens, so it may stop being readable afterwards.</param>
+    /// <param name="image">The picture; the overlay keeps its pixel array when it opens, so the texture may be drawn and stop being readable afterwards, but its pixels must not be changed while the overlay is open.</param>
     /// <param name="onCrop">Gets the outcome.</param>
     /// <param name="settings">Aspect limits, oval selection and the like; defaults when null.</param>
     /// <param name="resizePolicy">May change the cropped image's size before it is made; the selection's pixel size when null.</param>

@@ -21,7 +21,6 @@ public static class ImageFileDecoder
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(limits);
-        byte[] bytes;
         try
         {
             using var stream = UserFile.OpenRead(path, limits.MaxFileBytes);
@@ -31,16 +30,24 @@ public static class ImageFileDecoder
                 return null;
             }
 
+            // The codec reads the file as it decodes: a stored photo's PNG is some 15 MB, which read
+            // whole first was held twice (the array and the codec's copy) beside its pixels.
             stream.Position = 0;
-            bytes = UserFile.ReadRest(stream, limits.MaxFileBytes, path);
+            using var skStream = new SKManagedStream(stream, disposeManagedStream: false);
+            using var codec = SKCodec.Create(skStream);
+            if (codec is null)
+            {
+                refusal = "the file is not an image format that can be read";
+                return null;
+            }
+
+            return Decode(codec, maxSide, limits, centreSquare: false, out refusal);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             refusal = e.Message.TrimEnd('.');
             return null;
         }
-
-        return Decode(bytes, maxSide, limits, out refusal);
     }
 
     /// <summary>Why the header at the start of <paramref name="stream"/> is refused, read without the rest of the file; null when it is a picture within the caps.</summary>
@@ -86,11 +93,12 @@ public static class ImageFileDecoder
         ArgumentNullException.ThrowIfNull(limits);
         using var data = bytes.Length == 0 ? null : SKData.CreateCopy(bytes);
         using var codec = Open(data, limits, out refusal);
-        if (codec is null)
-        {
-            return null;
-        }
+        return codec is null ? null : Decode(codec, maxSide, limits, centreSquare, out refusal);
+    }
 
+    private static Texture2D? Decode(SKCodec codec, int maxSide, ImageLoadLimits limits, bool centreSquare, out string? refusal)
+    {
+        refusal = null;
         var info = codec.Info;
         int regionW = centreSquare ? Math.Min(info.Width, info.Height) : info.Width;
         int regionH = centreSquare ? regionW : info.Height;
@@ -102,55 +110,78 @@ public static class ImageFileDecoder
             return null;
         }
 
-        using var decoded = new SKBitmap(new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var decodeInfo = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        bool whole = !centreSquare || decodeSize.Width == decodeSize.Height;
+        if (whole && decodeSize.Width == targetW && decodeSize.Height == targetH)
+        {
+            // Nothing to cut or scale: the codec writes the texture's own array, with no copy between.
+            var pixels = GC.AllocateUninitializedArray<byte>(targetW * targetH * 4);
+            SKCodecResult direct;
+            unsafe
+            {
+                fixed (byte* p = pixels)
+                {
+                    direct = codec.GetPixels(decodeInfo, (nint)p);
+                }
+            }
+
+            return direct == SKCodecResult.Success ? Orient(pixels, targetW, targetH, codec.EncodedOrigin) : Refused(direct, out refusal);
+        }
+
+        using var decoded = new SKBitmap(decodeInfo);
         var result = codec.GetPixels(decoded.Info, decoded.GetPixels());
         if (result != SKCodecResult.Success)
         {
-            // IncompleteInput included: a truncated photo would show a grey band where its end is missing.
-            refusal = $"the image could not be decoded ({result})";
-            return null;
+            return Refused(result, out refusal);
         }
 
         using var region = new SKBitmap();
         var source = decoded;
-        if (centreSquare)
+        if (!whole)
         {
             int side = Math.Min(decoded.Width, decoded.Height);
-            var square = SKRectI.Create((decoded.Width - side) / 2, (decoded.Height - side) / 2, side, side);
-            if (side != decoded.Width || side != decoded.Height)
+            if (!decoded.ExtractSubset(region, SKRectI.Create((decoded.Width - side) / 2, (decoded.Height - side) / 2, side, side)))
             {
-                if (!decoded.ExtractSubset(region, square))
-                {
-                    refusal = "the middle of the image could not be cut";
-                    return null;
-                }
-
-                source = region;
-            }
-        }
-
-        SKBitmap scaled = source;
-        if (source.Width != targetW || source.Height != targetH)
-        {
-            scaled = source.Resize(new SKImageInfo(targetW, targetH, SKColorType.Rgba8888, SKAlphaType.Unpremul), new SKSamplingOptions(SKCubicResampler.Mitchell));
-            if (scaled is null)
-            {
-                refusal = "the image could not be scaled down";
+                refusal = "the middle of the image could not be cut";
                 return null;
             }
+
+            source = region;
         }
 
-        try
+        if (source.Width == targetW && source.Height == targetH)
         {
-            return Orient(CopyRows(scaled), targetW, targetH, codec.EncodedOrigin);
+            return Orient(CopyRows(source), targetW, targetH, codec.EncodedOrigin);
         }
-        finally
+
+        // Scaled straight into the texture's array: the same filter as a resize into a bitmap of
+        // its own, without a second copy of the result in native memory.
+        var scaled = GC.AllocateUninitializedArray<byte>(targetW * targetH * 4);
+        bool done;
+        unsafe
         {
-            if (!ReferenceEquals(scaled, source))
+            fixed (byte* p = scaled)
             {
-                scaled.Dispose();
+                using var target = new SKPixmap(new SKImageInfo(targetW, targetH, SKColorType.Rgba8888, SKAlphaType.Unpremul), (nint)p, targetW * 4);
+                using var from = source.PeekPixels();
+                done = from is not null && from.ScalePixels(target, new SKSamplingOptions(SKCubicResampler.Mitchell));
             }
         }
+
+        if (!done)
+        {
+            refusal = "the image could not be scaled down";
+            return null;
+        }
+
+        return Orient(scaled, targetW, targetH, codec.EncodedOrigin);
+    }
+
+    private static Texture2D? Refused(SKCodecResult result, out string? refusal)
+    {
+        // IncompleteInput included: a truncated photo would show a grey band where its end is missing.
+        refusal = $"the image could not be decoded ({result})";
+        return null;
     }
 
     /// <summary>

@@ -48,6 +48,16 @@ public interface IRenderer
     RenderTarget CreateRenderTarget(int width, int height);
 
     /// <summary>
+    /// Puts <paramref name="texture"/> on the GPU now rather than when it is first drawn, so that a
+    /// texture that is not kept readable leaves main memory at once (a photo shown only late in a
+    /// film would otherwise hold its pixels until then). Main thread only; a renderer without a GPU
+    /// keeps the pixels.
+    /// </summary>
+    void Upload(Texture2D texture)
+    {
+    }
+
+    /// <summary>
     /// Copies a target's pixels as RGBA8 into <paramref name="destination"/> (at least width x
     /// height x 4 bytes), top row first unless asked otherwise; allocates nothing. It waits for the
     /// target's rendering to finish: call it once per frame, after the target was rendered (in

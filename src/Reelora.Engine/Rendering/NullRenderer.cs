@@ -14,6 +14,7 @@ namespace Reelora.Engine.Rendering;
 /// </summary>
 public sealed class NullRenderer : IRenderer, IDraw2D
 {
+    private readonly List<Texture2D> _uploads = new();
     private readonly List<string> _textsThisFrame = new();
     private readonly FrameCommands _frame = new();
     private readonly PresentGate _gate;
@@ -106,6 +107,15 @@ public sealed class NullRenderer : IRenderer, IDraw2D
     }
 
     public RenderTarget CreateRenderTarget(int width, int height) => new(width, height);
+
+    /// <summary>The textures handed to <see cref="Upload"/>, in order; there is no GPU, so they keep their pixels.</summary>
+    public IReadOnlyList<Texture2D> Uploads => _uploads;
+
+    public void Upload(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        _uploads.Add(texture);
+    }
 
     public void ReadPixels(RenderTarget target, Span<byte> destination, PixelRows rows = PixelRows.TopFirst)
     {

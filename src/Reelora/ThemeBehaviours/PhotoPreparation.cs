@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Microsoft.Extensions.Logging;
 using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
@@ -29,6 +30,7 @@ public sealed class PhotoPreparation
     private Dictionary<string, Prepared> _prepared = new(StringComparer.Ordinal);
     private string? _failure;
     private Task _all = Task.CompletedTask;
+    private bool _settled;
 
     /// <summary>The first photo a maker could not make since <see cref="ClearMakers"/>, in the maker's words.</summary>
     public string? Failure
@@ -63,6 +65,7 @@ public sealed class PhotoPreparation
             _scene = null;
             _prepared = new(StringComparer.Ordinal);
             _all = Task.CompletedTask;
+            _settled = false;
         }
     }
 
@@ -96,7 +99,14 @@ public sealed class PhotoPreparation
 
         if (prepared is not null && prepared.StillFits(path))
         {
-            return prepared.Texture.GetAwaiter().GetResult();
+            var texture = prepared.Texture.GetAwaiter().GetResult();
+            if (texture is not null)
+            {
+                game.Renderer.Upload(texture);
+            }
+
+            Settle(game);
+            return texture;
         }
 
         return game.Services.Get<IGalleryBridge>().LoadImageAtPath(path, maxSize: -1, markTextureNonReadable: true, generateMipmaps: true, linearColorSpace: false);
@@ -110,11 +120,63 @@ public sealed class PhotoPreparation
     public bool Begin(Game game)
     {
         ArgumentNullException.ThrowIfNull(game);
+        bool done;
         lock (_gate)
         {
             BeginLocked(game);
-            return _all.IsCompleted;
+            done = _all.IsCompleted;
         }
+
+        if (done)
+        {
+            Settle(game);
+        }
+
+        return done;
+    }
+
+    /// <summary>
+    /// Once every photo of the scene is decoded: puts them all on the GPU, so that their pixels
+    /// leave main memory now and not when each is first shown (the printer room's last sheet comes
+    /// 20 s into the film), then gives the heap they were in back with one compacting collection.
+    /// Main thread only; does nothing before all are done or a second time.
+    /// </summary>
+    private void Settle(Game game)
+    {
+        Task<Texture2D?>[] textures;
+        lock (_gate)
+        {
+            if (_settled || !_all.IsCompleted)
+            {
+                return;
+            }
+
+            _settled = true;
+            textures = [.. _prepared.Values.Select(p => p.Texture)];
+        }
+
+        int uploaded = 0;
+        foreach (var task in textures)
+        {
+            if (task.IsCompletedSuccessfully && task.Result is { } texture && !texture.IsDisposed)
+            {
+                game.Renderer.Upload(texture);
+                uploaded++;
+            }
+        }
+
+        if (uploaded == 0)
+        {
+            return;
+        }
+
+        // The pixels just dropped are tens of megabytes in the large-object heap, which a collection
+        // sweeps only after much more has piled up. Even swept, the emptied regions stayed committed
+        // (89 MB committed for 21 in use before filming): the collector gives them back a little at
+        // each later collection, and a filming run allocates almost nothing. An aggressive one
+        // compacts everything and gives back all it can at once.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void BeginLocked(Game game)
@@ -124,6 +186,7 @@ public sealed class PhotoPreparation
             _scene = scene;
             _prepared = Start(game, scene);
             _all = Task.WhenAll(_prepared.Values.Select(p => p.Texture));
+            _settled = false;
         }
     }
 

@@ -122,6 +122,28 @@ public class PhotoPreparationTests : IDisposable
     }
 
     [Fact]
+    public void Once_all_photos_are_ready_each_goes_to_the_GPU_also_one_no_surface_has_shown_yet()
+    {
+        _stage.StorePhoto(2, TestImages.Png(64, 64));
+        _stage.StorePhoto(3, TestImages.Png(48, 48));
+        _stage.Open(s =>
+        {
+            new GameObject("camera", s).AddComponent<Camera>().FieldOfView = 60f;
+            Surface(s, "2", 10f);
+
+            // Shown later, as the printer room's sheets are: until then its photo would sit in main memory.
+            Surface(s, "3", 10f).SetActive(false);
+        });
+        _stage.Host.RunFrames(1);
+
+        var prepared = _stage.Host.Game.Services.Get<PhotoPreparation>();
+        Assert.True(SpinWait.SpinUntil(() => prepared.Begin(_stage.Host.Game), TimeSpan.FromSeconds(60)));
+
+        var uploaded = _stage.Host.Renderer.Uploads.Select(t => (t.Name, t.Width)).Distinct().Order().ToArray();
+        Assert.Equal([("pictures52", 64), ("pictures53", 48)], uploaded);
+    }
+
+    [Fact]
     public void A_photo_file_replaced_after_it_was_prepared_is_loaded_afresh()
     {
         string path = _stage.StorePhoto(2, TestImages.Png(64, 64));

@@ -178,6 +178,7 @@ public sealed class DesktopHost : EngineHost
     private static (HostSetup, DesktopHostOptions, ILogger) OpenWindow(AppIdentity app, IConfiguration settings, IPreferenceStore prefs, ILoggerFactory loggers, DesktopHostOptions options, IFrameClock clock)
     {
         var log = loggers.CreateLogger("Engine.Desktop");
+        NativeHeap.ReturnLargeBlocks();
         if (RaylibWindow.IsOpen)
         {
             throw new InvalidOperationException("A desktop host already has the window open; raylib allows one window per process.");

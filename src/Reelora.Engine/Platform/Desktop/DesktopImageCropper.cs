@@ -52,9 +52,9 @@ public sealed class DesktopImageCropper : IImageCropper
             return false;
         }
 
-        // A texture that drops its pixels once drawn needs a copy of them to cut from; a readable one
-        // keeps its own, and a camera picture's are tens of megabytes.
-        _overlay = CropOverlay.Open(scene, image, image.Readable ? image.Pixels : image.Pixels.ToArray(), onCrop, settings ?? new ImageCropperSettings(), resizePolicy);
+        // The overlay keeps the texture's own array to cut from: a texture drawn after this lets go of
+        // the array, it does not change it, so a copy (48 MB for a 12-megapixel photo) bought nothing.
+        _overlay = CropOverlay.Open(scene, image, image.Pixels, onCrop, settings ?? new ImageCropperSettings(), resizePolicy);
         var first = _overlay.Selection.PixelBounds();
         _log.LogInformation("Image cropper open on a {Width} x {Height} picture; first selection {X}, {Y}, {SelectionWidth} x {SelectionHeight}.", image.Width, image.Height, first.X, first.Y, first.Width, first.Height);
         return true;

@@ -107,6 +107,12 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     /// <summary>True while screenshots wait for the end of a frame.</summary>
     public bool ScreenshotsPending => _screenshots.Count > 0;
 
+    public void Upload(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        _gpu.TextureOf(texture);
+    }
+
     /// <summary>Adds a GLSL 330 shader pair under a name that materials can ask for.</summary>
     public void RegisterShader(string name, string vertexPath, string fragmentPath, bool lit) =>
         _scenes.RegisterShader(name, vertexPath, fragmentPath, lit);

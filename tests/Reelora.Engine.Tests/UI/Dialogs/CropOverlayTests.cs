@@ -162,7 +162,7 @@ public sealed class CropOverlayTests : IDisposable
     }
 
     [Fact]
-    public void The_crop_comes_from_the_pixels_copied_at_opening_after_the_shown_picture_dropped_its_own()
+    public void The_crop_comes_from_the_pixels_kept_at_opening_after_the_shown_picture_dropped_its_own()
     {
         var picture = Picture(200, 200);
         var copy = new Texture2D(200, 200, picture.Pixels.ToArray());
