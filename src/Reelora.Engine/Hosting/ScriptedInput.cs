@@ -26,6 +26,15 @@ public sealed class ScriptedInput : IInputSource
         s.ReleaseKey(key);
     });
 
+    /// <summary>Types <paramref name="text"/> as characters, all within the next frame.</summary>
+    public void Type(string text) => _next.Enqueue(s =>
+    {
+        for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+        {
+            s.TypeCharacter(char.ConvertToUtf32(text, i));
+        }
+    });
+
     /// <summary>Holds a key down (a modifier such as Shift) until <see cref="ReleaseKey"/>.</summary>
     public void HoldKey(KeyCode key) => _next.Enqueue(s => s.PressKey(key));
 

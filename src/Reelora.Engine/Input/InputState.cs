@@ -14,6 +14,7 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _held = new();
     private readonly List<string> _dropped = new();
     private readonly List<PointerButtonEvent> _buttonEvents = new();
+    private readonly System.Text.StringBuilder _typed = new();
 
     public Vector2 MousePosition { get; private set; }
 
@@ -40,6 +41,9 @@ public sealed class InputState
 
     public IReadOnlyList<string> DroppedFiles => _dropped;
 
+    /// <summary>The characters typed this frame, in order, as the keyboard layout gives them (a text field's input).</summary>
+    public string TypedText => _typed.ToString();
+
     /// <summary>Set by the focus system once the user moves the focus with keys, cleared by a pointer press; kept across scenes, so a new screen shows its focus at once to a keyboard user.</summary>
     public bool KeyboardFocusActive { get; set; }
 
@@ -59,6 +63,7 @@ public sealed class InputState
         Array.Clear(_pressCounts);
         _dropped.Clear();
         _buttonEvents.Clear();
+        _typed.Clear();
         MouseDown = false;
         MouseUp = false;
         ScrollDelta = 0f;
@@ -106,6 +111,17 @@ public sealed class InputState
     public void ReleaseKey(KeyCode key) => _held.Remove(key);
 
     public void RequestClose() => CloseRequested = true;
+
+    /// <summary>A character was typed (a Unicode code point); control characters are not text and are dropped.</summary>
+    public void TypeCharacter(int codePoint)
+    {
+        if (codePoint < 0x20 || codePoint == 0x7F || codePoint > 0x10FFFF || (codePoint >= 0xD800 && codePoint <= 0xDFFF))
+        {
+            return;
+        }
+
+        _typed.Append(char.ConvertFromUtf32(codePoint));
+    }
 
     public void DropFile(string path) => _dropped.Add(path);
 }

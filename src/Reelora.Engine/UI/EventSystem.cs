@@ -26,7 +26,7 @@ namespace Reelora.Engine.UI;
 /// <para>
 /// Keyboard focus: Tab and Shift+Tab move the focus in reading order, the arrow keys to the
 /// nearest control that way (see <see cref="FocusNavigation"/>), Enter and Space submit the
-/// focused control. Only controls that are active, enabled and interactable, under an active
+/// focused control (Space is a character in a control that takes text). Only controls that are active, enabled and interactable, under an active
 /// canvas and inside the topmost open <see cref="ModalPanel"/> (when one is open) can have the
 /// focus. The focus is drawn (<see cref="FocusRing"/>, over all canvases) once the keyboard is
 /// used and hidden by a pointer press, which moves the focus to the control pressed; the first
@@ -414,7 +414,8 @@ public sealed class EventSystem : Behaviour, IInputStage, IDraw2DStage
         bool arrows = modal is not { TakesArrowKeys: true };
         int left = arrows ? input.KeyPressCount(KeyCode.Left) : 0, right = arrows ? input.KeyPressCount(KeyCode.Right) : 0;
         int up = arrows ? input.KeyPressCount(KeyCode.Up) : 0, down = arrows ? input.KeyPressCount(KeyCode.Down) : 0;
-        int submits = input.KeyPressCount(KeyCode.Enter) + (SpaceSubmits ? input.KeyPressCount(KeyCode.Space) : 0);
+        bool spaceTyped = CurrentSelected is { TakesText: true } typing && IsReachable(typing, modal);
+        int submits = input.KeyPressCount(KeyCode.Enter) + (SpaceSubmits && !spaceTyped ? input.KeyPressCount(KeyCode.Space) : 0);
         int keys = tabs + left + right + up + down + submits;
         if (keys == 0)
         {

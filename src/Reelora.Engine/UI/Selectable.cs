@@ -91,6 +91,9 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         ApplyLook();
     }
 
+    /// <summary>Whether the control takes typed text while it has the focus: Space is then a character, not a press.</summary>
+    public virtual bool TakesText => false;
+
     /// <summary>Enter or Space went down while this control had the keyboard focus.</summary>
     public virtual void OnSubmit()
     {

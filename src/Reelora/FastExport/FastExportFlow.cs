@@ -60,7 +60,7 @@ public static class FastExportFlow
             settings.Add(new(ShellSettings.ThemeBaseUrl, baseUrl));
         }
 
-        return new FastExportRequest(theme, photos, filmPath, settings);
+        return new FastExportRequest(theme, photos, filmPath, settings, new ThemeGreeting(game.Prefs, theme).Read());
     }
 
     /// <summary>Stops the live view and starts the export from a ready filming run; the screen follows it from here.</summary>

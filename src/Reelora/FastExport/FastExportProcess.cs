@@ -60,6 +60,11 @@ public sealed class FastExportProcess : IFastExport, IDisposable
             a.Add(photo ?? "-");
         }
 
+        if (request.Greeting.Length > 0)
+        {
+            a.AddRange(["--greeting", request.Greeting]);
+        }
+
         a.AddRange(["--as-cropped", "--out", request.FilmPath, "--progress", "lines"]);
         foreach (var (name, value) in request.Settings)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Reelora.Engine.Platform;
 using Reelora.Shell;
+using Reelora.ThemeBehaviours;
 
 namespace Reelora.Film;
 
@@ -8,7 +9,7 @@ namespace Reelora.Film;
 public static class FilmArguments
 {
     public const string Usage =
-        "usage: reelora film --theme ID --photo FILE [--photo FILE ...] [--oval] [--crop smart|centre] --out FILE.mp4 [--size WxH] [--quiet]\n"
+        "usage: reelora film --theme ID --photo FILE [--photo FILE ...] [--oval] [--crop smart|centre] [--greeting TEXT] --out FILE.mp4 [--size WxH] [--quiet]\n"
         + "       reelora film --job JOBS.json [--quiet]\n"
         + "  --theme and --out may be repeated in pairs; every film takes the same photos.";
 
@@ -37,6 +38,9 @@ public static class FilmArguments
         "                        used again in turn; - leaves the slot on the theme's own picture.",
         "    --oval              Cut the photos as ovals instead of squares.",
         "    --as-cropped        Use the photos as they are (already cropped).",
+        "    --greeting TEXT     What the theme's light lettering spells in place of its own text:",
+        "                        the letters A to Z (and 0 to 9 and - where its lights have them),",
+        "                        spaces, and no more than fit its end shot.",
         "    --out FILE.mp4      Where the film goes; written under a hidden name and renamed over",
         "                        FILE.mp4 only when finished and checked.",
         "    --size WxH          Another film size, even numbers from 64 to 4096 (default 1080x1920,",
@@ -46,11 +50,13 @@ public static class FilmArguments
         "                        or none.",
         "    --job FILE.json     Several films from a job file: { \"films\": [ { \"theme\": \"s1\",",
         "                        \"photos\": [\"a.jpg\", null], \"out\": \"a.mp4\", \"oval\": true,",
-        "                        \"size\": \"540x960\" } ] }; relative paths are the file's folder's.",
+        "                        \"size\": \"540x960\", \"greeting\": \"HAPPY DIWALI ASHA\" } ] };",
+        "                        relative paths are the file's folder's.",
         "    --Name=value        Any app setting, as for reelora itself.",
         "",
         "EXIT STATUS",
-        "    0 done; 2 bad arguments, an unknown theme or an output that cannot be written;",
+        "    0 done; 2 bad arguments, an unknown theme, a greeting the theme cannot spell or an",
+        "    output that cannot be written;",
         "    3 a photo could not be read; 4 the encoder failed or is missing; 5 the theme could",
         "    not be downloaded or opened; 1 anything else; 130 stopped by Ctrl+C or SIGTERM.",
         "",
@@ -74,7 +80,7 @@ public static class FilmArguments
         var photos = new List<string?>();
         var settings = new List<string>();
         bool oval = false, asCropped = false, quiet = false;
-        string? size = null, job = null, progress = null, crop = null;
+        string? size = null, job = null, progress = null, crop = null, greeting = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -101,6 +107,9 @@ public static class FilmArguments
                     break;
                 case "--crop":
                     crop = Value(args, ref i);
+                    break;
+                case "--greeting":
+                    greeting = Value(args, ref i);
                     break;
                 case "--quiet":
                     quiet = true;
@@ -139,9 +148,9 @@ public static class FilmArguments
         List<FilmJob> jobs;
         if (job is not null)
         {
-            if (themes.Count > 0 || outs.Count > 0 || photos.Count > 0 || size is not null || oval || asCropped || crop is not null)
+            if (themes.Count > 0 || outs.Count > 0 || photos.Count > 0 || size is not null || oval || asCropped || crop is not null || greeting is not null)
             {
-                throw new FilmUsageException("With --job the films come from the job file; give no --theme, --out, --photo, --size, --oval, --crop or --as-cropped.");
+                throw new FilmUsageException("With --job the films come from the job file; give no --theme, --out, --photo, --size, --oval, --crop, --as-cropped or --greeting.");
             }
 
             jobs = FilmJobFile.Read(Resolve(currentDirectory, job));
@@ -165,7 +174,7 @@ public static class FilmArguments
             jobs = [];
             for (int k = 0; k < themes.Count; k++)
             {
-                jobs.Add(MakeJob(themes[k], photos.Select(p => p is null ? null : Resolve(currentDirectory, p)).ToList(), oval, asCropped, Resolve(currentDirectory, outs[k]), parsedSize, placement));
+                jobs.Add(MakeJob(themes[k], photos.Select(p => p is null ? null : Resolve(currentDirectory, p)).ToList(), oval, asCropped, Resolve(currentDirectory, outs[k]), parsedSize, placement, greeting));
             }
         }
 
@@ -183,7 +192,7 @@ public static class FilmArguments
         argument.StartsWith("--", StringComparison.Ordinal) && argument.IndexOf('=', StringComparison.Ordinal) > 2;
 
     /// <summary>Checks one film's settings and makes its job; what is wrong is said in terms of the command line.</summary>
-    public static FilmJob MakeJob(string theme, IReadOnlyList<string?> photos, bool oval, bool asCropped, string output, (int, int)? size, CropPlacement crop = CropPlacement.Smart)
+    public static FilmJob MakeJob(string theme, IReadOnlyList<string?> photos, bool oval, bool asCropped, string output, (int, int)? size, CropPlacement crop = CropPlacement.Smart, string? greeting = null)
     {
         var row = ThemeCatalogue.ForTheme(theme)
             ?? throw new FilmUsageException($"There is no theme '{theme}'. The themes are {string.Join(", ", ThemeCatalogue.Rows.Select(r => r.ThemeId))}.");
@@ -208,7 +217,12 @@ public static class FilmArguments
             throw new FilmUsageException(problem);
         }
 
-        return new FilmJob(row, photos, oval, asCropped, output, size, crop);
+        if (greeting is not null && GreetingRules.NoLightsSpell(greeting) is { Length: > 0 } refused)
+        {
+            throw new FilmUsageException($"--greeting \"{greeting}\": {refused}.");
+        }
+
+        return new FilmJob(row, photos, oval, asCropped, output, size, crop, greeting);
     }
 
     /// <summary>Where the photos' squares are cut: "smart" (on the subject, the default) or "centre" (also "center").</summary>

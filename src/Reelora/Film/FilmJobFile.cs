@@ -5,7 +5,8 @@ namespace Reelora.Film;
 
 /// <summary>
 /// A job file lists several films: {"films": [{"theme": "s1", "photos": ["a.jpg"], "oval": false,
-/// "out": "a.mp4", "size": "1080x1920"}]}. Relative paths are taken from the job file's folder.
+/// "out": "a.mp4", "size": "1080x1920", "greeting": "MERRY XMAS ASHA"}]}. Relative paths are taken
+/// from the job file's folder.
 /// </summary>
 public static class FilmJobFile
 {
@@ -101,8 +102,9 @@ public static class FilmJobFile
         };
         string? size = Text(film, "size");
         string? crop = Text(film, "crop");
+        string? greeting = Text(film, "greeting");
         return FilmArguments.MakeJob(theme, photos, oval, asCropped: false, Path.GetFullPath(output, folder), size is null ? null : FilmArguments.ParseSize(size),
-            crop is null ? CropPlacement.Smart : FilmArguments.ParseCrop(crop));
+            crop is null ? CropPlacement.Smart : FilmArguments.ParseCrop(crop), greeting);
     }
 
     private static string? Text(JsonElement film, string name)

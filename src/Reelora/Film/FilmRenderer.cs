@@ -224,6 +224,9 @@ public sealed class FilmRenderer
         prefs.SetString(PrefKeys.Level, ScreenCodes.LevelLoader);
         prefs.SetString(PrefKeys.VideoPath, "");
         var slots = new PhotoSlots(prefs, paths.DataDirectory, theme.ThemeId);
+
+        // The greeting goes where the app keeps the one typed on its screen, so the screen spells it the same way.
+        new ThemeGreeting(prefs, theme.ThemeId).Write(job.Greeting ?? "");
         var prepared = game.Services.Get<PhotoPreparation>();
         prepared.ClearMakers();
         for (int k = 0; k < photos.Count; k++)
@@ -259,6 +262,7 @@ public sealed class FilmRenderer
         AssetBundleLoader? screen = null;
         FilmRun? run = null;
         FilmStartPress? press = null;
+        bool greetingChecked = false;
         long total = 0;
         while (true)
         {
@@ -281,6 +285,16 @@ public sealed class FilmRenderer
                 {
                     run?.ReleaseRecording();
                     return Fail(FilmExitCode.PhotoUnreadable, unreadable);
+                }
+
+                if (!greetingChecked && screen is not null && run?.Theme is not null)
+                {
+                    greetingChecked = true;
+                    if (GreetingProblem(screen, job) is { } problem)
+                    {
+                        run.ReleaseRecording();
+                        return Fail(FilmExitCode.BadArguments, problem);
+                    }
                 }
 
                 // The film starts once its photos are ready, so none is decoded while it is filmed.
@@ -343,6 +357,23 @@ public sealed class FilmRenderer
 
             _progress.Frames(recording.FramesWritten, Math.Max(total, recording.FramesWritten));
         }
+    }
+
+    /// <summary>Why the theme just placed cannot spell the job's greeting (what is refused, named), or null.</summary>
+    private static string? GreetingProblem(AssetBundleLoader screen, FilmJob job)
+    {
+        if (string.IsNullOrWhiteSpace(job.Greeting))
+        {
+            return null;
+        }
+
+        string theme = job.Theme.ThemeId;
+        if (screen.Greeting is not { } lights)
+        {
+            return $"--greeting \"{job.Greeting}\": the theme {theme} has no light lettering to spell it in.";
+        }
+
+        return lights.Current.Refusal is { } why ? $"--greeting \"{job.Greeting}\" on the theme {theme}: {why}." : null;
     }
 
     private int Interrupted(FilmRun? run, Mp4Recording? recording, FilmJob job)

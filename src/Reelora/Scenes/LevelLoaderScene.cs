@@ -145,5 +145,8 @@ public static class LevelLoaderScene
         back.OnClick.AddListener(loader.GobackButton);
         reload.OnClick.AddListener(loader.ReloadLevel);
         home.OnClick.AddListener(loader.HomeLevel);
+
+        // The greeting for the theme's lettering, in a card of its own over the ready-to-film screen.
+        GreetingCard.Build(scene, canvas.Transform, loader);
     }
 }

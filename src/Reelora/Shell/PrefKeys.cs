@@ -18,6 +18,9 @@ public static class PrefKeys
     /// <summary>"imagepath" + theme id + slot, e.g. imagepaths10 for theme s1, slot 0.</summary>
     public static string ImagePath(string themeId, int slot) => "imagepath" + themeId + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>"greeting" + theme id, e.g. greetings3: the greeting typed for the theme's light lettering ("" for the theme's own).</summary>
+    public static string Greeting(string themeId) => "greeting" + themeId;
+
     /// <summary>The photo file of a slot: the app data directory + "/picture" + theme id + slot + ".png".</summary>
     public static string PhotoFile(string appDataDirectory, string themeId, int slot) =>
         appDataDirectory + "/picture" + themeId + slot.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";

@@ -98,6 +98,9 @@ public sealed class AssetBundleLoader : Behaviour
     /// <summary>The content hash of the bundle version the manifest names; null until the manifest has been read.</summary>
     public ContentHash? BundleHash { get; private set; }
 
+    /// <summary>The placed theme's light lettering as one greeting (see <see cref="GreetingField"/>); null before the theme is placed or when it has none.</summary>
+    public GreetingLights? Greeting { get; private set; }
+
     /// <summary>This start of the screen as a run: its state and rules, which the screen shows. Null before the scene starts.</summary>
     public FilmRun? Run => _run;
 
@@ -469,6 +472,7 @@ public sealed class AssetBundleLoader : Behaviour
                 scenename = game.Prefs.GetString(PrefKeys.SceneName);
                 go = ThemePlacement.Place(template, scenename);
                 ShaderRebinding.Rebind(go);
+                SpellStoredGreeting(go);
             }
         }
         catch (BundleFormatException ex)
@@ -484,6 +488,27 @@ public sealed class AssetBundleLoader : Behaviour
             _run!.Placed(go);
             Log.LogInformation("Download Finish");
             bundle?.Unload();
+        }
+    }
+
+    /// <summary>
+    /// The greeting stored for the theme goes into its lettering before the lettering starts, so the
+    /// first build spells it; one the theme cannot spell leaves the theme's own text, and says why.
+    /// </summary>
+    private void SpellStoredGreeting(GameObject theme)
+    {
+        Greeting = GreetingLights.Find(theme, _run!.VideoWidth, _run.VideoHeight);
+        if (Greeting is null)
+        {
+            return;
+        }
+
+        string stored = new ThemeGreeting(Game!.Prefs, scenename).Read();
+        var check = Greeting.Spell(stored);
+        Log.LogInformation("Greeting lines: {Texts} (places: {Places}).", string.Join(" / ", Greeting.Texts), string.Join(", ", Greeting.Rules.Lines.Select(l => l.MaxLength)));
+        if (check.Refusal is { } why)
+        {
+            Log.LogWarning("The greeting \"{Greeting}\" stored for theme {Theme} cannot be spelt: {Why}; the theme's own text is shown.", stored, scenename, why);
         }
     }
 

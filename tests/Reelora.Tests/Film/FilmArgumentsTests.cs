@@ -27,6 +27,10 @@ public sealed class FilmArgumentsTests : IDisposable
     [InlineData("--theme", "--theme needs a value")]
     [InlineData("--job jobs.json --theme s1", "With --job the films come from the job file")]
     [InlineData("--job missing.json", "does not exist")]
+    [InlineData("--theme s3 --photo a.jpg --out f.mp4 --greeting JÖRG", "--greeting \"JÖRG\": Ö cannot be spelt in lights")]
+    [InlineData("--theme s3 --photo a.jpg --out f.mp4 --greeting HI!", "\"!\" cannot be spelt in lights")]
+    [InlineData("--theme s3 --photo a.jpg --out f.mp4 --greeting", "--greeting needs a value")]
+    [InlineData("--job films.json --greeting ASHA", "--as-cropped or --greeting")]
     public void Refuses_a_command_line_it_cannot_act_on(string line, string said)
     {
         var ex = Assert.Throws<FilmUsageException>(() => Parse(line));
@@ -79,7 +83,7 @@ public sealed class FilmArgumentsTests : IDisposable
         File.WriteAllText(Path.Combine(jobs, "films.json"), """
             { "films": [
                 { "theme": "s3", "photos": ["a.jpg", null], "out": "one.mp4" },
-                { "theme": "s8", "photos": ["/abs/b.jpg"], "oval": true, "out": "two.mp4", "size": "960x540", "crop": "centre" }, // a comment
+                { "theme": "s8", "photos": ["/abs/b.jpg"], "oval": true, "out": "two.mp4", "size": "960x540", "crop": "centre", "greeting": "Happy Diwali Asha" }, // a comment
             ] }
             """);
 
@@ -92,6 +96,15 @@ public sealed class FilmArgumentsTests : IDisposable
         Assert.Equal(["/abs/b.jpg"], options.Jobs[1].Photos);
         Assert.True(options.Jobs[1].Oval);
         Assert.Equal((960, 540), options.Jobs[1].Size);
+        Assert.Equal([null, "Happy Diwali Asha"], options.Jobs.Select(j => j.Greeting));
+    }
+
+    [Fact]
+    public void Gives_every_film_of_the_command_line_the_greeting_as_typed()
+    {
+        var options = FilmArguments.Parse(["--theme", "s3", "--out", "a.mp4", "--theme", "s1", "--out", "b.mp4", "--photo", "p.jpg", "--greeting", "HAPPY DIWALI ASHA"], outputIsTerminal: false, _dir);
+        Assert.Equal(["HAPPY DIWALI ASHA", "HAPPY DIWALI ASHA"], options.Jobs.Select(j => j.Greeting));
+        Assert.Null(Parse("--theme s3 --photo a.jpg --out f.mp4").Jobs[0].Greeting);
     }
 
     [Theory]
@@ -102,6 +115,8 @@ public sealed class FilmArgumentsTests : IDisposable
     [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": "a.mp4" }, { "theme": "zz", "photos": ["a.jpg"], "out": "b.mp4" } ] }""", "Film 2 of")]
     [InlineData("""{ "films": [ { "theme": 5, "photos": ["a.jpg"], "out": "a.mp4" } ] }""", "Film 1 of '{dir}/films.json': \"theme\" must be a text.")]
     [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": ["a.mp4"] } ] }""", "\"out\" must be a text.")]
+    [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": "a.mp4", "greeting": 2027 } ] }""", "\"greeting\" must be a text.")]
+    [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": "a.mp4", "greeting": "FROHE WEIHNACHTEN, ÖMA" } ] }""", "Film 1 of '{dir}/films.json': --greeting \"FROHE WEIHNACHTEN, ÖMA\": \",\" and Ö cannot be spelt in lights")]
     public void Refuses_a_job_file_it_cannot_act_on(string text, string said)
     {
         File.WriteAllText(Path.Combine(_dir, "films.json"), text);

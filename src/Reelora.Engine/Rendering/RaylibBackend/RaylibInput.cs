@@ -10,7 +10,7 @@ namespace Reelora.Engine.Rendering.RaylibBackend;
 /// The window's mouse, keyboard, close button and dropped files, read once a frame. The left
 /// button's presses and releases come from the X server's XInput2 raw events where it has them
 /// (see <see cref="X11ButtonEvents"/>), so none is lost between frames; elsewhere raylib's
-/// once-a-frame button state is used. The arrow keys, Tab, + and - repeat while held.
+/// once-a-frame button state is used. The arrow keys, Tab, +, -, Backspace and Delete repeat while held; typed characters come as text.
 /// </summary>
 public sealed unsafe class RaylibInput : IInputSource, IDisposable
 {
@@ -61,6 +61,8 @@ public sealed unsafe class RaylibInput : IInputSource, IDisposable
         (KeyboardKey.KpAdd, KeyCode.Plus),
         (KeyboardKey.Minus, KeyCode.Minus),
         (KeyboardKey.KpSubtract, KeyCode.Minus),
+        (KeyboardKey.Backspace, KeyCode.Backspace),
+        (KeyboardKey.Delete, KeyCode.Delete),
     ];
 
     /// <param name="windowTitle">The title that finds our window among the X server's.</param>
@@ -135,6 +137,12 @@ public sealed unsafe class RaylibInput : IInputSource, IDisposable
             {
                 state.PressKey(key);
             }
+        }
+
+        // The characters the keyboard layout makes of the keys (shift, dead keys and all), for text fields.
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            state.TypeCharacter(c);
         }
 
         foreach (var (rl, key) in RepeatingKeys)
