@@ -21,14 +21,14 @@ using Reelora.ThemeLoader;
 // encoder fed frames from memory (encode-only).
 //   export <theme id> [runs] [--against other/Reelora.Bench.Export.dll] [--photos camera|none|<folder>] [--quick]
 //                                             parent: per run a render-only (with and without read-back), an
-//                                             encode-only and an export child, the same export with RGBA frames for
-//                                             ffmpeg to convert (export-rgba), and the other build's export child;
+//                                             encode-only and an export child, the same export with YUV frames
+//                                             converted on the GPU (export-yuv), and the other build's export child;
 //                                             then the ffmpeg slideshow of the same photos, for the ratio.
 //                                             Photos: four painted 4000 x 3000 JPEGs (camera, the default), the
 //                                             themes' placeholders (none), or a folder's first four JPEGs; stored in
 //                                             the slots as the picker stores a crop. --quick: the exports and the
 //                                             slideshow only.
-//   run <export|export-rgba|render|render-noread> <theme id> <root> [photo squares...]   child: one filming run; prints a RESULT line
+//   run <export|export-yuv|export-rgba|render|render-noread> <theme id> <root> [photo squares...]   child: one filming run; prints a RESULT line
 //   encode <root> <frames>                    child: the recorder fed <frames> frames kept by a render-only run
 //   pipe <root> <frames> <ffmpeg args...>     child: ffmpeg with those output arguments fed the same frames (variants)
 var c = CultureInfo.InvariantCulture;
@@ -89,7 +89,7 @@ int Export(string theme, int runs, string? against, IReadOnlyList<string> jpegs,
     for (int i = 0; i < runs; i++)
     {
         string root = Directory.CreateTempSubdirectory("reelora-bench-export-").FullName;
-        foreach (string mode in new[] { "render", "render-noread", "export", "export-rgba", Path.Combine("other", "export") })
+        foreach (string mode in new[] { "render", "render-noread", "export", "export-yuv", Path.Combine("other", "export") })
         {
             BenchThemes.CopyFolder(built, Path.Combine(root, mode, "cache", "themes"));
         }
@@ -99,11 +99,11 @@ int Export(string theme, int runs, string? against, IReadOnlyList<string> jpegs,
         var encode = quick ? empty : Child(["encode", root, render.Result["frames"].ToString(c)]);
         // With another build, the two exports take turns going first.
         ChildRun? other = against is not null && i % 2 == 1 ? Child(["run", "export", theme, Path.Combine(root, "other"), .. squares], against) : null;
-        // The same build with RGBA frames for ffmpeg to flip and convert (the path before the GPU's
-        // YUV conversion), right before or after its export in turn.
-        var rgba = i % 2 == 1 ? Child(["run", "export-rgba", theme, root, .. squares]) : null;
+        // The same build with YUV frames converted on the GPU whatever the GL (the app's default takes
+        // RGBA on a software GL), right before or after its export in turn.
+        var rgba = i % 2 == 1 ? Child(["run", "export-yuv", theme, root, .. squares]) : null;
         var export = Child(["run", "export", theme, root, .. squares]);
-        rgba ??= Child(["run", "export-rgba", theme, root, .. squares]);
+        rgba ??= Child(["run", "export-yuv", theme, root, .. squares]);
         if (against is not null && i % 2 == 0)
         {
             other = Child(["run", "export", theme, Path.Combine(root, "other"), .. squares], against);
@@ -164,17 +164,17 @@ int Export(string theme, int runs, string? against, IReadOnlyList<string> jpegs,
         };
         if (rgba is { Result.Count: > 0 } r)
         {
-            row["RGBA frames: export s"] = r.Result["wall"];
-            row["RGBA frames: export / film"] = r.Result["wall"] / (r.Result["frames"] / 30.0);
-            row["RGBA frames: export child, whole / film"] = r.WallSeconds / (r.Result["frames"] / 30.0);
-            row["RGBA frames: peak RSS app + ffmpeg (MB)"] = r.PeakBoth / 1048576.0;
-            row["RGBA frames: ms/frame export main thread"] = r.Result["wall_frame"];
-            row["RGBA frames: ms/frame capture (read-back)"] = r.Result["capture"];
-            row["RGBA frames: ms/frame pipe write (picture thread)"] = r.Result["pipe"];
-            row["RGBA frames: ms/frame app CPU"] = r.AppCpuMs / r.Result["frames"];
-            row["RGBA frames: ms/frame ffmpeg CPU"] = r.ChildCpuMs / r.Result["frames"];
-            row["export s / RGBA frames'"] = e["wall"] / r.Result["wall"];
-            row["ffmpeg CPU / RGBA frames'"] = export.ChildCpuMs / e["frames"] / (r.ChildCpuMs / r.Result["frames"]);
+            row["YUV frames (GPU pass): export s"] = r.Result["wall"];
+            row["YUV frames (GPU pass): export / film"] = r.Result["wall"] / (r.Result["frames"] / 30.0);
+            row["YUV frames (GPU pass): export child, whole / film"] = r.WallSeconds / (r.Result["frames"] / 30.0);
+            row["YUV frames (GPU pass): peak RSS app + ffmpeg (MB)"] = r.PeakBoth / 1048576.0;
+            row["YUV frames (GPU pass): ms/frame export main thread"] = r.Result["wall_frame"];
+            row["YUV frames (GPU pass): ms/frame capture (read-back)"] = r.Result["capture"];
+            row["YUV frames (GPU pass): ms/frame pipe write (picture thread)"] = r.Result["pipe"];
+            row["YUV frames (GPU pass): ms/frame app CPU"] = r.AppCpuMs / r.Result["frames"];
+            row["YUV frames (GPU pass): ms/frame ffmpeg CPU"] = r.ChildCpuMs / r.Result["frames"];
+            row["YUV frames' export s / export s"] = r.Result["wall"] / e["wall"];
+            row["YUV frames' ffmpeg CPU / export's"] = r.ChildCpuMs / r.Result["frames"] / (export.ChildCpuMs / e["frames"]);
         }
 
         if (other is { Result.Count: > 0 } o)
@@ -265,7 +265,7 @@ int RunFilm(string mode, string theme, string root, string[] squares)
         File.Copy(squares[k], slots.Mark(k), overwrite: true);
     }
 
-    var options = DesktopHostOptions.FromSettings(settings) with { HiddenWindow = true, RecordRgba = mode == "export-rgba" };
+    var options = DesktopHostOptions.FromSettings(settings) with { HiddenWindow = true, RecordRgba = mode == "export-rgba", RecordYuv = mode == "export-yuv" };
     using var host = new DesktopHost(app, settings, prefs, loggers, options, new SteppedClock(1.0 / 30));
     using var services = AppServices.Register(host.Game, paths, log);
     embedded.KeyCacheEntries(host.Game.Services.Get<IBundleCache>());

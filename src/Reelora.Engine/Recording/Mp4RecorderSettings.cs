@@ -14,9 +14,10 @@ public sealed record Mp4RecorderSettings(int Width, int Height, float FrameRate,
     public string? Comment { get; init; }
 
     /// <summary>
-    /// How the frames reach the encoder, or null for the recorder's choice: YUV 4:2:0 converted on
-    /// the GPU where the renderer can (a third of RGBA's bytes to read back and pipe, and no
-    /// conversion in the encoder), RGBA where it cannot (bench/RESULTS.md, "YUV 4:2:0 on the GPU, built").
+    /// How the frames reach the encoder, or null for the recorder's choice: on the desktop YUV 4:2:0
+    /// converted on the GPU where the renderer can and the host lets it (a third of RGBA's bytes to
+    /// read back and pipe, no conversion in the encoder; a hardware GL, or the setting
+    /// <c>RecordingPixels</c>), RGBA otherwise (bench/RESULTS.md, "YUV 4:2:0 on the GPU, built").
     /// </summary>
     public FramePixels? Pixels { get; init; }
 

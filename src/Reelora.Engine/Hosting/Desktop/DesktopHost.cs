@@ -53,9 +53,12 @@ public sealed class DesktopHost : EngineHost
         Game.Services.Register<IShareSheet>(new DesktopShareSheet(Game, made.Setup.Loggers.CreateLogger("Engine.Share")));
         Game.Services.Register<Func<IVideoPlayer>>(() => new DesktopVideoPlayer(made.Setup.Loggers.CreateLogger("Engine.Video"), Audio.SampleRate, Audio.Channels));
         var renderer = Renderer;
+        // On a software GL the pass runs on the cores that render the film and measured slower than
+        // ffmpeg's own conversion beside them, though it saved ffmpeg CPU (bench/RESULTS.md).
+        bool convert = Options.RecordYuv || (!Options.RecordRgba && !renderer.SoftwareGl);
         Game.Services.Register<IMp4Recorder>(new DesktopMp4Recorder(Clock, made.Setup.Loggers.CreateLogger("Engine.Recorder"))
         {
-            ConvertsToYuv420 = Options.RecordRgba ? null : renderer.CanConvertToYuv420,
+            ConvertsToYuv420 = convert ? renderer.CanConvertToYuv420 : null,
         });
         _stopSignals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal)];
         _log.LogInformation("Window open: {Width} x {Height}, audio output {Audio}, {Clock} clock.", Renderer.Width, Renderer.Height, AudioOutput.Name, Clock.IsRealTime ? "real" : "stepped");

@@ -14,8 +14,9 @@ namespace Reelora.Engine.Hosting.Desktop;
 /// <item><c>WindowHeight</c>: window height in pixels instead of 85 % of the monitor's.</item>
 /// <item><c>AudioOutput</c>: "device" (default; falls back to "null" without a sound card) or "null".</item>
 /// <item><c>WindowMultisampling</c>: "true" asks the GL for 4x multisampled window drawing (off by default).</item>
-/// <item><c>RecordingPixels</c>: "rgba" hands films to the encoder as RGBA for it to convert, instead of
-/// YUV 4:2:0 converted on the GPU (the default where the GL can; for comparing the two).</item>
+/// <item><c>RecordingPixels</c>: how films reach the encoder: "yuv420" converted to YUV 4:2:0 on the GPU,
+/// "rgba" as RGBA for the encoder to convert, or anything else (the default) YUV 4:2:0 on a hardware GL
+/// and RGBA on a software one, where the pass measured slower (bench/RESULTS.md).</item>
 /// </list>
 /// </summary>
 public sealed record DesktopHostOptions
@@ -38,6 +39,9 @@ public sealed record DesktopHostOptions
     /// <summary>Films go to the encoder as RGBA even where the GPU could convert them to YUV 4:2:0.</summary>
     public bool RecordRgba { get; init; }
 
+    /// <summary>Films are converted to YUV 4:2:0 on the GPU wherever it can, a software GL included.</summary>
+    public bool RecordYuv { get; init; }
+
     /// <summary>Keep the window hidden (an offline export renders without showing anything).</summary>
     public bool HiddenWindow { get; init; }
 
@@ -54,6 +58,7 @@ public sealed record DesktopHostOptions
         UseAudioDevice = !string.Equals(settings["AudioOutput"], "null", StringComparison.OrdinalIgnoreCase),
         Multisampling = string.Equals(settings["WindowMultisampling"], "true", StringComparison.OrdinalIgnoreCase),
         RecordRgba = string.Equals(settings["RecordingPixels"], "rgba", StringComparison.OrdinalIgnoreCase),
+        RecordYuv = string.Equals(settings["RecordingPixels"], "yuv420", StringComparison.OrdinalIgnoreCase),
     };
 
     private static double? Seconds(IConfiguration settings, string key) =>

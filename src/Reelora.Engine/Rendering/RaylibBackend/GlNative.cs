@@ -19,11 +19,15 @@ internal static unsafe partial class GlNative
     public const int Texture2D = 0x0DE1;
     public const int Less = 0x0201;
     public const int LessOrEqual = 0x0203;
+    public const int RendererName = 0x1F01;
 
     private const string LibGL = "libGL.so.1";
 
     [LibraryImport(LibGL, EntryPoint = "glReadPixels")]
     public static partial void ReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
+
+    [LibraryImport(LibGL, EntryPoint = "glGetString")]
+    public static partial byte* GetString(int name);
 
     [LibraryImport(LibGL, EntryPoint = "glGetIntegerv")]
     public static partial void GetIntegerv(int name, int* value);

@@ -55,6 +55,13 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         _scenes.SetDepthShader(Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "depth.frag"));
         _yuv = new Yuv420Converter(Path.Combine(dir, "yuv420.frag"), log);
         Samples = GlNative.GetInteger(GlNative.Samples);
+        unsafe
+        {
+            GlName = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)GlNative.GetString(GlNative.RendererName)) ?? "";
+        }
+
+        // Mesa's CPU rasterisers: llvmpipe here, softpipe and swrast elsewhere.
+        SoftwareGl = GlName.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || GlName.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || GlName.Contains("swrast", StringComparison.OrdinalIgnoreCase);
         MaxTextureSize = GlNative.GetInteger(GlNative.MaxTextureSize);
         _log.LogInformation("The window's framebuffer has {Samples} samples per pixel.", Samples);
     }
@@ -84,6 +91,12 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     public long FramesSkipped => _gate.FramesSkipped;
 
     public bool LastFrameSkipped => _gate.LastFrameSkipped;
+
+    /// <summary>The GL's name for its renderer (GL_RENDERER).</summary>
+    public string GlName { get; }
+
+    /// <summary>The GL rasterises on the CPU, where a shader pass runs on the cores that render the film.</summary>
+    public bool SoftwareGl { get; }
 
     /// <summary>Samples per pixel of the window's framebuffer (0 or 1: no multisampling was granted).</summary>
     public int Samples { get; }
