@@ -91,6 +91,30 @@ public class ThemeContentTests
 
     [Theory]
     [MemberData(nameof(ThemeIds.All), MemberType = typeof(ThemeIds))]
+    public void Framed_photos_are_unlit_white_pictures_on_a_light_lit_matte(string id)
+    {
+        var (template, _) = Load(id);
+
+        var framed = template.SelfAndDescendants()
+            .Where(o => o.GetComponents<PlainProbe>().Any(p => ContentProbes.Loaders.Contains(p.ClassName) && p.ClassName != "RedFortImageLoaderScript"))
+            .ToList();
+        foreach (var obj in framed)
+        {
+            var materials = obj.GetComponent<MeshRenderer>()!.SharedMaterials;
+            var photo = materials.Single(m => m.Name == $"Photo{obj.Name}");
+            // Unlit and untinted, the photo shows the user's picture as chosen whatever the theme's light.
+            Assert.Equal(Material.UnlitShader, photo.ShaderName);
+            Assert.Equal(Color.White, photo.Color);
+            var matte = materials.Where(m => m.Name.StartsWith("PrintMatte", StringComparison.Ordinal)).ToList();
+            Assert.True(matte.Count == 1, $"{id} photo {obj.Name}: one print matte, found {matte.Count}");
+            Assert.Equal(Material.LitShader, matte[0].ShaderName);
+            Assert.NotNull(matte[0].MainTexture);
+            Assert.True(matte[0].Color.R + matte[0].Color.G + matte[0].Color.B >= 2.4f, $"{id} photo {obj.Name}: the matte {matte[0].Color} is not a light border");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ThemeIds.All), MemberType = typeof(ThemeIds))]
     public void Light_lettering_has_five_switched_off_glyphs_for_every_character_of_its_set(string id)
     {
         var (template, _) = Load(id);

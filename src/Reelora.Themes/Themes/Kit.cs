@@ -36,7 +36,8 @@ public static class Kit
         Frames(b, "ImageLoaderScript", spots, size, frame, mat);
         foreach (var spot in spots)
         {
-            Props.Box(b, b.Stage, b.Name(postName), new Vector3(spot.X, floor, spot.Z + 0.2f), new Vector3(postWidth, spot.Y - floor - size * 0.6f, postWidth), post);
+            var stand = Props.Box(b, b.Stage, b.Name(postName), new Vector3(spot.X, floor, spot.Z + 0.2f), new Vector3(postWidth, spot.Y - floor - size * 0.6f, postWidth), post);
+            Props.BlobShadow(b, stand, size * 1.1f, size * 0.55f);
         }
 
         return spots;

@@ -41,6 +41,71 @@ public static class Surfaces
         Painter.Speckle(c, Rng.For(name), 300, 0, 0, w, h, 0.5f, 1.5f, new SKColor(255, 255, 255, 40));
     }, repeat: true);
 
+    /// <summary>
+    /// A whole wall in one picture (not tiled): limewash in <paramref name="tone"/> that is lighter
+    /// towards the top, mottled, with faint courses, a darker dado band and the dusk of the floor's
+    /// corner along its foot, so a wall lit by one lamp does not read as a flat card.
+    /// </summary>
+    public static TextureDef Plaster(ThemeBuilder b, string name, string tone, string dado, int width = 512, int height = 256) => b.Tex(name, width, height, (c, w, h) =>
+    {
+        var baseColour = Painter.Hex(tone);
+        Painter.VerticalGradient(c, w, h, Shade(baseColour, 1.12f), Shade(baseColour, 0.86f));
+        var rng = Rng.For(name);
+        for (int i = 0; i < 70; i++)
+        {
+            float x = rng.Range(0, w), y = rng.Range(0, h), r = rng.Range(w * 0.03f, w * 0.09f);
+            var blot = rng.Range(0, 1) < 0.5f ? new SKColor(255, 255, 255, 16) : new SKColor(60, 40, 20, 18);
+            Painter.RadialGlow(c, x, y, r, blot, blot.WithAlpha(0));
+        }
+
+        using var course = Painter.Stroke(new SKColor(60, 40, 20, 22), 1.5f);
+        for (int row = 1; row < 9; row++)
+        {
+            float y = row * h * 0.8f / 9f;
+            c.DrawLine(0, y, w, y, course);
+        }
+
+        using var band = Painter.Fill(Painter.Hex(dado));
+        c.DrawRect(0, h * 0.82f, w, h * 0.18f, band);
+        using var rail = Painter.Fill(new SKColor(255, 240, 210, 90));
+        c.DrawRect(0, h * 0.815f, w, h * 0.012f, rail);
+        using var foot = new SKPaint();
+        foot.Shader = SKShader.CreateLinearGradient(new SKPoint(0, h * 0.9f), new SKPoint(0, h), new[] { new SKColor(0, 0, 0, 0), new SKColor(0, 0, 0, 110) }, SKShaderTileMode.Clamp);
+        c.DrawRect(0, h * 0.9f, w, h * 0.1f, foot);
+    });
+
+    /// <summary>
+    /// Dressed stone blocks, tiled: courses of blocks whose tone varies a little block by block, each
+    /// with a lit top edge and a shaded foot, for facades that would otherwise be one flat colour.
+    /// </summary>
+    public static TextureDef Masonry(ThemeBuilder b, string name, string tone) => b.Tex(name, 128, 128, (c, w, h) =>
+    {
+        var baseColour = Painter.Hex(tone);
+        var rng = Rng.For(name);
+        c.Clear(Shade(baseColour, 0.7f));
+        const int Rows = 4;
+        for (int row = 0; row < Rows; row++)
+        {
+            float y = row * h / (float)Rows, bh = h / (float)Rows;
+            for (int col = -1; col < 2; col++)
+            {
+                float x = (col + (row % 2) * 0.5f) * w / 2f;
+                using var block = Painter.Fill(Shade(baseColour, rng.Range(0.9f, 1.08f)));
+                c.DrawRect(x + 1.5f, y + 1.5f, w / 2f - 3, bh - 3, block);
+                using var lit = Painter.Fill(new SKColor(255, 245, 230, 40));
+                c.DrawRect(x + 1.5f, y + 1.5f, w / 2f - 3, 2.5f, lit);
+                using var dusk = Painter.Fill(new SKColor(0, 0, 0, 35));
+                c.DrawRect(x + 1.5f, y + bh - 5, w / 2f - 3, 3.5f, dusk);
+            }
+        }
+
+        Painter.Speckle(c, rng, 260, 0, 0, w, h, 0.5f, 1.4f, new SKColor(0, 0, 0, 30));
+        Painter.Speckle(c, rng, 160, 0, 0, w, h, 0.5f, 1.2f, new SKColor(255, 255, 255, 30));
+    }, repeat: true);
+
+    private static SKColor Shade(SKColor colour, float by) =>
+        new((byte)Math.Clamp(colour.Red * by, 0, 255), (byte)Math.Clamp(colour.Green * by, 0, 255), (byte)Math.Clamp(colour.Blue * by, 0, 255), colour.Alpha);
+
     public static TextureDef Wood(ThemeBuilder b, string name = "Wood", string tone = "#8B5A2B") => b.Tex(name, 128, 128, (c, w, h) =>
     {
         c.Clear(Painter.Hex(tone));

@@ -21,7 +21,7 @@ public sealed class AyudhaPoojaTheme : IThemeDesign
         // so the end shot holds it whole with the photos large.
         var wallPicture = Surfaces.Sign(b, "PoojaBanner", "AYUDHA POOJA", "#7B1414", "#FFD54F", 512, 128, 54);
         Props.Backdrop(b, s, "Banner", BannerAt, 0, BannerWidth, BannerHeight, wallPicture);
-        var wall = b.Mat("WorkshopWall", "#C49A6CFF");
+        var wall = b.Mat("WorkshopWall", "#FFFFFFFF", texture: Surfaces.Plaster(b, "WorkshopPlaster", "#C89E70", "#7E3A22"));
         s.Add("BackWall", b.Mesh("BackWallMesh", m => m.Panel(0, new Vector3(0, 5, 0), 30, 10)), wall).At(0, 0, 19.5f);
 
         var leaf = b.Mat("BananaLeaf", "#43A047FF");
@@ -127,6 +127,7 @@ public sealed class AyudhaPoojaTheme : IThemeDesign
 
         b.Ambient("#7A6A5AFF", 0.55f);
         b.Key("LampKey", 45, 195, "#FFE9C8FF", 0.7f);
+        b.Look(sky: "#D0A878", ground: "#8E2C1F", fill: 0.15f, fillColour: "#9FB0FF", rim: 0.3f, rimColour: "#FFC070", fog: 0.008f, fogColour: "#120C08", exposure: 1.2f);
         b.Point(s, "AltarGlow", new Vector3(0, 3, 9), "#FFB56BFF", 1.5f, 12);
         var banner = new[] { -1f, 1f }.SelectMany(x => new[] { 0f, 1f }.Select(y => b.StageToWorld(BannerAt + new Vector3(x * BannerWidth / 2f, y * BannerHeight, 0)))).ToList();
         CameraRig.PhotoTour(b, after: [CameraRig.End(b, banner)]);

@@ -113,6 +113,7 @@ public sealed class AyyappaTheme : IThemeDesign
 
         b.Ambient("#F2F6FFFF", 0.55f);
         b.Key("SunLight", 40, 130, "#FFF2D6FF", 0.8f);
+        b.Look(skyTop: "#1E6FD0", sky: "#F2F6FF", ground: "#5E8A3A", fill: 0.22f, fillColour: "#A8C4FF", rim: 0.22f, rimColour: "#FFE8B0", fog: 0.003f, fogColour: "#A8C8F0", exposure: 1.12f);
         // The end shot looks down from the pilgrims' eye height, so the shrine's golden roof rises
         // above the greeting.
         CameraRig.PhotoTour(b, after: [CameraRig.End(b, lowest: 2.0f, highest: 3.2f)]);

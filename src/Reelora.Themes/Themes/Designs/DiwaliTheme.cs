@@ -99,6 +99,7 @@ public sealed class DiwaliTheme : IThemeDesign
 
         b.Ambient("#5B4A7AFF", 0.5f);
         b.Key("SkyGlow", 40, 110, "#D9C8FFFF", 0.45f);
+        b.Look(skyTop: "#1A0A2E", sky: "#8A6AB8", ground: "#FF9A40", fill: 0.15f, fillColour: "#8F80FF", rim: 0.35f, rimColour: "#FFB347", fog: 0.008f, fogColour: "#120820", exposure: 1.2f);
         b.Point(s, "DoorGlow", new Vector3(0, 3, 13), "#FFB74DFF", 1.6f, 12);
         CameraRig.PhotoTour(b);
     }

@@ -21,6 +21,16 @@ public sealed class GaneshTheme : IThemeDesign
         var drape = b.Tex("PandalDrape", 256, 256, (c, w, h) =>
         {
             c.Clear(Painter.Hex("#8E0E2B"));
+            // Pleats: the cloth hangs in soft vertical folds, lit on one flank and shaded on the other.
+            for (int i = 0; i < 16; i++)
+            {
+                using var fold = new SKPaint();
+                float x0 = i * w / 16f;
+                fold.Shader = SKShader.CreateLinearGradient(new SKPoint(x0, 0), new SKPoint(x0 + w / 16f, 0),
+                    new[] { new SKColor(255, 200, 200, 34), new SKColor(0, 0, 0, 0), new SKColor(20, 0, 5, 70) }, SKShaderTileMode.Clamp);
+                c.DrawRect(x0, 0, w / 16f, h, fold);
+            }
+
             using var gold = Painter.Stroke(Painter.Hex("#FFC107"), 6);
             for (int i = 0; i < 6; i++)
             {
@@ -135,6 +145,7 @@ public sealed class GaneshTheme : IThemeDesign
         LightLetters.Display(b, b.World, "GanpatiLights", LightLetters.Kind.Letters, "GANPATI", b.StageToWorld(new Vector3(0, 5.05f, 9f)), 2, 0.6f, "#FFEB3BFF");
         b.Ambient("#FFF1E0FF", 0.55f);
         b.Key("DayLight", 45, 15, "#FFFFFFFF", 0.7f);
+        b.Look(skyTop: "#0A6FC0", sky: "#FFF1E0", ground: "#D84A30", fill: 0.2f, fillColour: "#FFD8B0", rim: 0.25f, rimColour: "#FFD27A", fog: 0.004f, fogColour: "#9ED8FF", exposure: 1.12f);
         b.Point(s, "IdolLight", new Vector3(0, 4.5f, 5.5f), "#FFD7A0FF", 1.4f, 12);
         CameraRig.PhotoTour(b);
     }

@@ -94,6 +94,7 @@ public sealed class HanumanTheme : IThemeDesign
             .Add(b, s, "MarigoldFall", new Vector3(0, floor, 16.5f), 16, 14, b.Mat("MarigoldFallSill", "#8A6F5AFF"));
         b.Ambient("#5A3A30FF", 0.55f);
         b.Key("MoonKey", 35, 120, "#D0C4FFFF", 0.5f);
+        b.Look(skyTop: "#1A0A08", sky: "#C07A50", ground: "#FF8A30", fill: 0.15f, fillColour: "#8F90FF", rim: 0.35f, rimColour: "#FFB060", fog: 0.008f, fogColour: "#1A0A06", exposure: 1.2f);
         b.Point(s, "TempleGlow", new Vector3(0, floor + 4, 24), "#FF9A40FF", 1.8f, 16);
         b.Point(s, "FrontGlow", new Vector3(0, 1.5f, 7), "#FFC78AFF", 1.0f, 10);
         CameraRig.PhotoTour(b);

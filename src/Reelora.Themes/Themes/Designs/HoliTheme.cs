@@ -99,6 +99,7 @@ public sealed class HoliTheme : IThemeDesign
 
         b.Ambient("#E6D6FFFF", 0.6f);
         b.Key("FestiveLight", 40, 190, "#FFF0E0FF", 0.8f);
+        b.Look(skyTop: "#12022A", sky: "#E6D6FF", ground: "#FF7FC0", fill: 0.25f, fillColour: "#7FD8FF", rim: 0.35f, rimColour: "#FFD0F0", fog: 0.005f, fogColour: "#1A0630", exposure: 1.12f);
         b.Point(s, "PinkGlow", new Vector3(-6, 8, 20), "#FF5FA8FF", 1.2f, 18);
         b.Point(s, "BlueGlow", new Vector3(6, 8, 20), "#5FB8FFFF", 1.2f, 18);
         CameraRig.PhotoTour(b);

@@ -91,6 +91,7 @@ public sealed class IndependenceDayTheme : IThemeDesign
 
         b.Ambient("#FFFFFFFF", 0.55f);
         b.Key("SunLight", 50, 20, "#FFF6E0FF", 0.85f);
+        b.Look(skyTop: "#3F86E0", sky: "#FFFFFF", ground: "#86A862", fill: 0.22f, fillColour: "#A8C4FF", rim: 0.2f, rimColour: "#FFF2D8", fog: 0.008f, fogColour: "#CFE3FF", exposure: 1.12f);
         CameraRig.PhotoTour(b);
     }
 }

@@ -108,6 +108,7 @@ public sealed class KarnatakaTheme : IThemeDesign
 
         b.Ambient("#3F3A66FF", 0.55f);
         b.Key("MoonKey", 38, 200, "#C3CCFFFF", 0.5f);
+        b.Look(skyTop: "#0A0F2E", sky: "#7F88D0", ground: "#C08A40", fill: 0.2f, fillColour: "#7F8FFF", rim: 0.35f, rimColour: "#FFD27A", fog: 0.008f, fogColour: "#0A0C20", exposure: 1.25f);
         b.Point(s, "PalaceGlow", new Vector3(0, 5, 22), "#FFCB6BFF", 1.8f, 18);
         b.Point(s, "FrontGlow", new Vector3(0, 7, 9), "#FFE0B0FF", 1.0f, 12);
         CameraRig.PhotoTour(b);

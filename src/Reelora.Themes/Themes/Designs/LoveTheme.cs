@@ -116,6 +116,7 @@ public sealed class LoveTheme : IThemeDesign
 
         b.Ambient("#FFE9F0FF", 0.6f);
         b.Key("SoftSun", 45, 200, "#FFF5E8FF", 0.8f);
+        b.Look(skyTop: "#5FC8F5", sky: "#FFE9F0", ground: "#8FBF70", fill: 0.22f, fillColour: "#FFB8D8", rim: 0.3f, rimColour: "#FFD0E0", fog: 0.005f, fogColour: "#E8F6FF", exposure: 1.1f);
         b.Point(s, "RoseGlow", new Vector3(0, 3, 6), "#FF9EC0FF", 0.8f, 10);
         CameraRig.PhotoTour(b);
     }

@@ -104,6 +104,7 @@ public sealed class OnamTheme : IThemeDesign
 
         b.Ambient("#8C84B8FF", 0.55f);
         b.Key("DuskLight", 30, 170, "#FFD9B0FF", 0.7f);
+        b.Look(skyTop: "#120A30", sky: "#B0A0E0", ground: "#E8A040", fill: 0.2f, fillColour: "#8FA8FF", rim: 0.3f, rimColour: "#FFD080", fog: 0.008f, fogColour: "#141030", exposure: 1.2f);
         b.Point(s, "FrontFill", new Vector3(0, 5, 9), "#FFE2B8FF", 1.0f, 12);
         CameraRig.PhotoTour(b);
     }

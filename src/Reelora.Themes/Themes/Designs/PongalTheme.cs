@@ -116,6 +116,7 @@ public sealed class PongalTheme : IThemeDesign
         LightLetters.Display(b, b.World, "PongalLights", LightLetters.Kind.Letters, "PONGAL", b.StageToWorld(new Vector3(0, 7.75f, 15.6f)), 0, 0.9f, "#FF6A00FF");
         b.Ambient("#FFF1D6FF", 0.55f);
         b.Key("SunLight", 50, 200, "#FFF4D8FF", 0.85f);
+        b.Look(skyTop: "#1E8FD6", sky: "#FFF3D6", ground: "#C89560", fill: 0.25f, fillColour: "#A8C8FF", rim: 0.22f, rimColour: "#FFE0A8", fog: 0.006f, fogColour: "#BFE6F5", exposure: 1.15f);
         // The end shot holds the pot on its fire below the photos as well as the greeting above them,
         // looking down a little so the pot stands under the photos rather than across them.
         var pot = new[] { new Vector3(-0.9f, 0.8f, 12.8f), new Vector3(0.9f, 0.8f, 12.8f), new Vector3(0, 2.6f, 12.8f) }.Select(b.StageToWorld);

@@ -33,6 +33,7 @@ public sealed class PrinterRoomTheme : IThemeDesign
 
         b.Ambient("#E8F4FFFF", 0.6f);
         b.Key("WindowLight", 40, 150, "#FFF8EAFF", 0.75f);
+        b.Look(sky: "#FFFFFF", ground: "#C9A27A", fill: 0.2f, fillColour: "#BFD8FF", rim: 0.15f, rimColour: "#FFF4E0", exposure: 1.15f);
         b.Point(w, "DeskLampLight", new Vector3(-6.5f, DeskTop + 5, -7), "#FFE2B0FF", 1.2f, 16);
         b.Point(w, "CeilingLight", new Vector3(-2, Floor + 30, -4), "#FFFFFFFF", 0.8f, 40);
 
@@ -263,7 +264,7 @@ public sealed class PrinterRoomTheme : IThemeDesign
         for (int i = 0; i < 4; i++)
         {
             var center = new Vector3(-23.6f, Floor + 15.5f, -14.5f + i * 8.4f);
-            PhotoFrames.Framed(b, w, i, "ImageLoaderScript", center, -90, 6.4f, frame, mat);
+            PhotoFrames.Framed(b, w, i, "ImageLoaderScript", center, -90, 6.4f, frame, mat, wall: 0.4f);
         }
 
         // Party sparkles twinkling on the wall round the frames (a clear sheet just off the wall,

@@ -162,6 +162,7 @@ public sealed class RakshaBandhanTheme : IThemeDesign
 
         b.Ambient("#FFE8C8FF", 0.6f);
         b.Key("WarmKey", 45, 190, "#FFF3DDFF", 0.75f);
+        b.Look(sky: "#FFF2D8", ground: "#E05A30", fill: 0.2f, fillColour: "#C0B0FF", rim: 0.25f, rimColour: "#FFE6A0", exposure: 1.08f);
         b.Point(s, "TableLight", new Vector3(0, 9, 16), "#FFD9A0FF", 1.0f, 16);
         CameraRig.PhotoTour(b);
     }

@@ -121,6 +121,7 @@ public sealed class RamNavamiTheme : IThemeDesign
 
         b.Ambient("#4A3E6AFF", 0.55f);
         b.Key("MoonKey", 40, 20, "#C7C9FFFF", 0.55f);
+        b.Look(skyTop: "#0A0620", sky: "#8A7AC0", ground: "#E0A060", fill: 0.18f, fillColour: "#8F90FF", rim: 0.35f, rimColour: "#FFC070", fog: 0.008f, fogColour: "#100A20", exposure: 1.2f);
         b.Point(s, "TempleDoorGlow", new Vector3(0, 4, 24), "#FFB74DFF", 1.6f, 14);
         b.Point(s, "FrontGlow", new Vector3(0, 4, 8), "#FFD180FF", 1.0f, 10);
         CameraRig.PhotoTour(b);

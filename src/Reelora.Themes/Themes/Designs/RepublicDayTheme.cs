@@ -22,7 +22,7 @@ public sealed class RepublicDayTheme : IThemeDesign
         PhotoFrames.Framed(b, s, 2, "ImageLoaderScript", third, ThemeBuilder.YawFacing(third, b.Eye), 2.2f, frame, mat);
         Props.Box(b, s, "FramePlinth", new Vector3(0, 0, 12.1f), new Vector3(0.8f, 2.3f, 0.4f), b.Mat("MarbleTrim", "#F1E9DCFF"));
 
-        var red = b.Mat("RedSandstone", "#B5472EFF", texture: Surfaces.Stone(b, "RedStone", "#B5472E"), tile: 1);
+        var red = b.Mat("RedSandstone", "#FFFFFFFF", texture: Surfaces.Masonry(b, "RedStone", "#B5472E"), tile: 1);
         var marble = b.Mat("MarbleTrim", "#F1E9DCFF");
         var dome = b.Mat("KioskDome", "#F4EEE4FF");
         var photo0 = PhotoFrames.PhotoMaterial(b, 0);
@@ -30,14 +30,14 @@ public sealed class RepublicDayTheme : IThemeDesign
         const float panel = 3.2f;
         var fort = s.Add("RedFort", b.Mesh("FortFacade", m =>
         {
-            m.Box(0, new Vector3(0, 4, 0), new Vector3(30, 8, 3));
+            m.Box(0, new Vector3(0, 4, 0), new Vector3(30, 8, 3), 0.4f);
             m.Box(1, new Vector3(0, 8.2f, 0), new Vector3(30.4f, 0.4f, 3.4f));
             for (int i = 0; i < 15; i++)
             {
-                m.Push(Xf.T(-14.5f + i * 2.07f, 8.4f, -1.4f)); m.Box(0, new Vector3(0, 0.35f, 0), new Vector3(0.9f, 0.7f, 0.4f)); m.Pop();
+                m.Push(Xf.T(-14.5f + i * 2.07f, 8.4f, -1.4f)); m.Box(0, new Vector3(0, 0.35f, 0), new Vector3(0.9f, 0.7f, 0.4f), 0.4f); m.Pop();
             }
 
-            m.Box(0, new Vector3(0, 6, -0.2f), new Vector3(10, 12, 3.6f));
+            m.Box(0, new Vector3(0, 6, -0.2f), new Vector3(10, 12, 3.6f), 0.4f);
             m.Push(Xf.T(0, 0, -2.01f)); m.Extrude(1, Shapes.Arch(3.2f, 6.5f), 0); m.Pop();
             foreach (var x in new[] { -15f, 15f, -5.4f, 5.4f })
             {
@@ -124,6 +124,7 @@ public sealed class RepublicDayTheme : IThemeDesign
 
         b.Ambient("#FFFFFFFF", 0.55f);
         b.Key("SunLight", 45, 120, "#FFF4DEFF", 0.85f);
+        b.Look(skyTop: "#3C7FD8", sky: "#FFFFFF", ground: "#C9A27A", fill: 0.25f, fillColour: "#A8C4FF", rim: 0.22f, rimColour: "#FFE9C8", fog: 0.006f, fogColour: "#CFE0FF", exposure: 1.12f);
         CameraRig.PhotoTour(b);
     }
 }

@@ -135,6 +135,7 @@ public sealed class ShipTheme : IThemeDesign
 
         b.Ambient("#32405EFF", 0.6f);
         b.Key("MoonKey", 25, 40, "#C9D8FFFF", 0.7f);
+        b.Look(skyTop: "#050A1E", sky: "#6F88C8", ground: "#2A3A5A", fill: 0.25f, fillColour: "#6F8FFF", rim: 0.35f, rimColour: "#C9D8FF", fog: 0.006f, fogColour: "#0A1226", exposure: 1.25f);
         b.Point(ship, "DeckGlow", new Vector3(0, 12, -6), "#FFE0A0FF", 1.5f, 40);
         CameraRig.PhotoTour(b);
     }

@@ -113,6 +113,7 @@ public sealed class ShivaratriTheme : IThemeDesign
             .Add(b, s, "LampSparks", new Vector3(0, 0, 21.5f), 18, 18, b.Mat("LampSparksSill", "#2B2B33FF"));
         b.Ambient("#3C4470FF", 0.5f);
         b.Key("MoonKey", 35, 20, "#B8C6FFFF", 0.6f);
+        b.Look(skyTop: "#060A24", sky: "#7F8CD8", ground: "#6A5A50", fill: 0.22f, fillColour: "#6F8FFF", rim: 0.35f, rimColour: "#B8C8FF", fog: 0.01f, fogColour: "#0A0F28", exposure: 1.25f);
         b.Point(s, "ShrineGlow", new Vector3(0, 3.5f, 10.5f), "#FFB060FF", 1.6f, 10);
         // The end shot takes in the lingam's crown below the photos as well as the greeting above them.
         var crown = new[] { new Vector3(-1.2f, 2.7f, 14), new Vector3(1.2f, 2.7f, 14) }.Select(b.StageToWorld);

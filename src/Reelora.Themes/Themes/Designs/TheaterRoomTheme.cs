@@ -47,6 +47,7 @@ public sealed class TheaterRoomTheme : IThemeDesign
 
         b.Ambient("#4A3A40FF", 0.75f);
         b.Key("HouseLight", 60, 0, "#FFE9D0FF", 0.35f);
+        b.Look(sky: "#B07A80", ground: "#6A1A22", fill: 0.12f, fillColour: "#8FA0FF", rim: 0.3f, rimColour: "#FFC89A", fog: 0.012f, fogColour: "#0A0608", exposure: 1.2f);
         b.Point(s, "ScreenSpill", new Vector3(0, 0, 21), "#B8C8FFFF", 1.4f, 20);
         b.Point(s, "BackGlow", new Vector3(0, -2, 2), "#FFB07AFF", 0.8f, 12);
         CameraRig.Path(b, Tour(b, screen), 28);
