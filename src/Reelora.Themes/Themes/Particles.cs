@@ -38,7 +38,7 @@ public static class Particles
         });
 
     /// <summary>Clouds of coloured powder puffing up and drifting apart.</summary>
-    public static SceneNode Powder(SceneNode parent, string name, Vector3 centre, Vector3 box, IReadOnlyList<string> colours, int count = 300) =>
+    public static SceneNode Powder(SceneNode parent, string name, Vector3 centre, Vector3 box, IReadOnlyList<string> colours, int count = 300, float size = 0.3f) =>
         Emitter(parent, name, centre, new EmitterDef
         {
             Count = count,
@@ -47,8 +47,8 @@ public static class Particles
             Velocity = new Vector3(0f, 0.35f, 0f),
             VelocityJitter = new Vector3(0.4f, 0.3f, 0.4f),
             Gravity = new Vector3(0.05f, -0.04f, 0f),
-            SizeMin = 0.15f,
-            SizeMax = 0.45f,
+            SizeMin = size * 0.5f,
+            SizeMax = size * 1.5f,
             EndSize = 2.2f,
             Colours = colours,
             Shape = "Dot",

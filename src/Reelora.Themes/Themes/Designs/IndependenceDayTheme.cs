@@ -92,5 +92,8 @@ public sealed class IndependenceDayTheme : IThemeDesign
         b.Ambient("#FFFFFFFF", 0.55f);
         b.Key("SunLight", 50, 20, "#FFF6E0FF", 0.85f);
         CameraRig.PhotoTour(b);
+
+        // Particles: saffron, white and green confetti falling behind the photos.
+        Particles.Confetti(s, "TricolourConfetti", new Vector3(0, 3.6f, 9.5f), new Vector3(11, 6.5f, 3), ["#FF9933FF", "#FFFFFFFF", "#138808FF"], count: 240);
     }
 }

@@ -118,5 +118,8 @@ public sealed class LoveTheme : IThemeDesign
         b.Key("SoftSun", 45, 200, "#FFF5E8FF", 0.8f);
         b.Point(s, "RoseGlow", new Vector3(0, 3, 6), "#FF9EC0FF", 0.8f, 10);
         CameraRig.PhotoTour(b);
+
+        // Particles: hearts rising slowly behind the photos.
+        Particles.Hearts(s, "RisingHearts", new Vector3(0, 3.2f, 11f), new Vector3(9, 6, 2.5f), ["#FF4F81F0", "#FF8FB1F0", "#E0144CF0", "#FFFFFFE0"], count: 60);
     }
 }
