@@ -102,9 +102,8 @@ public sealed class DiwaliTheme : IThemeDesign
         b.Point(s, "DoorGlow", new Vector3(0, 3, 13), "#FFB74DFF", 1.6f, 12);
         CameraRig.PhotoTour(b);
 
-        // Particles: fireworks bursting in the sky above the house and embers rising behind the photos.
+        // Particles: fireworks bursting in the sky above the house.
         Particles.Firework(s, "FireworkLeft", new Vector3(-5f, 10.5f, 22f), new Vector3(5, 2, 2), ["#FFD54FFF", "#FF8A65FF", "#FFFFFFFF"], count: 140, every: 2.4f);
         Particles.Firework(s, "FireworkRight", new Vector3(5.5f, 11.5f, 24f), new Vector3(5, 2, 2), ["#F06292FF", "#81D4FAFF", "#FFF59DFF"], count: 140, every: 3.1f);
-        Particles.Embers(s, "DiyaEmbers", new Vector3(0, 0.6f, 13.6f), new Vector3(14, 0.4f, 1.2f), ["#FFB300FF", "#FF7043FF", "#FFE082FF"], count: 140);
     }
 }
