@@ -14,12 +14,13 @@ using RL = Raylib_cs.Raylib;
 //   readback        read-back of a 1080 x 1920 target: the engine's path against rlgl's, and the YUV 4:2:0 conversion, side by side
 //   film            a filming frame (target, blit, present) with and without read-back
 //   frames on|off   a lit scene drawn into a 1080 x 1920 window with or without 4x multisampling
+//   particles [N] [quick]  a film frame (1080 x 1920 target, finished) with an emitter of N particles (default 400) and without, alternating
 var mode = args.Length > 0 ? args[0] : "readback";
 bool msaa = args.Length < 2 || args[1] != "off";
 const int Width = 1080, Height = 1920, Runs = 40;
 
 RL.SetTraceLogLevel(TraceLogLevel.Warning);
-RL.SetConfigFlags((mode == "frames" && msaa ? ConfigFlags.Msaa4xHint : 0) | (mode == "readback" ? ConfigFlags.HiddenWindow : 0));
+RL.SetConfigFlags((mode == "frames" && msaa ? ConfigFlags.Msaa4xHint : 0) | (mode is "readback" or "particles" ? ConfigFlags.HiddenWindow : 0));
 RL.InitWindow(mode == "frames" ? Width : mode == "film" ? 540 : 320, mode == "frames" ? Height : mode == "film" ? 960 : 240, "Reelora bench");
 RL.SetTargetFPS(0);
 using var host = new HeadlessHost();
@@ -195,6 +196,68 @@ else if (mode == "film")
     Print("filming frame, not reading back", without);
     target.Dispose();
 }
+else if (mode == "particles")
+{
+    // The emitter's clock is set to the frame's film time, so every frame moves the particles;
+    // a spinner moves in both variants, so neither frame is skipped as idle.
+    int count = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 400;
+    bool quick = args.Contains("quick");
+    var emitter = scene.Find("Snow")!.GetComponent<ParticleEmitter>()!;
+    emitter.Count = count;
+    emitter.Enabled = true;
+    host.RunFrames(1);
+    var target = renderer.CreateRenderTarget(Width, Height);
+    var spinner = scene.Find("Spinner")!;
+    var proc = Process.GetCurrentProcess();
+    var with = new List<double>();
+    var without = new List<double>();
+    var withCpu = new List<double>();
+    var withoutCpu = new List<double>();
+    long allocated = 0, allocatedWithout = 0;
+    int runs = quick ? 4 : 12;
+    const int frames = 30;
+    for (int run = 0; run < runs + 2; run++)
+    {
+        bool on = run % 2 == 0;
+        emitter.Enabled = on;
+        proc.Refresh();
+        var c0 = proc.TotalProcessorTime;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        double w0 = Seconds();
+        for (int f = 0; f < frames; f++)
+        {
+            spinner.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(f * 0.05f + run, 0.3f, 0);
+            emitter.SetTime(((run * frames) + f) / 30.0);
+            renderer.BeginFrame();
+            renderer.RenderScene(scene, camera, target);
+            Gl.Finish();
+            renderer.Begin2D();
+            renderer.End2D();
+            renderer.EndFrame();
+        }
+
+        double wall = (Seconds() - w0) / frames;
+        proc.Refresh();
+        double cpuPerFrame = (proc.TotalProcessorTime - c0).TotalSeconds / frames;
+        if (run >= 2)
+        {
+            (on ? with : without).Add(wall);
+            (on ? withCpu : withoutCpu).Add(cpuPerFrame);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            (allocated, allocatedWithout) = on ? (bytes, allocatedWithout) : (allocated, bytes);
+        }
+    }
+
+    Console.WriteLine($"{emitter.Particles.Length} particles alive, shape {emitter.Shape}, sizes {emitter.SizeMin}..{emitter.SizeMax}; load average {File.ReadAllText("/proc/loadavg").Trim()}");
+    Print($"film frame with {count} particles, wall", with);
+    Print("film frame without, wall", without);
+    Print($"film frame with {count} particles, process CPU", withCpu);
+    Print("film frame without, process CPU", withoutCpu);
+    var diffs = with.Zip(without, (a, b) => a - b).ToList();
+    Print("with - without (run pairs), wall", diffs);
+    Console.WriteLine($"managed bytes allocated in the last run's {frames} frames: {allocated} with particles, {allocatedWithout} without");
+    target.Dispose();
+}
 else
 {
     var cpu = new List<double>();
@@ -267,6 +330,16 @@ static void BuildScene(Scene scene)
         r.Mesh = cube;
         r.SharedMaterials.Add(new Material { Color = new Color(0.3f + i % 3 * 0.3f, 0.5f, 0.8f) });
     }
+
+    // Snow as a theme sets it, falling between the camera and the cubes; only the particles mode switches it on.
+    var snow = new GameObject("Snow", scene).AddComponent(new ParticleEmitter
+    {
+        Lifetime = 12f, Box = new Vector3(12, 1, 10), Velocity = new Vector3(0.08f, -0.7f, 0), VelocityJitter = new Vector3(0.05f, 0.12f, 0.05f),
+        Sway = 0.25f, SwayRate = 0.3f, SizeMin = 0.08f, SizeMax = 0.21f, Shape = ParticleShape.Flake, Spin = 60f, Seed = 5,
+        Colors = [new Color(1, 1, 1, 0.9f)],
+    });
+    snow.Transform.Position = new Vector3(0, 4.5f, -1);
+    snow.Enabled = false;
 }
 
 /// <summary>The GL calls the bench needs beyond the binding.</summary>

@@ -29,6 +29,10 @@ public sealed class ScenePass
     private readonly List<DrawItem> _opaque = new();
     private readonly List<DrawItem> _transparent = new();
     private readonly List<(Light Light, float Distance, int Order)> _pointCandidates = new();
+    private readonly List<(ParticleEmitter Emitter, float Distance)> _emitters = new();
+    private readonly List<ParticleEmitter> _particles = new();
+
+    private static readonly Comparison<(ParticleEmitter Emitter, float Distance)> EmittersFarToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     /// <summary>Light for surfaces when a scene has no ambient light of its own.</summary>
     public Color DefaultAmbient { get; set; } = new(0.25f, 0.25f, 0.25f);
@@ -54,6 +58,9 @@ public sealed class ScenePass
     /// <summary>Transparent surfaces, farthest first (drawn after the opaque ones, without writing depth).</summary>
     public ReadOnlySpan<DrawItem> Transparent => CollectionsMarshal.AsSpan(_transparent);
 
+    /// <summary>Particle emitters with live particles, farthest first (drawn after the transparent surfaces, one draw call each).</summary>
+    public ReadOnlySpan<ParticleEmitter> Particles => CollectionsMarshal.AsSpan(_particles);
+
     public SceneLights Lights { get; } = new();
 
     /// <summary>The gradient sky's top colour, fading to the camera's background at the bottom; alpha 0: a plain background.</summary>
@@ -67,6 +74,7 @@ public sealed class ScenePass
     {
         _opaque.Clear();
         _transparent.Clear();
+        _particles.Clear();
         Lights.Clear();
         SkyTop = Color.Clear;
         Camera = camera is not null && width > 0 && height > 0 ? camera : null;
@@ -89,6 +97,7 @@ public sealed class ScenePass
         CollectItems(scene, cameraPosition, Lights);
         CollectionsMarshal.AsSpan(_opaque).Sort(NearToFarOrder);
         CollectionsMarshal.AsSpan(_transparent).Sort(FarToNearOrder);
+        CollectEmitters(scene, cameraPosition);
 
         hash.Add(true);
         hash.Add(CameraWorld);
@@ -112,7 +121,37 @@ public sealed class ScenePass
             AddItem(ref hash, item);
         }
 
+        hash.Add(_particles.Count);
+        foreach (var emitter in Particles)
+        {
+            // Where the particles are follows from the clock and placement alone (and the settings read at start).
+            hash.Add(BitConverter.DoubleToInt64Bits(emitter.Time));
+            hash.Add(emitter.Transform.LocalToWorld);
+            hash.Add(emitter.Capacity);
+            hash.Add(emitter.Material.MainTexture);
+        }
+
         Fingerprint = hash.Value;
+    }
+
+    private void CollectEmitters(Scene scene, Vector3 cameraPosition)
+    {
+        _emitters.Clear();
+        foreach (var e in scene.ComponentsOfType<ParticleEmitter>())
+        {
+            if (e.IsActiveAndEnabled && e.Capacity > 0)
+            {
+                _emitters.Add((e, Vector3.Distance(e.Transform.Position, cameraPosition)));
+            }
+        }
+
+        CollectionsMarshal.AsSpan(_emitters).Sort(EmittersFarToNear);
+        foreach (var (emitter, _) in _emitters)
+        {
+            _particles.Add(emitter);
+        }
+
+        _emitters.Clear();
     }
 
     private void CollectItems(Scene scene, Vector3 cameraPosition, SceneLights lights)

@@ -42,7 +42,9 @@ internal sealed class ThemeStage
 
         cameraObject.Transform.SetPositionAndRotation(info.CameraPosition, MathUtil.Euler(info.CameraEuler));
         GameObject template;
-        using (var bundle = ThemeBundle.Open(bundleBytes, BehaviourRegistry.CreateDefault(), log, info.BundleName))
+        // The engine's emitter stands in for the app's, so the viewer shows a theme's particles too.
+        var registry = BehaviourRegistry.CreateDefault().Register<ParticleEmitter>(Authoring.EmitterDef.ClassName, [.. ParticleEmitter.ContentFields]);
+        using (var bundle = ThemeBundle.Open(bundleBytes, registry, log, info.BundleName))
         {
             template = bundle.LoadSceneTemplate() ?? throw new InvalidOperationException($"Bundle {info.BundleName} holds no scene template.");
         }

@@ -42,5 +42,7 @@ public static class ThemeBehaviourTable
         .Register<FlashingFireworkScript>(nameof(FlashingFireworkScript), nameof(FlashingFireworkScript.interval))
         .Register<TextureAnimator>(nameof(TextureAnimator),
             nameof(TextureAnimator.speed), nameof(TextureAnimator.material), nameof(TextureAnimator.textures))
-        .Register<FPSDisplay>(nameof(FPSDisplay), nameof(FPSDisplay.text));
+        .Register<FPSDisplay>(nameof(FPSDisplay), nameof(FPSDisplay.text))
+        // Particles.
+        .Register<ParticleScript>(nameof(ParticleScript), [.. ParticleScript.ContentFields]);
 }

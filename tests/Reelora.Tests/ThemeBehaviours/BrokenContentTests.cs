@@ -65,4 +65,33 @@ public class BrokenContentTests : IDisposable
         Assert.NotEmpty(_stage.Host.Log.Messages(LogLevel.Error));
         Assert.True(_stage.Host.Log.Messages(LogLevel.Error).All(m => m.Contains("TheaterScriptEnabler.Update")), "only the enabler without its screen faults");
     }
+
+    [Fact]
+    public void A_particle_emitter_asking_for_millions_is_held_to_the_limit_and_logged_and_an_unknown_shape_is_skipped()
+    {
+        var glb = Template(("Blizzard", new JsonArray(Behaviour("ParticleScript", new JsonObject
+        {
+            ["Count"] = 50_000_000,
+            ["Lifetime"] = 0.001,
+            ["Shape"] = "Dragon",
+            ["Colors"] = new JsonArray("#FFFFFFFF"),
+        }))));
+        var template = SceneTemplateReader.Read(glb, new SceneTemplateReadOptions(ThemeBehaviourTable.Create())
+        {
+            Logger = _stage.Host.CreateLogger("test"),
+            ThemeName = "diwaliprefab",
+        });
+        Assert.Contains(_stage.Host.Log.Messages(LogLevel.Warning), w => w.Contains("'Blizzard'") && w.Contains("ParticleScript.Shape") && w.Contains("Dragon"));
+
+        GameObject? placed = null;
+        _stage.Open(_ => placed = GameObject.Instantiate(template));
+        _stage.RunSeconds(0.5);
+
+        var emitter = placed!.GetComponentInChildren<ParticleScript>()!;
+        Assert.Equal(ParticleLimits.MaxCount, emitter.Capacity);
+        Assert.True(emitter.Capacity / emitter.EffectiveLifetime <= ParticleLimits.MaxRate);
+        Assert.Equal(ParticleShape.Dot, emitter.Shape);
+        Assert.Contains(_stage.Host.Log.Messages(LogLevel.Warning), w => w.StartsWith("Particle emitter 'Blizzard': count 50000000 is more than the most of 2000", StringComparison.Ordinal)
+            && w.Contains("a second is more than the most of 1000"));
+    }
 }

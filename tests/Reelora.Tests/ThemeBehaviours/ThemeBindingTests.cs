@@ -53,7 +53,7 @@ public class ThemeBindingTests(ThemeContent content)
             "ImageLoaderScript", "DiwaliImageLoaderScript", "IndiaImageLoaderScript", "KannadaImageLoaderScript", "RedFortImageLoaderScript",
             "TheaterLoopImages", "TheaterScriptEnabler", "PrinterScript", "PrinterPrintEnableScript", "PrinterPaperImageScript", "PaperMoveScript",
             "AlphabetScript", "NumberScript", "AlphaNumericScript", "RotateScript", "LoopImageScript", "FlashingFireworkScript", "TextureAnimator",
-            "FPSDisplay", "SetMainCamera", "CameraPathDriver", "Rigidbody", "FloorCollider", "AudioSource", "SceneLook",
+            "FPSDisplay", "SetMainCamera", "CameraPathDriver", "Rigidbody", "FloorCollider", "AudioSource", "SceneLook", "ParticleScript",
         ];
 
         Assert.All(studio, name => Assert.True(table.Contains(name), name));

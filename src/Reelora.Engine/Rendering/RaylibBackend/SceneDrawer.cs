@@ -33,6 +33,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private (string Vertex, string Fragment)? _depthFiles;
     private ShaderProgram? _depth;
     private bool _depthTried;
+    private readonly List<(WeakReference<ParticleEmitter> Owner, GpuParticles Gpu)> _particleBuffers = new();
 
     public SceneDrawer(GpuResources gpu)
     {
@@ -140,6 +141,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 DrawItem(item, pass.Lights);
                 RL.EndBlendMode();
             }
+
+            if (pass.Particles.Length > 0)
+            {
+                var right = new Vector3(pass.CameraWorld.M11, pass.CameraWorld.M12, pass.CameraWorld.M13);
+                var up = new Vector3(pass.CameraWorld.M21, pass.CameraWorld.M22, pass.CameraWorld.M23);
+                Rlgl.DisableBackfaceCulling();
+                foreach (var emitter in pass.Particles)
+                {
+                    DrawParticles(emitter, right, up);
+                }
+
+                Rlgl.EnableBackfaceCulling();
+            }
         }
         finally
         {
@@ -176,6 +190,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         _depth?.Dispose();
         _depth = null;
+        foreach (var (owner, gpu) in _particleBuffers)
+        {
+            gpu.Unload();
+            if (owner.TryGetTarget(out var emitter))
+            {
+                emitter.RendererData = null;
+            }
+        }
+
+        _particleBuffers.Clear();
 
         _shaders.Clear();
         // Only the map array is ours: the shader and texture in the handle belong to the caches.
@@ -237,6 +261,62 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    /// <summary>One emitter's live particles in one draw call, through its own unlit or emissive material.</summary>
+    private void DrawParticles(ParticleEmitter emitter, Vector3 right, Vector3 up)
+    {
+        if (emitter.RendererData is not GpuParticles gpu || gpu.Capacity != emitter.Capacity)
+        {
+            if (emitter.RendererData is GpuParticles old)
+            {
+                old.Unload();
+                _particleBuffers.RemoveAll(e => ReferenceEquals(e.Gpu, old));
+            }
+
+            SweepParticleBuffers();
+            gpu = new GpuParticles(emitter.Capacity);
+            emitter.RendererData = gpu;
+            _particleBuffers.Add((new WeakReference<ParticleEmitter>(emitter), gpu));
+        }
+
+        var material = emitter.Material;
+        if (ShaderFor(material.ShaderName, default) is not { } program)
+        {
+            return;
+        }
+
+        var (mesh, quads) = gpu.Fill(emitter, right, up);
+        if (quads == 0)
+        {
+            return;
+        }
+
+        program.Set(program.BaseColor, material.Color.ToVector4());
+        program.Set(program.Emission, Vector3.Zero);
+        program.Set(program.UvTransform, new Vector4(1f, 1f, 0f, 0f));
+        var handle = _handle;
+        handle.Shader = program.Shader;
+        handle.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } t ? _gpu.TextureOf(t) : GpuResources.White;
+        handle.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        RL.BeginBlendMode(material.ShaderName == Material.EmissiveShader ? BlendMode.Additive : BlendMode.Alpha);
+        RL.DrawMesh(mesh, handle, Matrix4x4.Identity);
+        RL.EndBlendMode();
+    }
+
+    /// <summary>Frees the buffers of emitters that are gone (their scene ended) when a new one is made.</summary>
+    private void SweepParticleBuffers()
+    {
+        _particleBuffers.RemoveAll(e =>
+        {
+            if (e.Owner.TryGetTarget(out var owner) && !owner.IsDestroyed)
+            {
+                return false;
+            }
+
+            e.Gpu.Unload();
+            return true;
+        });
     }
 
     private void DrawDepth(in DrawItem item)

@@ -140,6 +140,9 @@ public sealed class ChristmasTheme : IThemeDesign
         b.Look(ground: "#C8D2E6", fill: 0.25f, fillColour: "#8FA8FF", rim: 0.3f, rimColour: "#BFD0FF", fog: 0.012f, fogColour: "#1A2A5C", exposure: 1.3f);
         b.Point(s, "WarmFill", new Vector3(0, 1.5f, 5), "#FFB870FF", 0.8f, 9);
         CameraRig.PhotoTour(b);
+
+        // Particles: snow falling behind the photos and round the tree, clear of the hero shots.
+        Particles.Snow(s, "SnowParticles", new Vector3(0, 4.2f, 15f), new Vector3(22, 8.5f, 13), count: 500, size: 0.16f);
     }
 
     private static void Snowman(ThemeBuilder b, SceneNode parent, Vector3 at)

@@ -102,5 +102,9 @@ public sealed class DiwaliTheme : IThemeDesign
         b.Look(skyTop: "#1A0A2E", sky: "#8A6AB8", ground: "#FF9A40", fill: 0.15f, fillColour: "#8F80FF", rim: 0.35f, rimColour: "#FFB347", fog: 0.008f, fogColour: "#120820", exposure: 1.2f);
         b.Point(s, "DoorGlow", new Vector3(0, 3, 13), "#FFB74DFF", 1.6f, 12);
         CameraRig.PhotoTour(b);
+
+        // Particles: fireworks bursting in the sky above the house.
+        Particles.Firework(s, "FireworkLeft", new Vector3(-5f, 10.5f, 22f), new Vector3(5, 2, 2), ["#FFD54FFF", "#FF8A65FF", "#FFFFFFFF"], count: 140, every: 2.4f);
+        Particles.Firework(s, "FireworkRight", new Vector3(5.5f, 11.5f, 24f), new Vector3(5, 2, 2), ["#F06292FF", "#81D4FAFF", "#FFF59DFF"], count: 140, every: 3.1f);
     }
 }

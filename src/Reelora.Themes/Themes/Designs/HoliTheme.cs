@@ -103,5 +103,11 @@ public sealed class HoliTheme : IThemeDesign
         b.Point(s, "PinkGlow", new Vector3(-6, 8, 20), "#FF5FA8FF", 1.2f, 18);
         b.Point(s, "BlueGlow", new Vector3(6, 8, 20), "#5FB8FFFF", 1.2f, 18);
         CameraRig.PhotoTour(b);
+
+        // Particles: clouds of coloured powder thrown up behind the photos and at both sides, clear of the hero shots.
+        string[] powderColours = ["#FF3D9ACC", "#FFD600CC", "#00C853CC", "#2979FFCC", "#FF6D00CC", "#D500F9CC"];
+        Particles.Powder(s, "PowderBehind", new Vector3(0, 5f, 27.5f), new Vector3(26, 6, 3), powderColours, count: 320, size: 1.0f);
+        Particles.Powder(s, "PowderLeft", new Vector3(-9.5f, 2.5f, 22f), new Vector3(4, 3, 4), powderColours, count: 90, size: 0.8f);
+        Particles.Powder(s, "PowderRight", new Vector3(9.5f, 2.5f, 22f), new Vector3(4, 3, 4), powderColours, count: 90, size: 0.8f);
     }
 }

@@ -93,5 +93,8 @@ public sealed class IndependenceDayTheme : IThemeDesign
         b.Key("SunLight", 50, 20, "#FFF6E0FF", 0.85f);
         b.Look(skyTop: "#3F86E0", sky: "#FFFFFF", ground: "#86A862", fill: 0.22f, fillColour: "#A8C4FF", rim: 0.2f, rimColour: "#FFF2D8", fog: 0.008f, fogColour: "#CFE3FF", exposure: 1.12f);
         CameraRig.PhotoTour(b);
+
+        // Particles: saffron, white and green confetti falling behind the photos.
+        Particles.Confetti(s, "TricolourConfetti", new Vector3(0, 3.6f, 9.5f), new Vector3(11, 6.5f, 3), ["#FF9933FF", "#FFFFFFFF", "#138808FF"], count: 240);
     }
 }

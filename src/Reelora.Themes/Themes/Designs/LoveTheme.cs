@@ -119,5 +119,8 @@ public sealed class LoveTheme : IThemeDesign
         b.Look(skyTop: "#5FC8F5", sky: "#FFE9F0", ground: "#8FBF70", fill: 0.22f, fillColour: "#FFB8D8", rim: 0.3f, rimColour: "#FFD0E0", fog: 0.005f, fogColour: "#E8F6FF", exposure: 1.1f);
         b.Point(s, "RoseGlow", new Vector3(0, 3, 6), "#FF9EC0FF", 0.8f, 10);
         CameraRig.PhotoTour(b);
+
+        // Particles: hearts rising slowly behind the photos.
+        Particles.Hearts(s, "RisingHearts", new Vector3(0, 3.2f, 11f), new Vector3(9, 6, 2.5f), ["#FF4F81F0", "#FF8FB1F0", "#E0144CF0", "#FFFFFFE0"], count: 60);
     }
 }
