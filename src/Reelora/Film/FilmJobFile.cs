@@ -5,7 +5,8 @@ namespace Reelora.Film;
 
 /// <summary>
 /// A job file lists several films: {"films": [{"theme": "s1", "photos": ["a.jpg"], "oval": false,
-/// "out": "a.mp4", "size": "1080x1920"}]}. Relative paths are taken from the job file's folder.
+/// "out": "a.mp4", "size": "1080x1920", "music": "song.mp3", "musicStart": 30}]}. Relative paths
+/// are taken from the job file's folder.
 /// </summary>
 public static class FilmJobFile
 {
@@ -101,8 +102,23 @@ public static class FilmJobFile
         };
         string? size = Text(film, "size");
         string? crop = Text(film, "crop");
+        string? music = Text(film, "music");
+        double start = 0;
+        if (film.TryGetProperty("musicStart", out var s) && s.ValueKind != JsonValueKind.Null)
+        {
+            if (music is null)
+            {
+                throw new FilmUsageException("\"musicStart\" needs \"music\".");
+            }
+
+            if (s.ValueKind != JsonValueKind.Number || !s.TryGetDouble(out start) || start < 0 || !double.IsFinite(start))
+            {
+                throw new FilmUsageException("\"musicStart\" is a number of seconds, 0 or more.");
+            }
+        }
+
         return FilmArguments.MakeJob(theme, photos, oval, asCropped: false, Path.GetFullPath(output, folder), size is null ? null : FilmArguments.ParseSize(size),
-            crop is null ? CropPlacement.Smart : FilmArguments.ParseCrop(crop));
+            crop is null ? CropPlacement.Smart : FilmArguments.ParseCrop(crop)) with { Music = music is null ? null : Path.GetFullPath(music, folder), MusicStart = start };
     }
 
     private static string? Text(JsonElement film, string name)
