@@ -5,6 +5,9 @@ namespace Reelora.Music;
 /// <summary>What ffprobe says of a music file: its length (null when neither the file nor its sound says) and its first sound stream's codec.</summary>
 public sealed record MusicProbe(double? Seconds, string Codec)
 {
+    /// <summary>The sound stream's channels; 0 when ffprobe could not find them (no sound it can decode).</summary>
+    public int Channels { get; init; }
+
     /// <summary>Reads ffprobe's key=value lines (one block per stream, then the file's); null when no stream is sound.</summary>
     public static MusicProbe? Parse(string output)
     {
@@ -12,6 +15,7 @@ public sealed record MusicProbe(double? Seconds, string Codec)
         string? codec = null, type = null, name = null;
         double? streamSeconds = null, fileSeconds = null;
         bool audio = false;
+        int? channels = null;
         foreach (var raw in output.Split('\n'))
         {
             var line = raw.Trim();
@@ -29,6 +33,9 @@ public sealed record MusicProbe(double? Seconds, string Codec)
                     break;
                 case "codec_type":
                     type = value;
+                    break;
+                case "channels" when type == "audio" && channels is null:
+                    channels = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
                     break;
                 case "duration" when type is null:
                     // The file's own length follows the streams, with no type before it in its block.
@@ -57,7 +64,7 @@ public sealed record MusicProbe(double? Seconds, string Codec)
             }
         }
 
-        return audio ? new MusicProbe(fileSeconds ?? streamSeconds, codec!) : null;
+        return audio ? new MusicProbe(fileSeconds ?? streamSeconds, codec!) { Channels = channels ?? 0 } : null;
     }
 
     private static double? Number(string value) =>

@@ -67,13 +67,14 @@ public static class UserMusicDecoder
     public static MusicProbe Probe(string path, CancellationToken cancel = default)
     {
         CheckFile(path);
-        var run = Run("ffprobe", ["-v", "error", "-show_entries", "stream=codec_type,codec_name,duration:format=duration", "-of", "default=noprint_wrappers=1", Input(path)], ProbeTimeout, cancel, output: null);
+        var run = Run("ffprobe", ["-v", "error", "-show_entries", "stream=codec_name,codec_type,channels,duration:format=duration", "-of", "default=noprint_wrappers=1", Input(path)], ProbeTimeout, cancel, output: null);
         if (run.Code != 0)
         {
             throw new MusicRefusedException("ffmpeg cannot read it as music (" + (FirstLine(run.Errors) ?? "exit code " + run.Code.ToString(CultureInfo.InvariantCulture)) + ")", MusicRefusal.NotDecodable);
         }
 
-        return MusicProbe.Parse(run.Output) ?? throw new MusicRefusedException("it holds no sound", MusicRefusal.NoSound);
+        var probe = MusicProbe.Parse(run.Output) ?? throw new MusicRefusedException("it holds no sound", MusicRefusal.NoSound);
+        return probe.Channels > 0 ? probe : throw new MusicRefusedException($"ffmpeg cannot decode its sound ({probe.Codec} without channels: not a music file of that kind)", MusicRefusal.NotDecodable);
     }
 
     /// <summary>
@@ -97,7 +98,7 @@ public static class UserMusicDecoder
         var measure = Run("ffmpeg", Arguments(filters + "," + level + ":print_format=json", "-f", "null", "-"), PassTimeout, cancel, output: null);
         if (measure.Code != 0)
         {
-            throw new MusicRefusedException("ffmpeg cannot decode it (" + (LastLine(measure.Errors) ?? "exit code " + measure.Code.ToString(CultureInfo.InvariantCulture)) + ")", MusicRefusal.NotDecodable);
+            throw new MusicRefusedException("ffmpeg cannot decode it (" + (Cause(measure.Errors) ?? "exit code " + measure.Code.ToString(CultureInfo.InvariantCulture)) + ")", MusicRefusal.NotDecodable);
         }
 
         var loudness = Loudness.FromLog(measure.Errors)
@@ -114,7 +115,7 @@ public static class UserMusicDecoder
         var decode = Run("ffmpeg", Arguments(levelled, "-ac", "2", "-ar", sampleRate.ToString(c), "-f", "f32le", "pipe:1"), PassTimeout, cancel, samples);
         if (decode.Code != 0 && decode.Filled < samples.Length)
         {
-            throw new MusicRefusedException("ffmpeg cannot decode it (" + (LastLine(decode.Errors) ?? "exit code " + decode.Code.ToString(c)) + ")", MusicRefusal.NotDecodable);
+            throw new MusicRefusedException("ffmpeg cannot decode it (" + (Cause(decode.Errors) ?? "exit code " + decode.Code.ToString(c)) + ")", MusicRefusal.NotDecodable);
         }
 
         double decoded = decode.Filled / 2.0 / sampleRate;
@@ -132,7 +133,26 @@ public static class UserMusicDecoder
 
     private static string? FirstLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
 
-    private static string? LastLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+    /// <summary>ffmpeg's last word on what went wrong, without its "[decoder @ 0x…]" prefix or its closing "Conversion failed!".</summary>
+    private static string? Cause(string errors)
+    {
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.StartsWith("Conversion failed", StringComparison.Ordinal) && !l.StartsWith('{') && !l.StartsWith('"') && !l.StartsWith('}'))
+            .ToArray();
+        string? line = lines.LastOrDefault(l => l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("invalid", StringComparison.OrdinalIgnoreCase)) ?? lines.LastOrDefault();
+        if (line is null)
+        {
+            return null;
+        }
+
+        int colon = line.StartsWith("Error while", StringComparison.Ordinal) ? line.LastIndexOf(": ", StringComparison.Ordinal) : -1;
+        if (colon > 0)
+        {
+            return line[(colon + 2)..];
+        }
+
+        return line.StartsWith('[') && line.IndexOf("] ", StringComparison.Ordinal) is > 0 and var end ? line[(end + 2)..] : line;
+    }
 
     /// <summary>
     /// Runs a tool to its end within <paramref name="timeout"/>: its errors kept (the last
