@@ -32,6 +32,8 @@ public sealed class MusicChoice : Behaviour
     /// <summary>How far one press of the earlier / later buttons moves the start.</summary>
     public const double StartStep = 10;
 
+    private const float PanelHeight = 300;
+
     public const string ThemeTuneCaption = "Music: theme tune  \u00b7  choose\u2026";
 
     public AssetBundleLoader? loader;
@@ -370,6 +372,7 @@ public sealed class MusicChoice : Behaviour
 
         StartRow?.SetActive(own);
         ThemeTuneButton?.SetActive(own);
+        FitPanel();
         if (StartLabel is not null && Prepared is { } music)
         {
             StartLabel.Value = music.Plan.Loops ? "Looped from its start" : "Starts at " + MusicPlan.Seconds(music.Plan.Start);
@@ -389,6 +392,18 @@ public sealed class MusicChoice : Behaviour
         {
             NoteText.Value = text;
         }
+
+        FitPanel();
+    }
+
+    /// <summary>The card is only as tall as what it shows: the chooser alone covers little of the scene.</summary>
+    private void FitPanel()
+    {
+        if (Panel is not null && RectTransform.Of(Panel) is { } rect)
+        {
+            float height = Note.Length > 0 ? PanelHeight : StartRow is { ActiveSelf: true } ? 196 : 112;
+            rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
+        }
     }
 
     /// <summary>Builds the music controls at the top of the ready-to-film screen and the behaviour that runs them.</summary>
@@ -397,41 +412,37 @@ public sealed class MusicChoice : Behaviour
         ArgumentNullException.ThrowIfNull(scene);
         var panel = UIFactory.CreateImage("MusicPanel", canvas, new Color(0.07f, 0.05f, 0.16f, 0.78f));
         panel.CornerRadius = 30;
-        panel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(720, 300));
+        panel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(720, PanelHeight));
         // On an object of its own: the panel is hidden until the screen is ready, and the choice runs all the same.
         var choice = new GameObject(nameof(MusicChoice), scene).AddComponent(new MusicChoice { loader = loader, dressing = dressing, Panel = panel.GameObject });
 
-        var chooser = PillButton(panel.Transform, "MusicButton", "", new Color(0.55f, 0.42f, 1f, 0.95f), new Vector2(0, -60), new Vector2(680, 92), 34, choice.ChooseMusicButton, out var label);
+        PillButton(panel.Transform, "MusicButton", "", new Color(0.55f, 0.42f, 1f, 0.95f), new Vector2(-85, -56), new Vector2(510, 84), 32, choice.ChooseMusicButton, out var label);
         choice.ChoiceLabel = label;
-        _ = chooser;
+        choice.ThemeTuneButton = PillButton(panel.Transform, "ThemeTuneButton", "Theme tune", new Color(1, 1, 1, 0.16f), new Vector2(263, -56), new Vector2(170, 84), 28, choice.ThemeTuneButtonClick, out _).GameObject;
 
         var row = UIFactory.CreateRect("MusicStartRow", panel.Transform);
-        row.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(680, 80));
+        row.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(680, 76));
         choice.StartRow = row.GameObject;
         var plain = new Color(1, 1, 1, 0.16f);
         choice.StartLabel = UIFactory.CreateText("MusicStartLabel", row.Transform, "", 30, Color.White, TextAnchor.MiddleLeft);
-        choice.StartLabel.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(250, 70));
-        PillButton(row.Transform, "MusicEarlierButton", "\u2212" + StartStep.ToString(CultureInfo.InvariantCulture) + " s", plain, new Vector2(-30, 0), new Vector2(120, 70), 30, choice.EarlierButton, out _);
-        PillButton(row.Transform, "MusicLaterButton", "+" + StartStep.ToString(CultureInfo.InvariantCulture) + " s", plain, new Vector2(100, 0), new Vector2(120, 70), 30, choice.LaterButton, out _);
-        PillButton(row.Transform, "MusicPreviewButton", "\u25b6 Hear", plain, new Vector2(250, 0), new Vector2(160, 70), 30, choice.PreviewButton, out _);
+        choice.StartLabel.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(240, 70));
+        PillButton(row.Transform, "MusicEarlierButton", "\u2212" + StartStep.ToString(CultureInfo.InvariantCulture) + " s", plain, new Vector2(-20, 0), new Vector2(130, 70), 30, choice.EarlierButton, out _, inRow: true);
+        PillButton(row.Transform, "MusicLaterButton", "+" + StartStep.ToString(CultureInfo.InvariantCulture) + " s", plain, new Vector2(120, 0), new Vector2(130, 70), 30, choice.LaterButton, out _, inRow: true);
+        PillButton(row.Transform, "MusicPreviewButton", "\u25b6 Hear", plain, new Vector2(263, 0), new Vector2(150, 70), 30, choice.PreviewButton, out _, inRow: true);
 
-        var note = UIFactory.CreateText("MusicNote", panel.Transform, "", 26, new Color(1f, 0.88f, 0.6f), TextAnchor.MiddleCenter);
-        note.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-70, 8), new Vector2(540, 92));
+        var note = UIFactory.CreateText("MusicNote", panel.Transform, "", 28, new Color(1f, 0.88f, 0.6f), TextAnchor.MiddleCenter);
+        note.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -196), new Vector2(680, 96));
         note.RaycastTarget = false;
         choice.NoteText = note;
-        choice.ThemeTuneButton = PillButton(panel.Transform, "ThemeTuneButton", "Theme tune", plain, new Vector2(265, -245), new Vector2(170, 64), 26, choice.ThemeTuneButtonClick, out _).GameObject;
         panel.GameObject.SetActive(false);
         return choice;
     }
 
-    private static Button PillButton(Engine.Core.Transform parent, string name, string caption, Color color, Vector2 position, Vector2 size, float fontSize, Action click, out Text label)
+    /// <summary>A rounded caption button centred at <paramref name="position"/> from its parent's top middle (<paramref name="inRow"/>: from its middle).</summary>
+    private static Button PillButton(Engine.Core.Transform parent, string name, string caption, Color color, Vector2 position, Vector2 size, float fontSize, Action click, out Text label, bool inRow = false)
     {
         var button = UIFactory.CreateButton(name, parent, color);
-        button.GetRectTransform().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), position, size);
-        if (parent.GameObject.GetComponent<RectTransform>() is { } rect && rect.GameObject.Name == "MusicStartRow")
-        {
-            button.GetRectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
-        }
+        button.GetRectTransform().Place(new Vector2(0.5f, inRow ? 0.5f : 1f), new Vector2(0.5f, 0.5f), position, size);
 
         button.GameObject.GetComponent<Image>()!.CornerRadius = size.Y / 2f;
         button.FocusCornerRadius = size.Y / 2f;
