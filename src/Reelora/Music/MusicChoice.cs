@@ -39,6 +39,7 @@ public sealed class MusicChoice : Behaviour
     public AssetBundleLoader? loader;
     public SetMainCamera? dressing;
     public GameObject? Panel;
+    public GameObject? ChooseButton;
     public Text? ChoiceLabel;
     public GameObject? StartRow;
     public Text? StartLabel;
@@ -372,6 +373,14 @@ public sealed class MusicChoice : Behaviour
 
         StartRow?.SetActive(own);
         ThemeTuneButton?.SetActive(own);
+
+        // The chooser makes room for "Theme tune" beside it only while there is own music to go back from.
+        if (ChooseButton is not null && RectTransform.Of(ChooseButton) is { } rect)
+        {
+            rect.AnchoredPosition = new Vector2(own ? -85 : 0, rect.AnchoredPosition.Y);
+            rect.SizeDelta = new Vector2(own ? 510 : 680, rect.SizeDelta.Y);
+        }
+
         FitPanel();
         if (StartLabel is not null && Prepared is { } music)
         {
@@ -416,8 +425,9 @@ public sealed class MusicChoice : Behaviour
         // On an object of its own: the panel is hidden until the screen is ready, and the choice runs all the same.
         var choice = new GameObject(nameof(MusicChoice), scene).AddComponent(new MusicChoice { loader = loader, dressing = dressing, Panel = panel.GameObject });
 
-        PillButton(panel.Transform, "MusicButton", "", new Color(0.55f, 0.42f, 1f, 0.95f), new Vector2(-85, -56), new Vector2(510, 84), 32, choice.ChooseMusicButton, out var label);
+        var chooser = PillButton(panel.Transform, "MusicButton", "", new Color(0.55f, 0.42f, 1f, 0.95f), new Vector2(0, -56), new Vector2(680, 84), 32, choice.ChooseMusicButton, out var label);
         choice.ChoiceLabel = label;
+        choice.ChooseButton = chooser.GameObject;
         choice.ThemeTuneButton = PillButton(panel.Transform, "ThemeTuneButton", "Theme tune", new Color(1, 1, 1, 0.16f), new Vector2(263, -56), new Vector2(170, 84), 28, choice.ThemeTuneButtonClick, out _).GameObject;
 
         var row = UIFactory.CreateRect("MusicStartRow", panel.Transform);
