@@ -118,8 +118,8 @@ public sealed class MusicChoice : Behaviour
             Finish(done);
         }
 
-        // The music is made for the film's length, known once the theme's path is placed; it is not changed once filming started.
-        if (_path is not null && run.State == FilmRunState.Ready && HasFilmLength && Prepared is null && Refusal is null && _task is null)
+        // The music is made for the film's length, known once the theme's path is placed (made while the photos are); it is not changed once filming started.
+        if (_path is not null && !run.IsPreview && run.State is FilmRunState.Placed or FilmRunState.Ready && HasFilmLength && Prepared is null && Refusal is null && _task is null)
         {
             Begin(run.PlannedSeconds);
         }
