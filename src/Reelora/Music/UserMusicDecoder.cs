@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
+using System.Text.RegularExpressions;
 using Reelora.Engine.Audio;
 using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Platform;
@@ -30,7 +30,7 @@ public static class UserMusicDecoder
     /// <summary>The loudness range the levelling keeps before it compresses.</summary>
     public const double LoudnessRange = 11;
 
-    /// <summary>Quieter than this over the film's stretch there is nothing to level: it is refused as silent.</summary>
+    /// <summary>The meter's floor: a stretch that measures no louder than this has nothing to level and is refused as silent.</summary>
     public const double SilentBelowLufs = -70;
 
     /// <summary>How much of the film's length must decode; a file that breaks off earlier is refused.</summary>
@@ -95,7 +95,8 @@ public static class UserMusicDecoder
         List<string> Arguments(string af, params string[] output) =>
             ["-nostdin", "-hide_banner", "-nostats", .. plan.InputOptions(), "-i", Input(path), "-map", "0:a:0", "-vn", "-sn", "-dn", "-t", length, "-af", af, .. output];
 
-        var measure = Run("ffmpeg", Arguments(filters + "," + level + ":print_format=json", "-f", "null", "-"), PassTimeout, cancel, output: null);
+        // The loudness meter measures what the levelling needs at a third of the levelling filter's cost (it does not resample the whole stretch to 192 kHz).
+        var measure = Run("ffmpeg", Arguments(filters + ",ebur128=peak=true", "-f", "null", "-"), PassTimeout, cancel, output: null);
         if (measure.Code != 0)
         {
             throw new MusicRefusedException("ffmpeg cannot decode it (" + (Cause(measure.Errors) ?? "exit code " + measure.Code.ToString(CultureInfo.InvariantCulture)) + ")", MusicRefusal.NotDecodable);
@@ -103,13 +104,13 @@ public static class UserMusicDecoder
 
         var loudness = Loudness.FromLog(measure.Errors)
             ?? throw new MusicRefusedException("its loudness could not be measured", MusicRefusal.NotDecodable);
-        if (!(loudness.InputI >= SilentBelowLufs))
+        if (!(loudness.InputI > SilentBelowLufs))
         {
             throw new MusicRefusedException("it is silent from the start chosen", MusicRefusal.Silent);
         }
 
         var c = CultureInfo.InvariantCulture;
-        string levelled = string.Create(c, $"{filters},{level}:measured_I={loudness.InputI:0.00}:measured_TP={loudness.InputTp:0.00}:measured_LRA={loudness.InputLra:0.00}:measured_thresh={loudness.InputThresh:0.00}:offset={loudness.TargetOffset:0.00}:linear=true,aresample={sampleRate}");
+        string levelled = string.Create(c, $"{filters},{level}:measured_I={loudness.InputI:0.0}:measured_TP={loudness.InputTp:0.0}:measured_LRA={loudness.InputLra:0.0}:measured_thresh={loudness.InputThresh:0.0}:linear=true,aresample={sampleRate}");
         int frames = (int)Math.Ceiling(plan.Length * sampleRate);
         var samples = new float[frames * 2];
         var decode = Run("ffmpeg", Arguments(levelled, "-ac", "2", "-ar", sampleRate.ToString(c), "-f", "f32le", "pipe:1"), PassTimeout, cancel, samples);
@@ -254,35 +255,26 @@ public static class UserMusicDecoder
 
     private readonly record struct ToolRun(int Code, string Output, string Errors, int Filled);
 
-    /// <summary>What ffmpeg's loudness filter measured over the stretch, from the JSON block it logs.</summary>
-    private readonly record struct Loudness(double InputI, double InputTp, double InputLra, double InputThresh, double TargetOffset)
+    /// <summary>What ffmpeg's loudness meter measured over the stretch, from the summary it logs at its end.</summary>
+    private readonly record struct Loudness(double InputI, double InputTp, double InputLra, double InputThresh)
     {
         public static Loudness? FromLog(string log)
         {
-            int open = log.LastIndexOf('{');
-            int close = log.LastIndexOf('}');
-            if (open < 0 || close < open)
+            int summary = log.LastIndexOf("Summary:", StringComparison.Ordinal);
+            if (summary < 0)
             {
                 return null;
             }
 
-            try
-            {
-                using var doc = JsonDocument.Parse(log[open..(close + 1)]);
-                var r = doc.RootElement;
-                return new Loudness(Number(r, "input_i"), Number(r, "input_tp"), Number(r, "input_lra"), Number(r, "input_thresh"), Number(r, "target_offset"));
-            }
-            catch (JsonException)
-            {
-                return null;
-            }
+            // "I: -42.4 LUFS", its gate "Threshold: -52.5 LUFS", "LRA: 1.0 LU", "Peak: -37.0 dBFS"; silence reads "-inf" or "-70.0".
+            string text = log[summary..];
+            return new Loudness(Value(text, "I:"), Value(text, "Peak:"), Value(text, "LRA:"), Value(text, "Threshold:"));
         }
 
-        // "-inf" for silence: read as negative infinity, so the silence check refuses it.
-        private static double Number(JsonElement root, string name) =>
-            root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
-                && double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d)
-                ? d
-                : double.NegativeInfinity;
+        private static double Value(string text, string label)
+        {
+            var m = Regex.Match(text, Regex.Escape(label) + @"\s+(-?[0-9.]+|-?inf)");
+            return m.Success && double.TryParse(m.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : double.NegativeInfinity;
+        }
     }
 }
