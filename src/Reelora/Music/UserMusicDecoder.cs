@@ -42,7 +42,7 @@ public static class UserMusicDecoder
     public static TimeSpan ProbeTimeout { get; set; } = TimeSpan.FromSeconds(20);
 
     /// <summary>How long each of the two passes may take over a film's length of sound.</summary>
-    public static TimeSpan PassTimeout { get; set; } = TimeSpan.FromSeconds(90);
+    public static TimeSpan PassTimeout { get; set; } = TimeSpan.FromSeconds(180);
 
     /// <summary>Refuses what is not a regular, readable file of at most <see cref="MaxFileBytes"/>; a pipe or device is never opened for waiting.</summary>
     /// <exception cref="MusicRefusedException">It cannot be used.</exception>
