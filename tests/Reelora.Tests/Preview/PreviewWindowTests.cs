@@ -105,7 +105,8 @@ public sealed class PreviewWindowTests : IDisposable
         KeyUntil(app, "Return", "Scene opened: LevelLoader", count: 2);
         Assert.True(app.WaitFor("Start Visible", 2, 60), "ready to film: " + app.Log);
 
-        // 5. FAST EXPORT, under START FILMING.
+        // 5. FAST EXPORT, under START FILMING; the music card's chooser comes first in reading order, at the top.
+        app.Key("Tab");
         app.Key("Tab");
         app.Key("Tab");
         app.Screenshot();
