@@ -461,7 +461,7 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
         ShowWayOn();
     }
 
-    /// <summary>Shows slot <paramref name="k"/>'s stored photo file, written there by another part of the picker (the last film's photos).</summary>
+    /// <summary>Shows slot <paramref name="k"/>'s stored photo file, written there by the last-photos offer.</summary>
     public void ShowStoredPhoto(int k)
     {
         if ((uint)k >= (uint)picturesList.Count || k >= _usedSlots || picturesList[k].GetComponent<Image>() is not { } image)

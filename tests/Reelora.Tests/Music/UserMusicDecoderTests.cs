@@ -123,7 +123,7 @@ public sealed class UserMusicDecoderTests(MusicFiles files) : IClassFixture<Musi
             Assert.Equal((2, MusicFiles.Rate), (clip.Channels, clip.SampleRate));
             Assert.Equal((int)Math.Ceiling(MusicFiles.FilmSeconds * MusicFiles.Rate), clip.FrameCount);
 
-            // Mid-frequency tones: K-weighting is near 0 dB, so the steady part's power reads as its loudness.
+            // Mid-frequency tones: K-weighting is near 0 dB, so the steady stretch's power reads as its loudness.
             double steady = Loudness(clip.Samples, 2.0, 4.0);
             Assert.InRange(steady, UserMusicDecoder.TargetLufs - 1.5, UserMusicDecoder.TargetLufs + 1.5);
             Assert.True(Peak(clip.Samples) <= Math.Pow(10, -1.0 / 20), "the sample peak passes -1 dBFS");
