@@ -60,7 +60,13 @@ public static class FastExportFlow
             settings.Add(new(ShellSettings.ThemeBaseUrl, baseUrl));
         }
 
-        return new FastExportRequest(theme, photos, filmPath, settings, new ThemeGreeting(game.Prefs, theme).Read());
+        // The person's music as the screen made it ready (its start may have been moved to fit the film).
+        var music = game.ActiveScene?.FindObjectOfType<Music.MusicChoice>(includeInactive: true);
+        return new FastExportRequest(theme, photos, filmPath, settings, new ThemeGreeting(game.Prefs, theme).Read())
+        {
+            Music = music?.PreparedPath,
+            MusicStart = music?.Prepared?.Plan.Start ?? 0,
+        };
     }
 
     /// <summary>Stops the live view and starts the export from a ready filming run; the screen follows it from here.</summary>

@@ -66,6 +66,11 @@ public sealed class FastExportProcess : IFastExport, IDisposable
         }
 
         a.AddRange(["--as-cropped", "--out", request.FilmPath, "--progress", "lines"]);
+        if (request.Music is { } music)
+        {
+            a.AddRange(["--music", music, "--music-start", request.MusicStart.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)]);
+        }
+
         foreach (var (name, value) in request.Settings)
         {
             a.Add("--" + name + "=" + value);

@@ -9,7 +9,7 @@ namespace Reelora.Film;
 public static class FilmArguments
 {
     public const string Usage =
-        "usage: reelora film --theme ID --photo FILE [--photo FILE ...] [--oval] [--crop smart|centre] [--greeting TEXT] --out FILE.mp4 [--size WxH] [--quiet]\n"
+        "usage: reelora film --theme ID --photo FILE [--photo FILE ...] [--oval] [--crop smart|centre] [--greeting TEXT] --out FILE.mp4 [--size WxH] [--music FILE [--music-start SECONDS]] [--quiet]\n"
         + "       reelora film --job JOBS.json [--quiet]\n"
         + "  --theme and --out may be repeated in pairs; every film takes the same photos.";
 
@@ -45,19 +45,24 @@ public static class FilmArguments
         "                        FILE.mp4 only when finished and checked.",
         "    --size WxH          Another film size, even numbers from 64 to 4096 (default 1080x1920,",
         "                        or 1920x1080 for a landscape theme).",
+        "    --music FILE        Your own music in place of the theme's tune (MP3, AAC/M4A, Ogg,",
+        "                        Opus, FLAC, WAV): cut to the film's length, faded in and out and",
+        "                        levelled to -14 LUFS; music shorter than the film is looped.",
+        "    --music-start SECONDS  Where in the music the film starts (default 0).",
         "    --quiet             Print nothing but errors.",
         "    --progress MODE     bar (the default on a terminal), lines ('progress FRAME TOTAL')",
         "                        or none.",
         "    --job FILE.json     Several films from a job file: { \"films\": [ { \"theme\": \"s1\",",
         "                        \"photos\": [\"a.jpg\", null], \"out\": \"a.mp4\", \"oval\": true,",
-        "                        \"size\": \"540x960\", \"greeting\": \"HAPPY DIWALI ASHA\" } ] };",
+        "                        \"size\": \"540x960\", \"greeting\": \"HAPPY DIWALI ASHA\",",
+        "                        \"music\": \"song.mp3\", \"musicStart\": 30 } ] };",
         "                        relative paths are the file's folder's.",
         "    --Name=value        Any app setting, as for reelora itself.",
         "",
         "EXIT STATUS",
         "    0 done; 2 bad arguments, an unknown theme, a greeting the theme cannot spell or an",
         "    output that cannot be written;",
-        "    3 a photo could not be read; 4 the encoder failed or is missing; 5 the theme could",
+        "    3 a photo or the music could not be read; 4 the encoder failed or is missing; 5 the theme could",
         "    not be downloaded or opened; 1 anything else; 130 stopped by Ctrl+C or SIGTERM.",
         "",
         "FILES",
@@ -80,7 +85,7 @@ public static class FilmArguments
         var photos = new List<string?>();
         var settings = new List<string>();
         bool oval = false, asCropped = false, quiet = false;
-        string? size = null, job = null, progress = null, crop = null, greeting = null;
+        string? size = null, job = null, progress = null, crop = null, greeting = null, music = null, musicStart = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -120,6 +125,12 @@ public static class FilmArguments
                 case "--job":
                     job = Value(args, ref i);
                     break;
+                case "--music":
+                    music = Value(args, ref i);
+                    break;
+                case "--music-start":
+                    musicStart = Value(args, ref i);
+                    break;
                 default:
                     if (IsSetting(a))
                     {
@@ -148,9 +159,9 @@ public static class FilmArguments
         List<FilmJob> jobs;
         if (job is not null)
         {
-            if (themes.Count > 0 || outs.Count > 0 || photos.Count > 0 || size is not null || oval || asCropped || crop is not null || greeting is not null)
+            if (themes.Count > 0 || outs.Count > 0 || photos.Count > 0 || size is not null || oval || asCropped || crop is not null || greeting is not null || music is not null || musicStart is not null)
             {
-                throw new FilmUsageException("With --job the films come from the job file; give no --theme, --out, --photo, --size, --oval, --crop, --as-cropped or --greeting.");
+                throw new FilmUsageException("With --job the films come from the job file; give no --theme, --out, --photo, --size, --oval, --crop, --music, --music-start, --as-cropped or --greeting.");
             }
 
             jobs = FilmJobFile.Read(Resolve(currentDirectory, job));
@@ -171,10 +182,18 @@ public static class FilmArguments
 
             var parsedSize = size is null ? ((int, int)?)null : ParseSize(size);
             var placement = crop is null ? CropPlacement.Smart : ParseCrop(crop);
+            if (musicStart is not null && music is null)
+            {
+                throw new FilmUsageException("--music-start needs --music FILE.");
+            }
+
+            string? musicFile = music is null ? null : Resolve(currentDirectory, music);
+            double start = musicStart is null ? 0 : ParseMusicStart(musicStart);
             jobs = [];
             for (int k = 0; k < themes.Count; k++)
             {
-                jobs.Add(MakeJob(themes[k], photos.Select(p => p is null ? null : Resolve(currentDirectory, p)).ToList(), oval, asCropped, Resolve(currentDirectory, outs[k]), parsedSize, placement, greeting));
+                jobs.Add(MakeJob(themes[k], photos.Select(p => p is null ? null : Resolve(currentDirectory, p)).ToList(), oval, asCropped, Resolve(currentDirectory, outs[k]), parsedSize, placement, greeting)
+                    with { Music = musicFile, MusicStart = start });
             }
         }
 
@@ -270,6 +289,17 @@ public static class FilmArguments
         }
 
         return null;
+    }
+
+    /// <summary>Where the music starts: seconds, 0 or more ("30", "12.5").</summary>
+    public static double ParseMusicStart(string text)
+    {
+        if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) && double.IsFinite(seconds))
+        {
+            return seconds;
+        }
+
+        throw new FilmUsageException($"--music-start takes seconds from the music's beginning, such as 30 or 12.5, not '{text}'.");
     }
 
     /// <summary>"1080x1920": both sides even (the film's colour format halves them) and between 64 and 4096.</summary>

@@ -5,8 +5,8 @@ namespace Reelora.Film;
 
 /// <summary>
 /// A job file lists several films: {"films": [{"theme": "s1", "photos": ["a.jpg"], "oval": false,
-/// "out": "a.mp4", "size": "1080x1920", "greeting": "MERRY XMAS ASHA"}]}. Relative paths are taken
-/// from the job file's folder.
+/// "out": "a.mp4", "size": "1080x1920", "greeting": "MERRY XMAS ASHA", "music": "song.mp3",
+/// "musicStart": 30}]}. Relative paths are taken from the job file's folder.
 /// </summary>
 public static class FilmJobFile
 {
@@ -103,8 +103,23 @@ public static class FilmJobFile
         string? size = Text(film, "size");
         string? crop = Text(film, "crop");
         string? greeting = Text(film, "greeting");
+        string? music = Text(film, "music");
+        double start = 0;
+        if (film.TryGetProperty("musicStart", out var s) && s.ValueKind != JsonValueKind.Null)
+        {
+            if (music is null)
+            {
+                throw new FilmUsageException("\"musicStart\" needs \"music\".");
+            }
+
+            if (s.ValueKind != JsonValueKind.Number || !s.TryGetDouble(out start) || start < 0 || !double.IsFinite(start))
+            {
+                throw new FilmUsageException("\"musicStart\" is a number of seconds, 0 or more.");
+            }
+        }
+
         return FilmArguments.MakeJob(theme, photos, oval, asCropped: false, Path.GetFullPath(output, folder), size is null ? null : FilmArguments.ParseSize(size),
-            crop is null ? CropPlacement.Smart : FilmArguments.ParseCrop(crop), greeting);
+            crop is null ? CropPlacement.Smart : FilmArguments.ParseCrop(crop), greeting) with { Music = music is null ? null : Path.GetFullPath(music, folder), MusicStart = start };
     }
 
     private static string? Text(JsonElement film, string name)

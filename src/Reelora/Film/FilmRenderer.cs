@@ -9,6 +9,7 @@ using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Recording;
 using Reelora.Engine.Settings;
+using Reelora.Music;
 using Reelora.Scenes;
 using Reelora.Shell;
 using Reelora.ThemeBehaviours;
@@ -91,6 +92,19 @@ public sealed class FilmRenderer
             catch (FilmPhotoException ex)
             {
                 return Fail(FilmExitCode.PhotoUnreadable, ex.Message);
+            }
+
+            // The music too, so a missing or unreadable file is named before anything is rendered.
+            foreach (var music in _options.Jobs.Select(j => j.Music).OfType<string>().Distinct(StringComparer.Ordinal))
+            {
+                try
+                {
+                    UserMusicDecoder.Probe(music);
+                }
+                catch (MusicRefusedException ex)
+                {
+                    return Fail(FilmExitCode.PhotoUnreadable, $"The music {music} cannot be used: {ex.Message}.");
+                }
             }
 
             using var display = OpenDisplay(out string? displayProblem);
@@ -251,6 +265,8 @@ public sealed class FilmRenderer
             }
         }
 
+        // Every film of a run states its music, so one film's choice is not left for the next.
+        MusicChoice.Store(prefs, theme.ThemeId, job.Music, job.MusicStart);
         var film = (FilmRecording)game.Services.Get<IFilmRecording>();
         film.OutputPath = job.Out;
         sink.Clear();
@@ -263,6 +279,7 @@ public sealed class FilmRenderer
         FilmRun? run = null;
         FilmStartPress? press = null;
         bool greetingChecked = false;
+        MusicChoice? music = null;
         long total = 0;
         while (true)
         {
@@ -297,8 +314,15 @@ public sealed class FilmRenderer
                     }
                 }
 
-                // The film starts once its photos are ready, so none is decoded while it is filmed.
-                if (screen is not null && press is null && run?.Theme is not null && prepared.Begin(game))
+                music ??= game.ActiveScene?.FindObjectOfType<MusicChoice>(includeInactive: true);
+                if (job.Music is not null && music?.Refusal is { } refused)
+                {
+                    run?.ReleaseRecording();
+                    return Fail(FilmExitCode.PhotoUnreadable, $"The music {job.Music} cannot be used: {refused.Message}.");
+                }
+
+                // The film starts once its photos and its music are ready, so none is decoded while it is filmed.
+                if (screen is not null && press is null && run?.Theme is not null && music is not { IsSettled: false } && prepared.Begin(game))
                 {
                     press = FilmStartPress.Arm(screen, job.Size);
                 }

@@ -461,6 +461,31 @@ public sealed class ScrollSnapRect : Behaviour, IBeginDragHandler, IDragHandler,
         ShowWayOn();
     }
 
+    /// <summary>Shows slot <paramref name="k"/>'s stored photo file, written there by the last-photos offer.</summary>
+    public void ShowStoredPhoto(int k)
+    {
+        if ((uint)k >= (uint)picturesList.Count || k >= _usedSlots || picturesList[k].GetComponent<Image>() is not { } image)
+        {
+            return;
+        }
+
+        var path = Slots.File(k);
+        try
+        {
+            if (Game!.Services.Get<IGalleryBridge>().LoadImageAtPath(path, -1, true, true, false) is { } texture)
+            {
+                image.Sprite = Sprite.Create(texture);
+                _filled[k] = true;
+            }
+        }
+        catch (FileNotFoundException)
+        {
+            Log.LogWarning("The photo of slot {Slot} at '{Path}' is gone; the slot stays as it was.", k + 1, path);
+        }
+
+        ShowWayOn();
+    }
+
     public void ShootNowButton()
     {
         WaitForWrites();

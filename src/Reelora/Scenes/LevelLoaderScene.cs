@@ -4,6 +4,7 @@ using Reelora.Engine.Audio;
 using Reelora.Engine.Core;
 using Reelora.Engine.Rendering;
 using Reelora.Engine.UI;
+using Reelora.Music;
 using Reelora.ThemeBehaviours;
 using Reelora.ThemeLoader;
 using SkiaSharp;
@@ -30,7 +31,7 @@ public static class LevelLoaderScene
         cameraObject.AddComponent(new Camera { BackgroundColor = new Color(0.05f, 0.04f, 0.1f), FieldOfView = 60f });
         var microphone = cameraObject.AddComponent(new AudioSource { Loop = true });
         var music = cameraObject.AddComponent(new AudioSource { Loop = true });
-        ThemeDressing.AddTo(cameraObject, microphone, music);
+        var dressing = ThemeDressing.AddTo(cameraObject, microphone, music);
 
         var textures = scene.Game.Textures;
         var canvas = UIFactory.CreateCanvas(scene);
@@ -147,6 +148,9 @@ public static class LevelLoaderScene
         home.OnClick.AddListener(loader.HomeLevel);
 
         // The greeting for the theme's lettering, in a card of its own over the ready-to-film screen.
-        GreetingCard.Build(scene, canvas.Transform, loader);
+        var greeting = GreetingCard.Build(scene, canvas.Transform, loader);
+        // The person's own music, on the ready-to-film screen only; its controls and rules are its own.
+        // It sits under the greeting's card where the theme has lettering to spell one.
+        MusicChoice.Build(scene, canvas.Transform, loader, dressing).Under = greeting.panel;
     }
 }

@@ -111,6 +111,17 @@ public static class PickImagesScene
         var toggle = shape.GameObject.AddComponent(new CropShapeToggle { snap = snap, squareLook = square, circleLook = circle });
         shape.OnClick.AddPersistentListener(toggle, t => t.Toggle());
         header.GameObject.AddComponent(new PageCaption { snap = snap, caption = caption });
+
+        // The last film's photos, between the crop shape and the bottom row; shown only when there are some to use.
+        var last = UIFactory.CreateButton("LastPhotosButton", column, new Color(0.55f, 0.42f, 1f, 0.95f));
+        last.GetRectTransform().Place(center, center, new Vector2(0, -722), new Vector2(520, 76));
+        last.GameObject.GetComponent<Image>()!.CornerRadius = 38;
+        last.FocusCornerRadius = 38;
+        var lastLabel = UIFactory.CreateText("Label", last.Transform, LastPhotos.Caption, 34, MenuKit.Ink, TextAnchor.MiddleCenter, Font.DefaultBold);
+        lastLabel.RectTransform.Stretch();
+        lastLabel.RaycastTarget = false;
+        var lastPhotos = last.GameObject.AddComponent(new LastPhotos { picker = snap, Button = last.GameObject });
+        last.OnClick.AddPersistentListener(lastPhotos, l => l.UseLastPhotosButton());
         UIFactory.EnsureEventSystem(scene).FirstSelected = pick;
     }
 

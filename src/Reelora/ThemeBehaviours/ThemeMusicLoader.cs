@@ -4,6 +4,7 @@ using Reelora.Engine.Bundles;
 using Reelora.Engine.Core;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Routines;
+using Reelora.Music;
 using Reelora.Shell;
 using Reelora.ThemeLoader;
 
@@ -151,6 +152,12 @@ public sealed class ThemeMusicLoader : Behaviour
         }
 
         d.audioClips[index] = clip;
+        if (MusicChoice.HoldsSources(GameObject.Scene))
+        {
+            // The person's own music plays in the tune's place; the tune is kept for going back to it.
+            return;
+        }
+
         // The dresser set its clips when it started, before the tune had arrived; give them now.
         foreach (var source in new[] { d.backgroundAudioFile, d.foregroundAudioFile })
         {

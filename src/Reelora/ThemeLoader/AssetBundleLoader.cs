@@ -191,8 +191,9 @@ public sealed class AssetBundleLoader : Behaviour
         {
             FastExportFlow.Cancel(run, GobackButton);
         }
-        else if (game.Input.BackPressed)
+        else if (game.Input.BackPressed && game.Services.TryGet<IGalleryBridge>()?.IsPickerOpen != true)
         {
+            // With the music's gallery browser open, the back key is the browser's: it closes it, not the screen.
             // Back while filming drops the recording, as Cancel does: only a film filmed to its end replaces the last one.
             if (!isPreview)
             {

@@ -415,6 +415,9 @@ public sealed class FilmRun
         var game = Game;
         Move(FilmRunState.HandedOff);
         game.Prefs.SetString(PrefKeys.VideoPath, filmPath);
+
+        // The picker of another theme offers this film's photos.
+        PhotoPicker.LastPhotos.Remember(game.Prefs, game.Prefs.GetString(PrefKeys.SceneName));
         if (game.Prefs.GetInt(PrefKeys.IsPotrait) != 0)
         {
             ScreenRoute.To(game, ScreenCodes.PreviewLandscape, ScreenOrientation.LandscapeLeft);

@@ -31,6 +31,11 @@ public sealed class FilmArgumentsTests : IDisposable
     [InlineData("--theme s3 --photo a.jpg --out f.mp4 --greeting HI!", "\"!\" cannot be spelt in lights")]
     [InlineData("--theme s3 --photo a.jpg --out f.mp4 --greeting", "--greeting needs a value")]
     [InlineData("--job films.json --greeting ASHA", "--as-cropped or --greeting")]
+    [InlineData("--theme s1 --photo a.jpg --out f.mp4 --music-start 30", "--music-start needs --music FILE")]
+    [InlineData("--theme s1 --photo a.jpg --out f.mp4 --music m.mp3 --music-start -5", "--music-start takes seconds")]
+    [InlineData("--theme s1 --photo a.jpg --out f.mp4 --music m.mp3 --music-start 1:30", "not '1:30'")]
+    [InlineData("--theme s1 --photo a.jpg --out f.mp4 --music", "--music needs a value")]
+    [InlineData("--job films.json --music m.mp3", "give no --theme, --out, --photo, --size, --oval, --crop, --music")]
     public void Refuses_a_command_line_it_cannot_act_on(string line, string said)
     {
         var ex = Assert.Throws<FilmUsageException>(() => Parse(line));
@@ -64,6 +69,26 @@ public sealed class FilmArgumentsTests : IDisposable
     {
         var options = FilmArguments.Parse(Split("--theme s1 --photo a.jpg --out f.mp4 " + extra), terminal, _dir);
         Assert.Equal(expected, options.Progress);
+    }
+
+    [Fact]
+    public void Gives_every_film_the_music_and_its_start_from_the_command_line_or_the_job_file()
+    {
+        var line = Parse("--theme s1 --out a.mp4 --theme s7 --out b.mp4 --photo p.jpg --music songs/m.mp3 --music-start 12.5");
+        Assert.All(line.Jobs, j => Assert.Equal((Path.Combine(_dir, "songs", "m.mp3"), 12.5), (j.Music, j.MusicStart)));
+        Assert.Equal((null, 0.0), (Parse("--theme s1 --out a.mp4 --photo p.jpg").Jobs[0].Music, Parse("--theme s1 --out a.mp4 --photo p.jpg").Jobs[0].MusicStart));
+
+        string jobs = Path.Combine(_dir, "jobs");
+        Directory.CreateDirectory(jobs);
+        File.WriteAllText(Path.Combine(jobs, "films.json"), """
+            { "films": [
+                { "theme": "s3", "photos": ["a.jpg"], "out": "one.mp4", "music": "m.ogg", "musicStart": 30 },
+                { "theme": "s4", "photos": ["a.jpg"], "out": "two.mp4", "music": "/abs/m.flac" },
+                { "theme": "s5", "photos": ["a.jpg"], "out": "three.mp4" }
+            ] }
+            """);
+        var file = Parse("--job jobs/films.json");
+        Assert.Equal([(Path.Combine(jobs, "m.ogg"), 30.0), ("/abs/m.flac", 0.0), (null, 0.0)], file.Jobs.Select(j => (j.Music, j.MusicStart)));
     }
 
     [Fact]
@@ -117,6 +142,10 @@ public sealed class FilmArgumentsTests : IDisposable
     [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": ["a.mp4"] } ] }""", "\"out\" must be a text.")]
     [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": "a.mp4", "greeting": 2027 } ] }""", "\"greeting\" must be a text.")]
     [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": "a.mp4", "greeting": "FROHE WEIHNACHTEN, ÖMA" } ] }""", "Film 1 of '{dir}/films.json': --greeting \"FROHE WEIHNACHTEN, ÖMA\": \",\" and Ö cannot be spelt in lights")]
+    [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": "a.mp4", "music": 3 } ] }""", "\"music\" must be a text.")]
+    [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": "a.mp4", "musicStart": 3 } ] }""", "\"musicStart\" needs \"music\".")]
+    [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": "a.mp4", "music": "m.mp3", "musicStart": "30" } ] }""", "\"musicStart\" is a number of seconds")]
+    [InlineData("""{ "films": [ { "theme": "s1", "photos": ["a.jpg"], "out": "a.mp4", "music": "m.mp3", "musicStart": -1 } ] }""", "\"musicStart\" is a number of seconds")]
     public void Refuses_a_job_file_it_cannot_act_on(string text, string said)
     {
         File.WriteAllText(Path.Combine(_dir, "films.json"), text);

@@ -75,6 +75,8 @@ public sealed class FilmCommandTests : IDisposable
     [Theory]
     [InlineData("--theme s3 --photo {root}/missing.jpg --out {out}/f.mp4", FilmExitCode.PhotoUnreadable, "The photo '{root}/missing.jpg' does not exist.")]
     [InlineData("--theme s3 --photo {root}/text.jpg --out {out}/f.mp4", FilmExitCode.PhotoUnreadable, "The photo '{root}/text.jpg' could not be read: the file is not an image format that can be read.")]
+    [InlineData("--theme s3 --photo {photo} --out {out}/f.mp4 --music {root}/missing.mp3", FilmExitCode.PhotoUnreadable, "The music {root}/missing.mp3 cannot be used: there is no such file.")]
+    [InlineData("--theme s3 --photo {photo} --out {out}/f.mp4 --music {root}/text.jpg --music-start 3", FilmExitCode.PhotoUnreadable, "The music {root}/text.jpg cannot be used: it holds no sound.")]
     [InlineData("--theme s42 --photo {photo} --out {out}/f.mp4", FilmExitCode.BadArguments, "There is no theme 's42'.")]
     [InlineData("--theme s3 --photo {photo} --out {root}/gone/f.mp4", FilmExitCode.BadArguments, "The output folder '{root}/gone' does not exist.")]
     [InlineData("--theme s3 --photo {photo}", FilmExitCode.BadArguments, "Say where the film goes with --out FILE.mp4.")]

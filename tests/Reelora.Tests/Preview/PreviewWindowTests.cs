@@ -105,7 +105,9 @@ public sealed class PreviewWindowTests : IDisposable
         KeyUntil(app, "Return", "Scene opened: LevelLoader", count: 2);
         Assert.True(app.WaitFor("Start Visible", 2, 60), "ready to film: " + app.Log);
 
-        // 5. FAST EXPORT, under START FILMING: past the back arrow's neighbour, the greeting's field, and START FILMING.
+        // 5. FAST EXPORT, under START FILMING: the music card's chooser comes first in reading order, at the
+        // top, then the back arrow's neighbour, the greeting's field and START FILMING.
+        app.Key("Tab");
         app.Key("Tab");
         app.Key("Tab");
         app.Key("Tab");

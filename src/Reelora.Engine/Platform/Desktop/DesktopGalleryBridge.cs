@@ -40,7 +40,11 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
     /// <summary>The open picker; null when none is open.</summary>
     public GalleryBrowser? Browser => IsPickerOpen ? _browser : null;
 
-    /// <summary>Opens the in-app gallery browser over the folders of the GalleryFolders setting (the XDG Pictures folder by default), over the screen that is open.</summary>
+    /// <summary>
+    /// Opens the in-app gallery browser over the folders of the GalleryFolders setting (the XDG
+    /// Pictures folder by default), over the screen that is open; for "audio/*" (or one sound type)
+    /// over the MusicFolders setting's (the XDG Music folder by default), listing music files.
+    /// </summary>
     public bool PickImage(Action<string?> onPicked, string title = "", string mimeType = "image/*")
     {
         ArgumentNullException.ThrowIfNull(onPicked);
@@ -57,7 +61,8 @@ public sealed class DesktopGalleryBridge : IGalleryBridge
             return true;
         }
 
-        _browser = GalleryBrowser.Open(scene, GalleryFolders.FromSettings(game.Settings), title, mimeType, onPicked, _log, Limits);
+        var roots = mimeType.StartsWith("audio/", StringComparison.OrdinalIgnoreCase) ? GalleryFolders.MusicFromSettings(game.Settings) : GalleryFolders.FromSettings(game.Settings);
+        _browser = GalleryBrowser.Open(scene, roots, title, mimeType, onPicked, _log, Limits);
         return true;
     }
 

@@ -14,6 +14,13 @@ public sealed class GalleryListing
         ["image/webp"] = [".webp"],
         ["image/bmp"] = [".bmp"],
         ["image/gif"] = [".gif"],
+        ["audio/mpeg"] = [".mp3"],
+        ["audio/aac"] = [".aac"],
+        ["audio/mp4"] = [".m4a"],
+        ["audio/ogg"] = [".ogg", ".oga"],
+        ["audio/opus"] = [".opus"],
+        ["audio/flac"] = [".flac"],
+        ["audio/wav"] = [".wav"],
     };
 
     private GalleryListing(string folder, bool exists, IReadOnlyList<string> folders, IReadOnlyList<string> pictures, string? error)
@@ -41,9 +48,19 @@ public sealed class GalleryListing
 
     public bool IsEmpty => Folders.Count == 0 && Pictures.Count == 0;
 
-    /// <summary>The file extensions a type filter offers ("image/*": every picture format the decoder reads).</summary>
-    public static IReadOnlyCollection<string> ExtensionsFor(string? mimeType) =>
-        mimeType is not null && ExtensionsByType.TryGetValue(mimeType.Trim(), out var one) ? one : ExtensionsByType.Values.SelectMany(e => e).ToArray();
+    /// <summary>The file extensions a type filter offers ("image/*": every picture format the decoder reads; "audio/*": every music format ffmpeg is asked to read).</summary>
+    public static IReadOnlyCollection<string> ExtensionsFor(string? mimeType)
+    {
+        string type = mimeType?.Trim() ?? "image/*";
+        if (ExtensionsByType.TryGetValue(type, out var one))
+        {
+            return one;
+        }
+
+        // A family ("audio/*") or an unknown type of one: every type of that family; anything else is a picture.
+        string family = type.Contains('/', StringComparison.Ordinal) && type.StartsWith("audio/", StringComparison.OrdinalIgnoreCase) ? "audio/" : "image/";
+        return ExtensionsByType.Where(e => e.Key.StartsWith(family, StringComparison.OrdinalIgnoreCase)).SelectMany(e => e.Value).ToArray();
+    }
 
     public static GalleryListing Of(string folder, string? mimeType = "image/*")
     {

@@ -15,7 +15,9 @@ namespace Reelora.Engine.UI.Dialogs;
 /// thousands of pictures opens at once and scrolls smoothly, by wheel or drag. A click on a picture
 /// chooses it, a click on a folder opens it ("Up" goes back); Escape or "Cancel" gives no path. A
 /// file dropped on the window while the panel is open is taken as the pick. A missing or empty
-/// folder says which folder was looked in and how to point the picker elsewhere.
+/// folder says which folder was looked in and how to point the picker elsewhere. Opened for sound
+/// ("audio/*") it lists music files instead, each as a note with its name (nothing is decoded to
+/// show them), over the music folders.
 /// </summary>
 public sealed class GalleryBrowser : Behaviour
 {
@@ -67,6 +69,9 @@ public sealed class GalleryBrowser : Behaviour
 
     public bool IsOpen => !_closed && !IsDestroyed;
 
+    /// <summary>The browser lists music files, not pictures.</summary>
+    public bool IsMusic => _mimeType.StartsWith("audio/", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The "Cancel" button.</summary>
     public Button? CancelButton { get; private set; }
 
@@ -79,8 +84,8 @@ public sealed class GalleryBrowser : Behaviour
         shade.GameObject.AddComponent<ModalPanel>();
         var browser = shade.GameObject.AddComponent<GalleryBrowser>();
         browser._root = canvas.GameObject;
-        browser._roots = roots.Count > 0 ? roots : [GalleryFolders.XdgPictures()];
         browser._mimeType = string.IsNullOrWhiteSpace(mimeType) ? "image/*" : mimeType;
+        browser._roots = roots.Count > 0 ? roots : [browser.IsMusic ? GalleryFolders.XdgMusic() : GalleryFolders.XdgPictures()];
         browser._onPicked = onPicked;
         browser._log = log;
         browser._thumbnails = new ThumbnailLoader(limits: limits);
@@ -111,13 +116,14 @@ public sealed class GalleryBrowser : Behaviour
             _log?.LogInformation("Gallery: {Pictures} pictures and {Folders} folders in '{Folder}'.", listing.Pictures.Count, listing.Folders.Count, folder);
             message = !listing.Exists ? $"The folder {folder} does not exist."
                 : listing.Error is { } error ? $"The folder {folder} could not be read: {error}"
-                : listing.IsEmpty ? $"There are no pictures in {folder}."
+                : listing.IsEmpty ? $"There are no {(IsMusic ? "music files" : "pictures")} in {folder}."
                 : null;
             if (message is not null)
             {
                 _log?.LogWarning("Gallery: {Message}", message);
-                message += "\n\nDrop a picture on this window, or change the folders with the " + GalleryFolders.SettingName
-                    + " setting (in appsettings.json, or --" + GalleryFolders.SettingName + "=/path/to/pictures).";
+                string setting = IsMusic ? GalleryFolders.MusicSettingName : GalleryFolders.SettingName;
+                message += "\n\nDrop " + (IsMusic ? "a music file" : "a picture") + " on this window, or change the folders with the " + setting
+                    + " setting (in appsettings.json, or --" + setting + (IsMusic ? "=/path/to/music)." : "=/path/to/pictures).");
             }
         }
 
@@ -356,7 +362,11 @@ public sealed class GalleryBrowser : Behaviour
             int row = i / _columns, col = i % _columns;
             rt.AnchoredPosition = new Vector2(col * _cell + Gap / 2f, -row * _cell - Gap / 2f);
             rt.SizeDelta = new Vector2(_cell - Gap, _cell - Gap);
-            if (!_items[i].IsFolder)
+            if (!_items[i].IsFolder && IsMusic)
+            {
+                cell.Name.Value = ShortName(Path.GetFileName(_items[i].Path));
+            }
+            else if (!_items[i].IsFolder)
             {
                 _onScreen.Add(_items[i].Path);
                 var thumbnail = _thumbnails.Get(_items[i].Path, out bool failed);
@@ -396,6 +406,12 @@ public sealed class GalleryBrowser : Behaviour
             cell.Picture.Color = Color.White;
             cell.Label.Value = Path.GetFileName(item.Path.TrimEnd('/')) is { Length: > 0 } name ? name : item.Path;
             cell.Label.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(_cell - 30, 70));
+        }
+        else if (IsMusic)
+        {
+            cell.Picture.Texture = (_textures ?? throw new InvalidOperationException("The gallery browser is not open.")).Get("gallery-browser:music", PaintNoteIcon);
+            cell.Picture.Color = Color.White;
+            cell.Label.Value = "";
         }
         else
         {
@@ -460,6 +476,23 @@ public sealed class GalleryBrowser : Behaviour
         c.DrawRoundRect(new SKRect(40, 80, 216, 186), 14, 14, back);
         c.DrawRoundRect(new SKRect(40, 98, 216, 186), 14, 14, front);
     }, "gallery-folder");
+
+    private static Texture2D PaintNoteIcon() => PaintedTexture.Paint(256, 256, c =>
+    {
+        using var ink = new SKPaint { IsAntialias = true, Color = new SKColor(0x9F, 0xD8, 0xFF) };
+        using var stem = new SKPaint { IsAntialias = true, Color = new SKColor(0x9F, 0xD8, 0xFF), StrokeWidth = 14, Style = SKPaintStyle.Stroke };
+        c.DrawOval(new SKRect(52, 150, 122, 200), ink);
+        c.DrawOval(new SKRect(142, 130, 212, 180), ink);
+        c.DrawLine(115, 175, 115, 62, stem);
+        c.DrawLine(205, 155, 205, 42, stem);
+        using var beam = new SKPath();
+        beam.MoveTo(108, 56);
+        beam.LineTo(212, 36);
+        beam.LineTo(212, 70);
+        beam.LineTo(108, 90);
+        beam.Close();
+        c.DrawPath(beam, ink);
+    }, "gallery-music");
 
     private sealed class Cell(Button button, Image picture, Text label, Text name)
     {
