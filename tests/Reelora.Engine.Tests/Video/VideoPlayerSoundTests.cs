@@ -63,10 +63,12 @@ public sealed class VideoPlayerSoundTests : IDisposable
         Assert.True(Math.Abs(picture - sound) <= 0.15, $"picture at {picture:F3} s, sound at {sound:F3} s");
     }
 
-    // The stepped clock runs ahead of the decoder; frames are polled on the wall clock only so a broken player cannot hang.
+    // The stepped clock runs ahead of the decoder; frames are polled on the wall clock only so a broken
+    // player cannot hang. The sound is decoded by a child ffmpeg, which on a machine busy with other
+    // test runs can take longer than the picture to start, so the limit is generous.
     private void Run(Func<bool> condition, string what)
     {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var end = DateTime.UtcNow + TimeSpan.FromSeconds(90);
         while (!condition())
         {
             if (DateTime.UtcNow > end)
