@@ -35,7 +35,7 @@ public sealed class TextCaret : Graphic
         float before = draw.MeasureText(label.Font, value[..field.CaretIndex], size).X;
         float whole = draw.MeasureText(label.Font, value, size).X;
         float height = draw.MeasureText(label.Font, "Ag", size).Y;
-        float left = (int)label.Alignment % 3 switch
+        float left = ((int)label.Alignment % 3) switch
         {
             0 => box.X,
             1 => box.X + (box.Width - whole) / 2f,

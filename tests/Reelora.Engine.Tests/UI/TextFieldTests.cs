@@ -22,6 +22,8 @@ public class TextFieldTests
                 var placeholder = UIFactory.CreateText("Placeholder", box.Transform, "TYPE HERE", 40, Color.Black);
                 placeholder.RectTransform.Stretch();
                 Field = box.GameObject.AddComponent(new TextField { TextComponent = text, Placeholder = placeholder });
+                Caret = UIFactory.CreateRect("Caret", box.Transform).Stretch().GameObject.AddComponent<TextCaret>();
+                Caret.Field = Field;
                 Below = UIFactory.CreateButton("Below", c.Transform, Color.White);
                 Below.GetRectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -400), new Vector2(300, 120));
                 Below.OnClick.AddListener(() => Pressed++);
@@ -35,6 +37,8 @@ public class TextFieldTests
         public UiHost Ui { get; }
 
         public TextField Field { get; private set; } = null!;
+
+        public TextCaret Caret { get; private set; } = null!;
 
         public Button Below { get; private set; } = null!;
 
@@ -138,5 +142,34 @@ public class TextFieldTests
         Assert.Single(s.Refusals);
         s.Key(KeyCode.Backspace, 4);
         Assert.True(s.Field.Placeholder!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.MiddleLeft)]
+    [InlineData(TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.MiddleRight)]
+    public void The_caret_stands_after_the_characters_before_it_however_the_label_is_aligned(TextAnchor alignment)
+    {
+        using var s = new Screen();
+        s.Field.TextComponent!.Alignment = alignment;
+        s.Key(KeyCode.Tab);
+        s.Input.Type("HAPPY");
+        s.Frame();
+        s.Key(KeyCode.Left, 2);
+
+        var draw = new RecordingDraw2D();
+        ((IDraw2DStage)s.Ui.Canvas).Draw2D(draw);
+        var box = FocusNavigation.ScreenRectOf(s.Field)!.Value;
+        var caret = Assert.Single(draw.Fills, f => f.Width < 10);
+
+        // The recording painter measures a character as half the font size wide.
+        float size = box.Height * 40 / 100, whole = 5 * size / 2, before = 3 * size / 2;
+        float start = alignment switch
+        {
+            TextAnchor.MiddleLeft => box.X,
+            TextAnchor.MiddleCenter => box.X + ((box.Width - whole) / 2),
+            _ => box.XMax - whole,
+        };
+        Assert.InRange(caret.X, start + before - 1, start + before + 1);
     }
 }
