@@ -105,11 +105,17 @@ public sealed class FilmPhotosTests : IDisposable
         var hostile = Engine.Tests.Platform.HostileFiles.MakeIn(_dir);
         foreach (var (name, why) in Engine.Tests.Platform.HostileFiles.Expected)
         {
-            long before = GC.GetTotalAllocatedBytes();
-            var ex = Engine.Tests.Platform.HostileFiles.WithinSeconds(10, () => Assert.Throws<FilmPhotoException>(() => new FilmPhotos().Read(hostile[name], oval: false, asCropped: false)));
+            // Counted on the reading thread: the whole process's count also holds whatever the tests
+            // running beside this one allocate.
+            var (ex, allocated) = Engine.Tests.Platform.HostileFiles.WithinSeconds(10, () =>
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var refused = Assert.Throws<FilmPhotoException>(() => new FilmPhotos().Read(hostile[name], oval: false, asCropped: false));
+                return (refused, GC.GetAllocatedBytesForCurrentThread() - before);
+            });
             Assert.StartsWith($"The photo '{hostile[name]}' could not be read: ", ex.Message, StringComparison.Ordinal);
             Assert.Contains(why, ex.Message, StringComparison.Ordinal);
-            Assert.True(GC.GetTotalAllocatedBytes() - before < 16L << 20, $"{name} was read before it was refused");
+            Assert.True(allocated < 16L << 20, $"{name} was read before it was refused ({allocated} bytes allocated)");
         }
     }
 
