@@ -31,6 +31,13 @@ public sealed class VideoPlayerSoundTests : IDisposable
     public void TheSoundPlaysThroughTheMixerOnThePicturesTime()
     {
         _player.Url = TestFilm.Get();
+
+        // The stepped clock can play the whole 3 s picture before a slow child decoder has handed
+        // over the sound; the player then rests on its last frame and the sound has nothing to
+        // follow. Once the sound is there, the film is played again from its start.
+        Run(() => _player.Player.Sound is not null, "the film's sound to be decoded");
+        _player.SetFrame(0);
+        _player.Play();
         Run(() => Source.IsPlaying && _player.Frame > 10, "the sound to play");
         _host.Audio.SetTap(Source, (samples, _) =>
         {
@@ -63,9 +70,9 @@ public sealed class VideoPlayerSoundTests : IDisposable
         Assert.True(Math.Abs(picture - sound) <= 0.15, $"picture at {picture:F3} s, sound at {sound:F3} s");
     }
 
-    // The stepped clock runs ahead of the decoder; frames are polled on the wall clock only so a broken
-    // player cannot hang. The sound is decoded by a child ffmpeg, which on a machine busy with other
-    // test runs can take longer than the picture to start, so the limit is generous.
+    // Frames are polled on the wall clock only so that a broken player cannot hang. The sound is
+    // decoded by a child ffmpeg, which on a machine busy with other test runs can be slow to start,
+    // so the limit is generous.
     private void Run(Func<bool> condition, string what)
     {
         var end = DateTime.UtcNow + TimeSpan.FromSeconds(90);
