@@ -38,8 +38,10 @@ public class LoudnessMeterTests
         { "22.05 kHz, different channels", Sines(22050, 20, 2, 1000, 0.1, hzRight: 500, amplitudeRight: 0.05), 2, 22050, -22.1 },
     };
 
+    // The signals are built when the theory runs: enumerated at discovery, their samples were
+    // serialised into the test cases, which took the runner over a minute.
     [Theory]
-    [MemberData(nameof(Signals))]
+    [MemberData(nameof(Signals), DisableDiscoveryEnumeration = true)]
     public void Integrated_loudness_reads_as_the_reference_meter_does(string signal, float[] samples, int channels, int rate, double lufs)
     {
         double measured = LoudnessMeter.IntegratedLoudness(samples, channels, rate);

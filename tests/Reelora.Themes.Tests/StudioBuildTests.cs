@@ -24,11 +24,14 @@ public class StudioBuildTests
     [Fact]
     public void A_second_build_gives_the_same_bytes_for_every_bundle_and_manifest()
     {
-        foreach (var first in _output.Built)
+        // Built side by side, as the studio builds them, so that nothing shared between builds can hide.
+        var again = new BuiltTheme[_output.Built.Count];
+        Parallel.For(0, again.Length, i => again[i] = ThemeStudio.Build(_output.Built[i].Info));
+        for (int i = 0; i < again.Length; i++)
         {
-            var again = ThemeStudio.Build(first.Info);
-            Assert.True(first.Bundle.AsSpan().SequenceEqual(again.Bundle), $"{first.Info.Id}: bundle bytes differ between builds");
-            Assert.Equal(first.Manifest, again.Manifest);
+            var first = _output.Built[i];
+            Assert.True(first.Bundle.AsSpan().SequenceEqual(again[i].Bundle), $"{first.Info.Id}: bundle bytes differ between builds");
+            Assert.Equal(first.Manifest, again[i].Manifest);
         }
     }
 
@@ -150,7 +153,7 @@ public class StudioBuildTests
     }
 
     [Fact]
-    public void Ensure_built_leaves_a_complete_folder_alone()
+    public void Ensure_built_leaves_a_complete_folder_alone_and_builds_only_what_it_lacks()
     {
         var dir = Path.Combine(Path.GetTempPath(), "reelora-ensure-" + Guid.NewGuid().ToString("N"));
         try
@@ -162,7 +165,8 @@ public class StudioBuildTests
 
             File.Delete(Path.Combine(dir, "theaterroom.manifest"));
             Assert.True(ThemeStudio.EnsureBuilt(dir));
-            Assert.True(File.Exists(Path.Combine(dir, "theaterroom.manifest")));
+            Assert.Equal(_output.For("s8").Manifest, File.ReadAllText(Path.Combine(dir, "theaterroom.manifest")));
+            Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(dir, "christmaspack")));
         }
         finally
         {

@@ -114,22 +114,28 @@ public static class ThemeStudio
 
     /// <summary>
     /// Makes sure <paramref name="contentDir"/> holds the bundles, manifests and tunes of this build
-    /// of the studio: builds everything when a file is missing or the folder was built by another
-    /// build of the studio, and does nothing otherwise. Returns true when it built.
+    /// of the studio: builds everything when the folder was built by another build of the studio (or
+    /// by none), only the themes whose files are missing when it was built by this one, and does
+    /// nothing otherwise. Returns true when it built.
     /// </summary>
     public static bool EnsureBuilt(string contentDir)
     {
         string stamp = BuildStamp();
         string stampPath = Path.Combine(contentDir, StampFile);
-        bool complete = File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp
-            && ThemeCatalog.All.All(t => File.Exists(Path.Combine(contentDir, t.BundleName)) && File.Exists(Path.Combine(contentDir, t.BundleName + BundleManifest.FileExtension))
-                && File.Exists(Path.Combine(contentDir, MusicFolder, MusicFileName(t.Id))));
-        if (complete)
+        bool sameBuild = File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp;
+        var missing = ThemeCatalog.All
+            .Where(t => !File.Exists(Path.Combine(contentDir, t.BundleName)) || !File.Exists(Path.Combine(contentDir, t.BundleName + BundleManifest.FileExtension))
+                || !File.Exists(Path.Combine(contentDir, MusicFolder, MusicFileName(t.Id))))
+            .Select(t => t.Id)
+            .ToList();
+        if (sameBuild && missing.Count == 0)
         {
             return false;
         }
 
-        BuildAll(contentDir);
+        // The builds are deterministic, so a folder of this very build only needs the themes it lacks;
+        // another build's folder may differ in any file and is built again whole.
+        BuildAll(contentDir, onlyIds: sameBuild ? missing : null);
         WriteAtomically(stampPath, System.Text.Encoding.UTF8.GetBytes(stamp));
         return true;
     }

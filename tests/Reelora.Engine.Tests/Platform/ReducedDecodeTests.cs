@@ -64,33 +64,44 @@ public class ReducedDecodeTests
         return data!.ToArray();
     }
 
-    public static TheoryData<string, byte[]> Kinds()
+    // The theories carry only the kind's name: built into the test cases at discovery, the files
+    // were serialised into them and the runner took many seconds before the first test. Each file
+    // is made once, when a test first asks for it.
+    private static readonly Dictionary<string, Lazy<byte[]>> Files = new Dictionary<string, Func<byte[]>>
     {
-        var kinds = new TheoryData<string, byte[]>
-        {
-            { "baseline JPEG", TestImages.Jpeg(W, H) },
-            { "progressive JPEG", FlatBlockJpeg.Write(Picture(), progressive: true, cmyk: false) },
-            { "CMYK JPEG", FlatBlockJpeg.Write(Picture(), progressive: false, cmyk: true) },
-            { "progressive CMYK JPEG", FlatBlockJpeg.Write(Picture(), progressive: true, cmyk: true) },
-            { "grey JPEG", FlatBlockJpeg.Write(Picture(), progressive: false, cmyk: false, grey: true) },
-            { "grey PNG", Converted(SKColorType.Gray8, SKEncodedImageFormat.Png) },
-            { "16-bit PNG", Converted(SKColorType.RgbaF16, SKEncodedImageFormat.Png) },
-            { "PNG with alpha", Encode(Picture(alpha: true), SKEncodedImageFormat.Png) },
-            { "lossy WebP", Encode(Picture(), SKEncodedImageFormat.Webp, 90) },
-            { "lossless WebP with alpha", LosslessWebp() },
-        };
-        for (int orientation = 1; orientation <= 8; orientation++)
-        {
-            kinds.Add($"JPEG, EXIF orientation {orientation}", TestImages.Jpeg(W, H, orientation));
-        }
+        ["baseline JPEG"] = () => TestImages.Jpeg(W, H),
+        ["progressive JPEG"] = () => FlatBlockJpeg.Write(Picture(), progressive: true, cmyk: false),
+        ["CMYK JPEG"] = () => FlatBlockJpeg.Write(Picture(), progressive: false, cmyk: true),
+        ["progressive CMYK JPEG"] = () => FlatBlockJpeg.Write(Picture(), progressive: true, cmyk: true),
+        ["grey JPEG"] = () => FlatBlockJpeg.Write(Picture(), progressive: false, cmyk: false, grey: true),
+        ["grey PNG"] = () => Converted(SKColorType.Gray8, SKEncodedImageFormat.Png),
+        ["16-bit PNG"] = () => Converted(SKColorType.RgbaF16, SKEncodedImageFormat.Png),
+        ["PNG with alpha"] = () => Encode(Picture(alpha: true), SKEncodedImageFormat.Png),
+        ["lossy WebP"] = () => Encode(Picture(), SKEncodedImageFormat.Webp, 90),
+        ["lossless WebP with alpha"] = LosslessWebp,
+        ["JPEG, EXIF orientation 1"] = () => TestImages.Jpeg(W, H, 1),
+        ["JPEG, EXIF orientation 2"] = () => TestImages.Jpeg(W, H, 2),
+        ["JPEG, EXIF orientation 3"] = () => TestImages.Jpeg(W, H, 3),
+        ["JPEG, EXIF orientation 4"] = () => TestImages.Jpeg(W, H, 4),
+        ["JPEG, EXIF orientation 5"] = () => TestImages.Jpeg(W, H, 5),
+        ["JPEG, EXIF orientation 6"] = () => TestImages.Jpeg(W, H, 6),
+        ["JPEG, EXIF orientation 7"] = () => TestImages.Jpeg(W, H, 7),
+        ["JPEG, EXIF orientation 8"] = () => TestImages.Jpeg(W, H, 8),
+        ["a 30000 x 30000 header"] = () => TestImages.PngClaiming(30000, 30000),
+        ["a cut JPEG"] = () => Cut(TestImages.Jpeg(W, H)),
+        ["a cut progressive JPEG"] = () => Cut(FlatBlockJpeg.Write(Picture(), progressive: true, cmyk: false)),
+        ["a cut PNG"] = () => Cut(Encode(Picture(), SKEncodedImageFormat.Png)),
+        ["no picture"] = () => "plain text"u8.ToArray(),
+    }.ToDictionary(pair => pair.Key, pair => new Lazy<byte[]>(pair.Value));
 
-        return kinds;
-    }
+    private static byte[] FileOf(string kind) => Files[kind].Value;
+
+    public static TheoryData<string> Kinds() => new(Files.Keys.Where(kind => !Refused.Any(row => (string)row[0] == kind)));
 
     [Fact]
     public void The_fixtures_are_the_kinds_they_are_named_after()
     {
-        var kinds = Kinds().ToDictionary(row => (string)row[0], row => (byte[])row[1]);
+        var kinds = Files.Keys.ToDictionary(kind => kind, FileOf);
 
         Assert.Equal(0xC2, FrameMarker(kinds["progressive JPEG"]));
         Assert.Equal(0xC0, FrameMarker(kinds["CMYK JPEG"]));
@@ -104,8 +115,9 @@ public class ReducedDecodeTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_reduced_decode_is_the_full_picture_smaller_and_turned_the_same_way(string kind, byte[] file)
+    public void A_reduced_decode_is_the_full_picture_smaller_and_turned_the_same_way(string kind)
     {
+        byte[] file = FileOf(kind);
         var full = Decode(file, Unlimited, square: false);
         var small = Decode(file, 100, square: false);
         var roomy = Decode(file, 5000, square: false);
@@ -123,8 +135,9 @@ public class ReducedDecodeTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_middle_square_cut_while_decoding_is_the_middle_square_of_the_upright_picture(string kind, byte[] file)
+    public void A_middle_square_cut_while_decoding_is_the_middle_square_of_the_upright_picture(string kind)
     {
+        byte[] file = FileOf(kind);
         var full = Decode(file, Unlimited, square: false);
         var square = Decode(file, 100, square: true);
         var whole = Decode(file, 5000, square: true);
@@ -140,19 +153,20 @@ public class ReducedDecodeTests
         }
     }
 
-    public static TheoryData<string, byte[], string> Refused => new()
+    public static TheoryData<string, string> Refused => new()
     {
-        { "a 30000 x 30000 header", TestImages.PngClaiming(30000, 30000), "claims 30000 x 30000 pixels" },
-        { "a cut JPEG", Cut(TestImages.Jpeg(W, H)), "could not be decoded" },
-        { "a cut progressive JPEG", Cut(FlatBlockJpeg.Write(Picture(), progressive: true, cmyk: false)), "could not be decoded" },
-        { "a cut PNG", Cut(Encode(Picture(), SKEncodedImageFormat.Png)), "could not be decoded" },
-        { "no picture", "plain text"u8.ToArray(), "not an image format" },
+        { "a 30000 x 30000 header", "claims 30000 x 30000 pixels" },
+        { "a cut JPEG", "could not be decoded" },
+        { "a cut progressive JPEG", "could not be decoded" },
+        { "a cut PNG", "could not be decoded" },
+        { "no picture", "not an image format" },
     };
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void A_file_refused_whole_is_refused_at_every_size_for_the_same_reason(string kind, byte[] file, string reason)
+    public void A_file_refused_whole_is_refused_at_every_size_for_the_same_reason(string kind, string reason)
     {
+        byte[] file = FileOf(kind);
         var reasons = new List<string?>();
         foreach (int side in new[] { Unlimited, 100 })
         {
