@@ -5,4 +5,6 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 echo "test: building and running all tests"
-bash scripts/with-display.sh --private dotnet test Reelora.sln --nologo -- RunConfiguration.TestSessionTimeout=2400000
+# Release, as scripts/run.sh builds the app: the tests hold the code users run, and the theme builds,
+# tune renders and software renders the tests wait on run four to five times faster than in Debug.
+bash scripts/with-display.sh --private dotnet test Reelora.sln -c Release --nologo -- RunConfiguration.TestSessionTimeout=2400000
