@@ -3,11 +3,12 @@
 #
 #   bash scripts/with-display.sh --private bash bench/greeting/greeting-latency.sh [--quick]
 #
-# Starts the built app (Debug) in a private window, goes Main menu -> Festivals -> Diwali -> Choose
-# photos -> Make my film with three stand-in photos, clicks the greeting field, then types letters
-# one at a time with xdotool, each after the last one was shown. For each letter it prints two
-# figures: the key sent (this script's clock) to the app's "Greeting shown" line (the frame that
-# spells it has been drawn), and the app's "Greeting changed" line to its "Greeting shown" line.
+# Builds the app (Release, as scripts/run.sh does), starts it in a private window, goes Main menu ->
+# Festivals -> Diwali -> Choose photos -> Make my film with three stand-in photos, clicks the
+# greeting field, then types letters one at a time with xdotool, each after the last one was shown.
+# For each letter it prints two figures: the key sent (this script's clock) to the app's "Greeting
+# shown" line (the frame that spells it has been drawn), and the app's "Greeting changed" line to
+# its "Greeting shown" line.
 # Prints min / median / max of both. --quick types 6 letters, otherwise 30.
 set -euo pipefail
 here=$(cd "$(dirname "$0")/../.." && pwd)
@@ -25,7 +26,8 @@ done
 echo "{ ${keys%,} }" > "$R/data/preferences.json"
 # Themes are built on the first run into the cache; a later run with REELORA_BENCH_CACHE set reuses them.
 cache=${REELORA_BENCH_CACHE:-$R/cache}
-dotnet "$here/src/Reelora/bin/Debug/net10.0/Reelora.dll" --AppDataDirectory="$R/data" --CacheDirectory="$cache" --StateDirectory="$R/state" \
+dotnet build "$here/src/Reelora/Reelora.csproj" -c Release --nologo -v quiet >&2
+dotnet "$here/src/Reelora/bin/Release/net10.0/Reelora.dll" --AppDataDirectory="$R/data" --CacheDirectory="$cache" --StateDirectory="$R/state" \
   --WindowHeight=960 --AudioOutput=null --BuiltInThemesPort=$((40000 + RANDOM % 20000)) > "$R/app.out" 2>&1 &
 app=$!
 waitcount() { for _ in $(seq 1 3000); do [ "$(grep -c -- "$1" "$R/app.out" || true)" -ge "$2" ] && return 0; sleep 0.1; done; echo "timed out waiting for: $1" >&2; exit 1; }
