@@ -5,9 +5,10 @@
 # (the film command's "made in": the theme, the photos and the music made ready, then every frame)
 # over the film's length, per source and as a ratio to the theme-tune film made just before it.
 #
-#   bash bench/music/user-music.sh [--quick] [--runs N] [--theme s1] [--out DIR]
+#   bash bench/music/user-music.sh [--quick] [--runs N] [--theme s1] [--size WxH] [--out DIR]
 #
-# --quick: one film of each; --measure: only measure the films of an earlier run in DIR.
+# --quick: one film of each; --size: the films' size (270x480 by default, where the music's share of
+# the making time is the largest; 1080x1920 is the app's); --measure: only measure the films of an earlier run in DIR.
 # The test music is made with ffmpeg under DIR/music.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -19,6 +20,7 @@ while [ $# -gt 0 ]; do
     --measure) measure=1 ;;
     --runs) runs=$2; shift ;;
     --theme) theme=$2; shift ;;
+    --size) size=$2; shift ;;
     --out) out=$2; shift ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
   esac
