@@ -73,9 +73,12 @@ public sealed partial class PickerWindowTests : IDisposable
         app.Key("minus");
         app.Key("minus");
         app.Key("Right");
+        // Shift is let go only after a frame drawn after Right: on a busy machine one frame can read
+        // Right and the release of Shift together, and then the step was a plain one.
         app.KeyDown("shift");
         app.Screenshot();
         app.Key("Right", park: false);
+        app.Screenshot(park: false);
         app.KeyUp("shift");
         app.Key("Down");
         Keep(app.Screenshot(), "5-cropper-keys");
