@@ -82,9 +82,10 @@ public sealed class FilmClockTests
         clock.BeginFrame(60);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         double start = clock.BeginFrame(60);
+        double wallAfterStart = wall.Elapsed.TotalSeconds;
         var hold = clock.HoldSteps();
         Assert.Equal(start, clock.Now);
-        double last = start, wallAtLast = 0;
+        double last = start, wallBeforeLast = 0, wallAfterLast = 0;
         for (int i = 1; i <= 12; i++)
         {
             // Every frame takes 40 ms (or more on a busy machine), where the rate leaves 16.7.
@@ -94,18 +95,20 @@ public sealed class FilmClockTests
                 Thread.Sleep(1000);
             }
 
+            wallBeforeLast = wall.Elapsed.TotalSeconds;
             double now = clock.BeginFrame(60);
-            wallAtLast = wall.Elapsed.TotalSeconds;
+            wallAfterLast = wall.Elapsed.TotalSeconds;
             Assert.Equal(start + (i / 60.0), now, 9);
             Assert.Equal(now, clock.Now);
             last = now;
         }
 
         // The wall ran 1.48 s or more for 0.2 s of steps, less the two steps a late frame may still
-        // catch up (exactly, as every frame here is later than that); the wall's reading here comes a
-        // little after the clock's own, more on a busy machine.
+        // catch up (exactly, as every frame here is later than that). The clock read the wall
+        // somewhere inside each of its two calls; a busy machine can stop the test's thread for a
+        // while on either side of them, so the wall's readings bracket the calls.
         double behind = clock.SecondsBehind;
-        Assert.InRange(behind, wallAtLast - 0.2 - (2 / 60.0) - 0.1, wallAtLast - 0.2 - (2 / 60.0) + 0.002);
+        Assert.InRange(behind, wallBeforeLast - wallAfterStart - 0.2 - (2 / 60.0) - 0.002, wallAfterLast - 0.2 - (2 / 60.0) + 0.002);
         Assert.True(behind > 1.2, $"behind {behind:F3} s");
         Assert.InRange(clock.LateFrames, 10, 12);
 
