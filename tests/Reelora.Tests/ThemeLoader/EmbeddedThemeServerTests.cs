@@ -93,8 +93,10 @@ public sealed class EmbeddedThemeServerTests : IDisposable
         var cacheRoot = Path.Combine(_folder, "cache");
         var port = FreePort();
 
-        // First start: the usual port is free; the bundle is downloaded and stored.
-        using (var server = EmbeddedThemeServer.Listen(_folder, port, Task.CompletedTask, _sink.CreateLogger("test")))
+        // First start: the usual port is free; the bundle is downloaded and stored. This server
+        // keeps the port for the second start: a port let go and taken again by the test could be
+        // taken in between by another program (or another test run) on a busy machine.
+        using var server = EmbeddedThemeServer.Listen(_folder, port, Task.CompletedTask, _sink.CreateLogger("test"));
         using (var web = new HttpClientWebRequests())
         {
             var cache = new DiskBundleCache(cacheRoot, web);
@@ -108,8 +110,6 @@ public sealed class EmbeddedThemeServerTests : IDisposable
         Assert.Equal(EntryName(EmbeddedThemeServer.CacheKeyBaseUrl + "/s1", hash), entry);
 
         // Second start: the port is taken, the themes are served elsewhere, and the bundle comes from the cache.
-        using var holder = new TcpListener(IPAddress.Loopback, port);
-        holder.Start();
         using (var moved = EmbeddedThemeServer.Listen(_folder, port, Task.CompletedTask, _sink.CreateLogger("test")))
         using (var web = new HttpClientWebRequests())
         {

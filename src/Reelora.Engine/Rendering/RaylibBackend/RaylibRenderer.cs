@@ -323,9 +323,23 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
                     Directory.CreateDirectory(dir);
                 }
 
-                if (!RL.ExportImage(image, path))
+                // Written under a hidden name and renamed, so that whoever waits for the screenshot
+                // never reads half a PNG (the encoder's format comes from the name's extension).
+                string temporary = Path.Combine(dir ?? "", "." + Path.GetFileNameWithoutExtension(path) + ".part" + Path.GetExtension(path));
+                try
                 {
-                    _log.LogWarning("Writing the screenshot '{Path}' failed.", path);
+                    if (!RL.ExportImage(image, temporary))
+                    {
+                        _log.LogWarning("Writing the screenshot '{Path}' failed.", path);
+                        File.Delete(temporary);
+                        continue;
+                    }
+
+                    File.Move(temporary, path, overwrite: true);
+                }
+                catch (IOException ex)
+                {
+                    _log.LogWarning("Writing the screenshot '{Path}' failed: {Message}", path, ex.Message);
                 }
             }
         }
