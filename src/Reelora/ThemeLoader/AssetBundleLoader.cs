@@ -474,6 +474,9 @@ public sealed class AssetBundleLoader : Behaviour
                 go = ThemePlacement.Place(template, scenename);
                 ShaderRebinding.Rebind(go);
                 SpellStoredGreeting(go);
+                // The photos decode on workers from here, while the next frame draws the theme for the
+                // first time (100 ms and more); the photo behaviours' first loads would start them after it.
+                game.Services.TryGet<PhotoPreparation>()?.Begin(game);
             }
         }
         catch (BundleFormatException ex)
