@@ -379,6 +379,16 @@ public sealed class AssetBundleLoader : Behaviour
     /// </summary>
     private void OpenHeldVersion(string bundleURL)
     {
+        // Opened already while the loading screen showed (the usual way here), or opened now.
+        if (Game!.Services.TryGet<ThemeOpenAhead>()?.Take(bundleURL) is { } ahead)
+        {
+            _opener?.Dispose();
+            _opener = ahead.Opener;
+            _early = ahead.Request;
+            Log.LogDebug("The held version of {Link} was opened while the loading screen showed.", bundleURL);
+            return;
+        }
+
         var cache = Game!.Services.Get<IBundleCache>();
         if (cache.IsReady && cache.HeldVersion(bundleURL) is { IsValid: true } held)
         {
