@@ -187,6 +187,9 @@ int Export(string theme, int runs, string? against, IReadOnlyList<string> jpegs,
             row["other build: ms/frame window + 2D + present"] = o.Result["present"];
             row["other build: ms/frame app CPU"] = o.AppCpuMs / o.Result["frames"];
             row["export s / other build's"] = e["wall"] / o.Result["wall"];
+            row["other build: photo preparation s"] = o.Result["photos"];
+            row["photo preparation / other build's"] = e["photos"] / o.Result["photos"];
+            row["other build: peak RSS app while filming (MB)"] = o.Result["film_app_mb"];
         }
 
         Console.WriteLine($"run {i + 1}: {size}, {frames} frames, picture {videoSeconds:F3} s, sound {audioSeconds:F3} s; " + string.Join(", ", row.Select(kv => $"{kv.Key} {kv.Value:F2}")));

@@ -12,7 +12,7 @@ namespace Reelora;
 /// <summary>The platform services the app's screens use, registered once per engine.</summary>
 public static class AppServices
 {
-    /// <summary>Registers web requests, the bundle cache under the cache directory, the behaviour table and the app's paths; the host registers the platform's capabilities.</summary>
+    /// <summary>Registers web requests, the bundle cache under the cache directory, the behaviour table, the app's paths and the theme's opening ahead of its screen; the host registers the platform's capabilities.</summary>
     /// <param name="options">Transfer limits; the platform's defaults when omitted (tests shorten the timeouts).</param>
     public static IDisposable Register(Game game, AppPaths paths, ILogger log, WebRequestOptions? options = null)
     {
@@ -21,6 +21,17 @@ public static class AppServices
         game.Services.Register(paths);
         game.Services.Register<IFilmRecording>(new FilmRecording(paths));
         game.Services.Register(new PhotoPreparation());
-        return web;
+        var ahead = new ThemeOpenAhead(game);
+        game.Services.Register(ahead);
+        return new Registered(web, ahead);
+    }
+
+    private sealed class Registered(IDisposable web, ThemeOpenAhead ahead) : IDisposable
+    {
+        public void Dispose()
+        {
+            ahead.Dispose();
+            web.Dispose();
+        }
     }
 }

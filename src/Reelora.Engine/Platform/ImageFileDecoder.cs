@@ -154,17 +154,15 @@ public static class ImageFileDecoder
             return Orient(CopyRows(source), targetW, targetH, codec.EncodedOrigin);
         }
 
-        // Scaled straight into the texture's array: the same filter as a resize into a bitmap of
-        // its own, without a second copy of the result in native memory.
+        // Scaled straight into the texture's array, without a second copy of the result in native memory.
         var scaled = GC.AllocateUninitializedArray<byte>(targetW * targetH * 4);
         bool done;
         unsafe
         {
             fixed (byte* p = scaled)
             {
-                using var target = new SKPixmap(new SKImageInfo(targetW, targetH, SKColorType.Rgba8888, SKAlphaType.Unpremul), (nint)p, targetW * 4);
                 using var from = source.PeekPixels();
-                done = from is not null && from.ScalePixels(target, new SKSamplingOptions(SKCubicResampler.Mitchell));
+                done = from is not null && ScaleInto(from, (nint)p, targetW, targetH);
             }
         }
 
@@ -175,6 +173,54 @@ public static class ImageFileDecoder
         }
 
         return Orient(scaled, targetW, targetH, codec.EncodedOrigin);
+    }
+
+    /// <summary>Below this many target pixels a picture is scaled on the calling thread alone.</summary>
+    private const int BandedFromPixels = 512 * 512;
+
+    /// <summary>
+    /// Scales <paramref name="from"/> into the RGBA rows at <paramref name="target"/> with a Mitchell
+    /// cubic. A photo-sized target is cut into bands of rows scaled side by side: one thread took
+    /// 170-200 ms for a 3000 x 3000 crop wanted at 2048, more than its PNG decode. Each band draws the
+    /// whole source through the same scale, shifted by the band's first row, so the bands meet with
+    /// no seam; where the shift rounds a byte may differ by one from a single pass (one in a million
+    /// in camera photos, one in a thousand in translucent noise).
+    /// </summary>
+    private static bool ScaleInto(SKPixmap from, nint target, int width, int height)
+    {
+        var sampling = new SKSamplingOptions(SKCubicResampler.Mitchell);
+        int bands = (long)width * height < BandedFromPixels ? 1 : Math.Clamp(Environment.ProcessorCount, 1, 8);
+        if (bands == 1)
+        {
+            using var whole = new SKPixmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), target, width * 4);
+            return from.ScalePixels(whole, sampling);
+        }
+
+        using var image = SKImage.FromPixels(from);
+        if (image is null)
+        {
+            return false;
+        }
+
+        var scale = SKMatrix.CreateScale(width / (float)from.Width, height / (float)from.Height);
+        int failed = 0;
+        Parallel.For(0, bands, band =>
+        {
+            int top = (int)((long)height * band / bands), bottom = (int)((long)height * (band + 1) / bands);
+            var info = new SKImageInfo(width, bottom - top, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var surface = SKSurface.Create(info, target + (nint)top * width * 4, width * 4);
+            if (surface is null)
+            {
+                Interlocked.Exchange(ref failed, 1);
+                return;
+            }
+
+            using var shader = image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling, scale.PostConcat(SKMatrix.CreateTranslation(0, -top)));
+            using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
+            surface.Canvas.DrawPaint(paint);
+            surface.Flush();
+        });
+        return failed == 0;
     }
 
     private static Texture2D? Refused(SKCodecResult result, out string? refusal)

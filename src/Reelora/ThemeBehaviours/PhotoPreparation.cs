@@ -20,6 +20,9 @@ public sealed class PhotoPreparation
     /// <summary>The line logged when every photo of a scene is ready; benches read the milliseconds from it.</summary>
     public const string ReadyMessage = "Photos prepared: {Count} in {Milliseconds} ms, sides needed {Sides}.";
 
+    /// <summary>The line logged once the photos are on the GPU and their heap given back.</summary>
+    public const string UploadedMessage = "Photos uploaded: {Count} in {Milliseconds} ms, the collection after them {CollectionMilliseconds} ms.";
+
     /// <summary>How many photos are decoded at the same time.</summary>
     public const int Decodes = 2;
 
@@ -155,6 +158,7 @@ public sealed class PhotoPreparation
             textures = [.. _prepared.Values.Select(p => p.Texture)];
         }
 
+        var clock = Stopwatch.StartNew();
         int uploaded = 0;
         foreach (var task in textures)
         {
@@ -176,7 +180,9 @@ public sealed class PhotoPreparation
         // each later collection, and a filming run allocates almost nothing. An aggressive one
         // compacts everything and gives back all it can at once.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        double uploads = clock.Elapsed.TotalMilliseconds;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        game.Log.LogInformation(UploadedMessage, uploaded, Math.Round(uploads), Math.Round(clock.Elapsed.TotalMilliseconds - uploads));
     }
 
     private void BeginLocked(Game game)

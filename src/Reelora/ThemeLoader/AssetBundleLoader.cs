@@ -379,6 +379,16 @@ public sealed class AssetBundleLoader : Behaviour
     /// </summary>
     private void OpenHeldVersion(string bundleURL)
     {
+        // Opened already while the loading screen showed (the usual way here), or opened now.
+        if (Game!.Services.TryGet<ThemeOpenAhead>()?.Take(bundleURL) is { } ahead)
+        {
+            _opener?.Dispose();
+            _opener = ahead.Opener;
+            _early = ahead.Request;
+            Log.LogDebug("The held version of {Link} was opened while the loading screen showed.", bundleURL);
+            return;
+        }
+
         var cache = Game!.Services.Get<IBundleCache>();
         if (cache.IsReady && cache.HeldVersion(bundleURL) is { IsValid: true } held)
         {
@@ -474,6 +484,9 @@ public sealed class AssetBundleLoader : Behaviour
                 go = ThemePlacement.Place(template, scenename);
                 ShaderRebinding.Rebind(go);
                 SpellStoredGreeting(go);
+                // The photos decode on workers from here, while the next frame draws the theme for the
+                // first time (100 ms and more); the photo behaviours' first loads would start them after it.
+                game.Services.TryGet<PhotoPreparation>()?.Begin(game);
             }
         }
         catch (BundleFormatException ex)

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Rendering;
 using SkiaSharp;
@@ -193,6 +194,63 @@ public class ReducedDecodeTests
         Assert.Null(refusal);
         Assert.Equal((1024, 1024), (square!.Width, square.Height));
         Assert.Null(ImageFileDecoder.Decode(photo, 2048, tight, centreSquare: true, out _));
+    }
+
+    /// <summary>Sources and sides whose result is photo-sized, so it is scaled in bands of rows side by side; the heights do not divide evenly among the bands.</summary>
+    public static TheoryData<int, int, int> BandedSizes => new()
+    {
+        { 1500, 1500, 1024 },
+        { 1301, 977, 701 },
+        { 900, 1700, 1111 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BandedSizes))]
+    public void A_picture_scaled_in_bands_is_the_single_pass_picture_with_no_seam(int width, int height, int side)
+    {
+        // Noise with sharp edges and uneven alpha: a band shifted by a row or scaled apart from the rest shows at once.
+        var random = new Random(width * 31 + height);
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var noise = new byte[width * height * 4];
+        random.NextBytes(noise);
+        for (int i = 0; i < noise.Length; i += 4)
+        {
+            int y = i / 4 / width;
+            noise[i + 3] = (byte)(y % 7 == 0 ? 255 : 64 + noise[i + 3] / 2);
+        }
+
+        Marshal.Copy(noise, 0, bitmap.GetPixels(), noise.Length);
+        byte[] file = Encode(bitmap, SKEncodedImageFormat.Png);
+
+        var scaled = Decode(file, side, square: false);
+
+        var (w, h) = ImageFileDecoder.FitWithin(width, height, side, long.MaxValue);
+        Assert.Equal((w, h), (scaled.Width, scaled.Height));
+        var expected = new byte[w * h * 4];
+        var pinned = GCHandle.Alloc(expected, GCHandleType.Pinned);
+        try
+        {
+            using var target = new SKPixmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), pinned.AddrOfPinnedObject(), w * 4);
+            using var whole = bitmap.PeekPixels();
+            Assert.True(whole.ScalePixels(target, new SKSamplingOptions(SKCubicResampler.Mitchell)));
+        }
+        finally
+        {
+            pinned.Free();
+        }
+
+        int differing = 0, largest = 0;
+        for (int i = 0; i < expected.Length; i++)
+        {
+            int d = Math.Abs(expected[i] - scaled.Pixels[i]);
+            differing += d > 0 ? 1 : 0;
+            largest = Math.Max(largest, d);
+        }
+
+        Assert.True(largest <= 1, $"a byte differs by {largest}");
+        // Where the band's shift rounds, a byte may come out one level off: about one in a thousand
+        // here, where every pixel is translucent noise, one in a million in camera photos.
+        Assert.True(differing <= expected.Length / 200, $"{differing} of {expected.Length} bytes differ");
     }
 
     private static readonly (double U, double V)[] Probes = [(0.25, 0.25), (0.75, 0.25), (0.25, 0.75), (0.75, 0.75)];

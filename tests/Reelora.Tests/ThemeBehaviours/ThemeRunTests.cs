@@ -127,6 +127,20 @@ public class ThemeRunTests(ThemeContent content)
     }
 
     [Fact]
+    public void A_filming_run_starts_decoding_its_photos_in_the_frame_that_places_the_theme()
+    {
+        using var h = Placed(content, "s1", preview: false, photos: 3);
+
+        // No frame runs after the placing one, so no photo behaviour has started: the decodes must
+        // already be under way on the workers, and they finish on their own.
+        bool prepared = SpinWait.SpinUntil(
+            () => h.Host.Log.Messages(LogLevel.Information).Any(m => m.StartsWith("Photos prepared: 3 in ", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(60));
+
+        Assert.True(prepared, "the three photos were decoded without another frame");
+    }
+
+    [Fact]
     public void In_the_printer_room_four_sheets_print_slide_off_the_desk_and_come_to_rest_on_the_floor()
     {
         using var h = Placed(content, "s7", preview: false, photos: 4);

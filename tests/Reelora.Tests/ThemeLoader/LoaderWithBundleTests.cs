@@ -74,6 +74,54 @@ public sealed class LoaderWithBundleTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_held_version_is_opened_while_the_loading_screen_leads_to_the_theme_and_the_loader_places_that_opening()
+    {
+        using var h = new LoaderHarness();
+        h.Theme(Link);
+        h.OpenLoader();
+        Assert.True(h.RunUntil(() => !h.Loader.isDownloading), "the first visit fills the cache");
+        var ahead = h.Host.Game.Services.Get<ThemeOpenAhead>();
+
+        h.Host.Prefs.SetString(PrefKeys.Level, ScreenCodes.LevelLoader);
+        h.Host.Open(SceneNames.LoadingScreen);
+        h.Host.RunFrames(1);
+        Assert.Equal(Link, ahead.Link);
+        h.Host.Log.Clear();
+        Assert.True(h.RunUntil(() => h.Host.Scene.Name == SceneNames.LevelLoader && !h.Loader.isDownloading), "the loading screen leads to the placed theme");
+
+        Assert.Contains($"The held version of {Link} was opened while the loading screen showed.", h.Host.Log.Messages(LogLevel.Debug));
+        Assert.Null(ahead.Link);
+        Assert.NotNull(h.Loader.go);
+        Assert.Equal(1, BundleRequests);
+        Assert.Empty(h.Errors);
+    }
+
+    [Theory]
+    [InlineData(ScreenCodes.LevelLoader, "", true)]
+    [InlineData(ScreenCodes.SubMenu, "", false)]
+    [InlineData(ScreenCodes.LevelLoader, "-never-fetched", false)]
+    public void Only_a_held_version_of_the_theme_the_loading_screen_leads_to_is_opened_ahead(string level, string linkSuffix, bool opened)
+    {
+        using var h = new LoaderHarness();
+        h.Theme(Link);
+        h.OpenLoader();
+        Assert.True(h.RunUntil(() => !h.Loader.isDownloading), "the first visit fills the cache");
+        var ahead = h.Host.Game.Services.Get<ThemeOpenAhead>();
+
+        h.Host.Prefs.SetString(PrefKeys.DownloadLink, Link + linkSuffix);
+        h.Host.Prefs.SetString(PrefKeys.Level, level);
+        h.Host.Open(SceneNames.LoadingScreen);
+        h.Host.RunFrames(1);
+
+        Assert.Equal(opened ? Link : null, ahead.Link);
+        // Whatever another screen does not take is let go when it opens.
+        h.Host.Open(SceneNames.MainMenu);
+        h.Host.RunFrames(1);
+        Assert.Null(ahead.Link);
+        Assert.Null(ahead.Take(Link));
+    }
+
+    [Fact]
     public void Leaving_the_screen_releases_the_placed_themes_textures()
     {
         using var h = new LoaderHarness();
