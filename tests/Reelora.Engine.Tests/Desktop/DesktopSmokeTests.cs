@@ -236,7 +236,8 @@ public sealed class DesktopSmokeTests : IDisposable
     /// exact value, and so does every pixel of the photo, its checker's hard edges included (only the
     /// background beside its outline changes). The glow lights the background around the visible
     /// lamp and nothing near the card, the photo or the wall that hides the other lamp (nor the
-    /// background: the glow starts from black). The same frame finished twice is the same bytes.
+    /// background: the glow starts from black), and none in a frame faded to black. The same frame
+    /// finished twice is the same bytes.
     /// </summary>
     private static void SmoothsFilmEdgesAndGlowsOnlyAroundLightSources(DesktopHost host)
     {
@@ -288,6 +289,12 @@ public sealed class DesktopSmokeTests : IDisposable
             var glowing = Render(smoothing: false, glow: true);
             var both = Render(smoothing: true, glow: true);
             Assert.Equal(both, Render(smoothing: true, glow: true));
+            // A frame faded to black is black, glow and all.
+            var camera = Camera.FindMain(host.Game.ActiveScene!)!;
+            camera.Fade = 1f;
+            var faded = Render(smoothing: true, glow: true);
+            camera.Fade = 0f;
+            Assert.True(Enumerable.Range(0, W * H).All(i => faded[i * 4] == 0 && faded[(i * 4) + 1] == 0 && faded[(i * 4) + 2] == 0), "light left in a frame faded to black");
 
             int G(byte[] p, int x, int y) => p[((y * W) + x) * 4];
             byte[] Rgb(byte[] p, int x, int y) => p.AsSpan(((y * W) + x) * 4, 3).ToArray();

@@ -17,8 +17,8 @@ namespace Reelora.Engine.Hosting.Desktop;
 /// <item><c>RecordingPixels</c>: how films reach the encoder: "yuv420" converted to YUV 4:2:0 on the GPU,
 /// "rgba" as RGBA for the encoder to convert, or anything else (the default) YUV 4:2:0 on a hardware GL
 /// and RGBA on a software one, where the pass measured slower (bench/RESULTS.md).</item>
-/// <item><c>FilmSmoothing</c>: "true" smooths the edges of films (what is rendered into a target), "false" does not.</item>
-/// <item><c>FilmGlow</c>: "true" lays a glow around the emissive surfaces of films, "false" does not (for a slow machine).</item>
+/// <item><c>FilmSmoothing</c>: "true" smooths the edges of films (what is rendered into a target); off by default.</item>
+/// <item><c>FilmGlow</c>: "true" lays a glow around the emissive surfaces of films; off by default.</item>
 /// </list>
 /// </summary>
 public sealed record DesktopHostOptions
@@ -71,8 +71,12 @@ public sealed record DesktopHostOptions
         FilmGlow = Switch(settings, "FilmGlow", FilmFinishByDefault),
     };
 
-    /// <summary>Whether films are smoothed and glow unless the settings say otherwise.</summary>
-    public const bool FilmFinishByDefault = true;
+    /// <summary>
+    /// Whether films are smoothed and glow unless the settings say otherwise: not yet, as the
+    /// finishing passes slow the offline export down more than its goal allows (bench/README.md,
+    /// "Film edge smoothing and glow in one pass").
+    /// </summary>
+    public const bool FilmFinishByDefault = false;
 
     private static bool Switch(IConfiguration settings, string key, bool byDefault) =>
         string.Equals(settings[key], "true", StringComparison.OrdinalIgnoreCase) || (byDefault && !string.Equals(settings[key], "false", StringComparison.OrdinalIgnoreCase));

@@ -15,8 +15,8 @@ namespace Reelora.Engine.Rendering.RaylibBackend;
 /// every full-size pass costs a sizeable share of the scene pass, so there is only that one, and it
 /// skips what it must not touch: the scene pass marks pictures drawn unlit (photos) in the
 /// stencil, and the finishing pass, stencil-tested, never runs on them (the GL drops those pixels
-/// before shading), so a photo keeps its own pixels and costs nothing here. The pass reads a copy of
-/// the picture (a plain framebuffer copy) and writes the rest over the picture in place.
+/// before shading), so a photo keeps its own pixels and costs little here. The pass reads a copy of
+/// the picture (a framebuffer copy) and writes the rest over the picture in place.
 ///
 /// The glow is drawn at a quarter of the size from the emissive surfaces alone (lamps, diyas,
 /// light lettering, fireworks): the scene's depth is copied down to that size, so that what stands
@@ -90,7 +90,9 @@ internal sealed unsafe class FilmFinish : IDisposable
     /// </summary>
     public void Render(SceneDrawer scenes, ScenePass pass, GpuTarget target, int width, int height)
     {
-        bool glow = Glow && GlowStrength > 0f && scenes.HasGlowSources(pass);
+        // The glow fades out with the picture: a frame faded to black holds none of it.
+        float glowStrength = GlowStrength * (1f - Math.Clamp(pass.Fade, 0f, 1f));
+        bool glow = Glow && glowStrength > 0f && scenes.HasGlowSources(pass);
         bool finish = (Smoothing || glow) && pass.Camera is not null && Load();
         RL.BeginTextureMode(target.Target);
         scenes.Draw(pass, width, height, markPictures: finish);
@@ -121,7 +123,7 @@ internal sealed unsafe class FilmFinish : IDisposable
         if (glow)
         {
             // After the last flush of the batch: a flush unbinds the textures set beside the first.
-            SetFloat(shader, "glowStrength", GlowStrength);
+            SetFloat(shader, "glowStrength", glowStrength);
             RL.SetShaderValueTexture(shader, RL.GetShaderLocation(shader, "glowTexture"), buffers.GlowA.Texture);
         }
 
