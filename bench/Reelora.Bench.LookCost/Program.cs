@@ -7,6 +7,7 @@ using Reelora.Engine.Animation;
 using Reelora.Engine.Core;
 using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Rendering;
+using Reelora.Engine.Rendering.RaylibBackend;
 using Reelora.Scenes;
 using Reelora.Shell;
 using Reelora.ThemeLoader;
@@ -17,17 +18,20 @@ using SkiaSharp;
 // (1080 x 1920, or 1920 x 1080 for a landscape theme) rendered and read back per step. CPU is the
 // process's (llvmpipe's threads included) over the rendered frames only. Also the share of pixels
 // clipped (all channels >= 250) in the worst frame. REELORA_LOOKCOST_SAVE=DIR keeps a frame at every
-// quarter of the path there as PNG.
-//   cost [--runs N] [--frames F] [--against other/Reelora.Bench.LookCost.dll] [--photos DIR] [--work DIR] s1 s7 ...
-//   run <theme id> <frames> <root> <photos dir>      child: one theme, prints a RESULT line
+// quarter of the path as PNG, in DIR/this and DIR/other. --against-plain compares with this same build drawing its films
+// without the finishing pass (edge smoothing and glow); --finish smooth|glow|both|none sets what this
+// build's films get (default: as the app's settings say).
+//   cost [--runs N] [--frames F] [--against other/Reelora.Bench.LookCost.dll | --against-plain] [--finish F] [--photos DIR] [--work DIR] s1 s7 ...
+//   run <theme id> <frames> <root> <photos dir> [smooth|glow|both|none]      child: one theme, prints a RESULT line
 var c = CultureInfo.InvariantCulture;
-if (args is ["run", var childTheme, var framesText, var childRoot, var photos])
+if (args is ["run", var childTheme, var framesText, var childRoot, var photos, .. var rest])
 {
-    return Run(childTheme, int.Parse(framesText, c), childRoot, photos);
+    return Run(childTheme, int.Parse(framesText, c), childRoot, photos, rest.FirstOrDefault());
 }
 
 int runs = 3, frames = 60;
 string? against = null;
+string? finish = null;
 string photoDir = "/tmp/photos";
 string? work = null;
 var themes = new List<string>();
@@ -45,6 +49,12 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--against" when i + 1 < args.Length:
             against = Path.GetFullPath(args[++i]);
+            break;
+        case "--against-plain":
+            against = PlainBuild;
+            break;
+        case "--finish" when i + 1 < args.Length:
+            finish = args[++i];
             break;
         case "--work" when i + 1 < args.Length:
             work = Directory.CreateDirectory(args[++i]).FullName;
@@ -81,7 +91,7 @@ for (int r = 0; r < runs; r++)
         foreach (var (label, dll) in order)
         {
             string root = work is null ? Directory.CreateTempSubdirectory("reelora-bench-lookcost-").FullName : Directory.CreateDirectory(Path.Combine(work, Guid.NewGuid().ToString("N"))).FullName;
-            got[label] = Child(dll, theme, frames, root, photoDir);
+            got[label] = dll == PlainBuild ? Child(mine, label, theme, frames, root, photoDir, "none") : Child(dll, label, theme, frames, root, photoDir, label == "this" ? finish : null);
             Directory.Delete(root, recursive: true);
             if (!results.TryGetValue((theme, label), out var list))
             {
@@ -127,12 +137,23 @@ string Stats(IEnumerable<double> values)
     return v.Length == 0 ? "" : string.Create(c, $"{v[0]:0.00} / {v[v.Length / 2]:0.00} / {v[^1]:0.00}");
 }
 
-Dictionary<string, double> Child(string dll, string theme, int frameCount, string root, string photos)
+Dictionary<string, double> Child(string dll, string label, string theme, int frameCount, string root, string photos, string? look)
 {
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+    if (Environment.GetEnvironmentVariable("REELORA_LOOKCOST_SAVE") is { Length: > 0 } save)
+    {
+        // Each build's pictures in a folder of its own, to be compared.
+        psi.Environment["REELORA_LOOKCOST_SAVE"] = Path.Combine(save, label);
+    }
+
     foreach (var a in new[] { dll, "run", theme, frameCount.ToString(c), root, photos })
     {
         psi.ArgumentList.Add(a);
+    }
+
+    if (look is not null)
+    {
+        psi.ArgumentList.Add(look);
     }
 
     using var p = Process.Start(psi)!;
@@ -146,7 +167,7 @@ Dictionary<string, double> Child(string dll, string theme, int frameCount, strin
         .ToDictionary(kv => kv[0], kv => double.Parse(kv[1], c));
 }
 
-static int Run(string theme, int frameCount, string root, string photoDir)
+static int Run(string theme, int frameCount, string root, string photoDir, string? finish)
 {
     var c = CultureInfo.InvariantCulture;
     using var bench = BenchApp.Open(root, 47760 + Environment.ProcessId % 200);
@@ -162,6 +183,12 @@ static int Run(string theme, int frameCount, string root, string photoDir)
     ThemeChoice.Of(row, embedded.BaseUrl).Write(prefs, preview: false);
     var options = DesktopHostOptions.FromSettings(settings) with { HiddenWindow = true };
     using var host = new DesktopHost(ReeloraApp.Identity, settings, prefs, loggers, options, new SteppedClock(1.0 / 30));
+    if (finish is not null && host.Renderer is RaylibRenderer raylib)
+    {
+        raylib.FilmSmoothing = finish is "smooth" or "both";
+        raylib.FilmGlow = finish is "glow" or "both";
+    }
+
     using var services = AppServices.Register(host.Game, paths, log);
     SceneTable.RegisterAll(host.Game);
     host.Game.Time.TimeScale = 0f;
@@ -295,3 +322,10 @@ static void WriteSquare(string source, string destination)
 
 /// <summary>Names this program's assembly.</summary>
 internal sealed class Marker;
+
+/// <summary>What the comparison runs.</summary>
+internal static partial class Program
+{
+    /// <summary>Stands for this same build with its films drawn without the finishing pass.</summary>
+    private const string PlainBuild = "this build, films not finished";
+}

@@ -7,6 +7,7 @@ using Reelora.Engine.Hosting.Desktop;
 using Reelora.Engine.Logging;
 using Reelora.Engine.Platform;
 using Reelora.Engine.Rendering;
+using Reelora.Engine.Rendering.RaylibBackend;
 using Reelora.Engine.Settings;
 using SkiaSharp;
 using Color = Reelora.Engine.Core.Color;
@@ -59,6 +60,7 @@ public sealed class DesktopSmokeTests : IDisposable
         ShowsALitCubeAnUprightTexturedQuadOnTheRightAndCrispText(host);
         ReadsBackATargetTopRowFirstAndFollowsTheOrientation(host);
         KeepsMidTonesRollsBrightLightOffAndLeavesUnlitPicturesAlone(host);
+        SmoothsFilmEdgesAndGlowsOnlyAroundLightSources(host);
         ConvertsATargetToYuvPlanesAsTheEncoderWould(host);
         ShowsTheCameraTargetLetterboxedUnderTheUiAndReadsItBack(host);
         RestsWhileNothingChangesAndStillAnswersScreenshots(host);
@@ -224,6 +226,140 @@ public sealed class DesktopSmokeTests : IDisposable
         Assert.InRange(At(bright, White)[0], At(plain, White)[0] + 8, 249);
         Assert.Equal([200, 120, 40], At(plain, Photo));
         Assert.Equal([200, 120, 40], At(bright, Photo));
+    }
+
+    /// <summary>
+    /// A film's finishing pass, on a dark blue with no green in it: a tilted lit card, a tilted photo
+    /// (a checker drawn unlit, as photos are), a lamp (emissive) and a second lamp hidden behind a
+    /// wall. Unsmoothed, the card's slanted edges are a staircase of the background and its own grey;
+    /// smoothed, they get in-between greys, while every pixel whose neighbourhood is flat keeps its
+    /// exact value, and so does every pixel of the photo, its checker's hard edges included (only the
+    /// background beside its outline changes). The glow lights the background around the visible
+    /// lamp and nothing near the card, the photo or the wall that hides the other lamp (nor the
+    /// background: the glow starts from black), and none in a frame faded to black. The same frame
+    /// finished twice is the same bytes.
+    /// </summary>
+    private static void SmoothsFilmEdgesAndGlowsOnlyAroundLightSources(DesktopHost host)
+    {
+        var renderer = Assert.IsType<RaylibRenderer>(host.Renderer);
+        var checker = new Texture2D(4, 4) { FilterMode = FilterMode.Point };
+        Color[] cells = [Color.Red, new Color(0, 1, 0), new Color(0, 0, 1), new Color(1, 1, 0)];
+        for (int y = 0; y < 4; y++)
+        {
+            for (int x = 0; x < 4; x++)
+            {
+                checker.SetPixel(x, y, cells[(x + (2 * y)) % 4]);
+            }
+        }
+
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f);
+        var background = new Color(0, 0, 0.2f);
+        host.Game.RegisterScene("Finish", scene =>
+        {
+            AddCamera(scene, background);
+            new GameObject("Ambient", scene).AddComponent(new Light { Type = LightType.Ambient, Intensity = 0.7f });
+            AddMesh(scene, "Card", Primitives.Quad(1.6f, 1.6f), new Material { Color = Color.White }, new Vector3(-2.6f, 1f, 0));
+            AddMesh(scene, "Photo", Primitives.Quad(1.6f, 1.6f), new Material(Material.UnlitShader) { MainTexture = checker }, new Vector3(-2.6f, -1.4f, 0));
+            scene.Find("Card")!.Transform.Rotation = tilt;
+            scene.Find("Photo")!.Transform.Rotation = tilt;
+            AddMesh(scene, "Lamp", Primitives.Quad(0.6f, 0.6f), new Material(Material.EmissiveShader) { Color = new Color(1f, 0.6f, 0.1f) }, new Vector3(1f, 1f, 0));
+            AddMesh(scene, "Wall", Primitives.Quad(1.6f, 1.6f), new Material { Color = new Color(0.5f, 0.5f, 0.5f) }, new Vector3(1f, -1.4f, 0));
+            AddMesh(scene, "Hidden lamp", Primitives.Quad(0.6f, 0.6f), new Material(Material.EmissiveShader) { Color = Color.White }, new Vector3(1f, -1.4f, 1f));
+        });
+        host.Open("Finish");
+        host.RunFrame();
+        const int W = 480, H = 320;
+        using var target = host.Renderer.CreateRenderTarget(W, H);
+        var pixels = new byte[W * H * 4];
+        byte[] Render(bool smoothing, bool glow)
+        {
+            (renderer.FilmSmoothing, renderer.FilmGlow) = (smoothing, glow);
+            host.Renderer.BeginFrame();
+            host.Renderer.RenderScene(host.Game.ActiveScene!, Camera.FindMain(host.Game.ActiveScene!), target);
+            host.Renderer.ReadPixels(target, pixels);
+            host.Renderer.EndFrame();
+            return pixels.ToArray();
+        }
+
+        bool wasSmoothing = renderer.FilmSmoothing, wasGlowing = renderer.FilmGlow;
+        try
+        {
+            var plain = Render(smoothing: false, glow: false);
+            var smooth = Render(smoothing: true, glow: false);
+            var glowing = Render(smoothing: false, glow: true);
+            var both = Render(smoothing: true, glow: true);
+            Assert.Equal(both, Render(smoothing: true, glow: true));
+            // A frame faded to black is black, glow and all.
+            var camera = Camera.FindMain(host.Game.ActiveScene!)!;
+            camera.Fade = 1f;
+            var faded = Render(smoothing: true, glow: true);
+            camera.Fade = 0f;
+            Assert.True(Enumerable.Range(0, W * H).All(i => faded[i * 4] == 0 && faded[(i * 4) + 1] == 0 && faded[(i * 4) + 2] == 0), "light left in a frame faded to black");
+
+            int G(byte[] p, int x, int y) => p[((y * W) + x) * 4];
+            byte[] Rgb(byte[] p, int x, int y) => p.AsSpan(((y * W) + x) * 4, 3).ToArray();
+            // About 55 pixels a unit: the card's middle falls at (96, 105), the photo's at (96, 238),
+            // the lamp's at (295, 105) (33 pixels across), the wall's at (295, 238).
+            int card = G(plain, 96, 105);
+            Assert.InRange(card, 120, 240);
+            int InBetween(byte[] p) => Enumerable.Range(40, 112).Sum(x => Enumerable.Range(45, 120).Count(y => G(p, x, y) > 12 && G(p, x, y) < card - 12));
+            Assert.InRange(InBetween(plain), 0, 4);
+            Assert.True(InBetween(smooth) > 80, $"only {InBetween(smooth)} smoothed pixels on the card's edges");
+
+            bool Flat(int x, int y)
+            {
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if (!Rgb(plain, Math.Clamp(x + dx, 0, W - 1), Math.Clamp(y + dy, 0, H - 1)).AsSpan().SequenceEqual(Rgb(plain, x, y)))
+                        {
+                            return false;
+                        }
+                    }
+                }
+
+                return true;
+            }
+
+            int changedFlat = 0, changedPhoto = 0, changedBesidePhoto = 0;
+            for (int y = 0; y < H; y++)
+            {
+                for (int x = 0; x < W; x++)
+                {
+                    bool changed = !Rgb(smooth, x, y).AsSpan().SequenceEqual(Rgb(plain, x, y));
+                    changedFlat += changed && Flat(x, y) ? 1 : 0;
+                    bool inPhotoBox = x is >= 30 and < 162 && y is >= 172 and < 304;
+                    bool photoPixel = inPhotoBox && !Rgb(plain, x, y).AsSpan().SequenceEqual(Rgb(plain, 0, 0));
+                    changedPhoto += changed && photoPixel ? 1 : 0;
+                    changedBesidePhoto += changed && inPhotoBox && !photoPixel ? 1 : 0;
+                }
+            }
+
+            Assert.Equal(0, changedFlat);
+            Assert.Equal(0, changedPhoto);
+            Assert.True(changedBesidePhoto > 40, $"only {changedBesidePhoto} pixels smoothed beside the photo's outline");
+
+            int Lit(byte[] p) => Enumerable.Range(266, 10).Sum(x => G(p, x, 105));
+            Assert.Equal(0, Lit(plain));
+            Assert.True(Lit(glowing) > 60, $"no glow beside the lamp: {Lit(glowing)}");
+            Assert.Equal(Lit(glowing), Lit(both));
+            for (int y = 0; y < H; y++)
+            {
+                for (int x = 0; x < W; x++)
+                {
+                    // The card and the photo (the left 200 columns), the wall and its surroundings.
+                    if (x < 200 || (x is >= 240 and < 350 && y >= 180))
+                    {
+                        Assert.True(Rgb(glowing, x, y).AsSpan().SequenceEqual(Rgb(plain, x, y)), $"glow at ({x}, {y}), away from any visible lamp");
+                    }
+                }
+            }
+        }
+        finally
+        {
+            (renderer.FilmSmoothing, renderer.FilmGlow) = (wasSmoothing, wasGlowing);
+        }
     }
 
     /// <summary>

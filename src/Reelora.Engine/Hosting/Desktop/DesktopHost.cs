@@ -213,7 +213,7 @@ public sealed class DesktopHost : EngineHost
             RaylibWindow.PollEvents();
         }
 
-        var renderer = new RaylibRenderer(loggers.CreateLogger("Engine.Renderer"));
+        var renderer = new RaylibRenderer(loggers.CreateLogger("Engine.Renderer")) { FilmSmoothing = options.FilmSmoothing, FilmGlow = options.FilmGlow };
         var setup = new HostSetup(app, clock, new RaylibInput(app.WindowTitle, log), renderer, device, prefs, loggers, settings, new PlatformCapabilities { PhoneServices = true }, (mixer, c) => OpenAudio(mixer, c, options, log));
         return (setup, options, log);
     }

@@ -17,6 +17,8 @@ namespace Reelora.Engine.Hosting.Desktop;
 /// <item><c>RecordingPixels</c>: how films reach the encoder: "yuv420" converted to YUV 4:2:0 on the GPU,
 /// "rgba" as RGBA for the encoder to convert, or anything else (the default) YUV 4:2:0 on a hardware GL
 /// and RGBA on a software one, where the pass measured slower (bench/RESULTS.md).</item>
+/// <item><c>FilmSmoothing</c>: "true" smooths the edges of films (what is rendered into a target); off by default.</item>
+/// <item><c>FilmGlow</c>: "true" lays a glow around the emissive surfaces of films; off by default.</item>
 /// </list>
 /// </summary>
 public sealed record DesktopHostOptions
@@ -42,6 +44,12 @@ public sealed record DesktopHostOptions
     /// <summary>Films are converted to YUV 4:2:0 on the GPU wherever it can, a software GL included.</summary>
     public bool RecordYuv { get; init; }
 
+    /// <summary>Films (what is rendered into a target) get their edges smoothed.</summary>
+    public bool FilmSmoothing { get; init; } = FilmFinishByDefault;
+
+    /// <summary>The emissive surfaces of films glow.</summary>
+    public bool FilmGlow { get; init; } = FilmFinishByDefault;
+
     /// <summary>Keep the window hidden (an offline export renders without showing anything).</summary>
     public bool HiddenWindow { get; init; }
 
@@ -59,7 +67,19 @@ public sealed record DesktopHostOptions
         Multisampling = string.Equals(settings["WindowMultisampling"], "true", StringComparison.OrdinalIgnoreCase),
         RecordRgba = string.Equals(settings["RecordingPixels"], "rgba", StringComparison.OrdinalIgnoreCase),
         RecordYuv = string.Equals(settings["RecordingPixels"], "yuv420", StringComparison.OrdinalIgnoreCase),
+        FilmSmoothing = Switch(settings, "FilmSmoothing", FilmFinishByDefault),
+        FilmGlow = Switch(settings, "FilmGlow", FilmFinishByDefault),
     };
+
+    /// <summary>
+    /// Whether films are smoothed and glow unless the settings say otherwise: not yet, as the
+    /// finishing passes slow the offline export down more than its goal allows (bench/README.md,
+    /// "Film edge smoothing and glow in one pass").
+    /// </summary>
+    public const bool FilmFinishByDefault = false;
+
+    private static bool Switch(IConfiguration settings, string key, bool byDefault) =>
+        string.Equals(settings[key], "true", StringComparison.OrdinalIgnoreCase) || (byDefault && !string.Equals(settings[key], "false", StringComparison.OrdinalIgnoreCase));
 
     private static double? Seconds(IConfiguration settings, string key) =>
         double.TryParse(settings[key], NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && v >= 0 && double.IsFinite(v) ? v : null;

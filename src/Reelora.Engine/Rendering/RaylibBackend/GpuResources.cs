@@ -150,6 +150,8 @@ internal sealed unsafe class GpuResources : IDisposable
         }
 
         RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        // A stencil beside the depth: the film's finishing pass leaves alone what the scene pass marked in it.
+        FilmFinish.AttachDepthStencil(rt);
         target.RendererData = new GpuTarget(rt);
         target.ReleaseHook = t => _releases.Enqueue((null, t));
         return target;

@@ -19,13 +19,15 @@ namespace Reelora.Engine.Rendering.RaylibBackend;
 /// Mesh UVs and <see cref="Texture2D"/> rows share one convention: (0, 0) is the top-left texel.
 /// Parts: <see cref="ScenePass"/> (what to draw), <see cref="SceneDrawer"/> (3D through the
 /// shaders), <see cref="Painter2D"/> (2D), <see cref="GpuResources"/> (uploads and releases),
-/// <see cref="PixelReader"/> (read-back), <see cref="Yuv420Converter"/> (a recording's YUV planes).
+/// <see cref="PixelReader"/> (read-back), <see cref="FilmFinish"/> (a target's smoothing and glow),
+/// <see cref="Yuv420Converter"/> (a recording's YUV planes).
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
 {
     private readonly ILogger _log;
     private readonly GpuResources _gpu;
     private readonly SceneDrawer _scenes;
+    private readonly FilmFinish _finish;
     private readonly FontCache _fonts;
     private readonly Painter2D _painter;
     private readonly PixelReader _reader = new();
@@ -53,6 +55,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         RegisterShader(Material.UnlitShader, Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "unlit.frag"), lit: false);
         RegisterShader(Material.EmissiveShader, Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "emissive.frag"), lit: false);
         _scenes.SetDepthShader(Path.Combine(dir, "mesh.vert"), Path.Combine(dir, "depth.frag"));
+        _finish = new FilmFinish(_gpu, dir);
         _yuv = new Yuv420Converter(Path.Combine(dir, "yuv420.frag"), log);
         Samples = GlNative.GetInteger(GlNative.Samples);
         unsafe
@@ -117,6 +120,23 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
     /// </summary>
     public bool DrawsWindow { get; set; } = true;
 
+    /// <summary>
+    /// Whether scenes rendered into a target (films) have their edges smoothed after drawing. The
+    /// window's own scene pass is drawn as it is.
+    /// </summary>
+    public bool FilmSmoothing
+    {
+        get => _finish.Smoothing;
+        set => _finish.Smoothing = value;
+    }
+
+    /// <summary>Whether the emissive surfaces of scenes rendered into a target (films) glow.</summary>
+    public bool FilmGlow
+    {
+        get => _finish.Glow;
+        set => _finish.Glow = value;
+    }
+
     /// <summary>True while screenshots wait for the end of a frame.</summary>
     public bool ScreenshotsPending => _screenshots.Count > 0;
 
@@ -151,9 +171,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         var gpu = GpuResources.TargetOf(target);
         _forced = true;
         _targetPass.Collect(scene, camera, target.Width, target.Height);
-        RL.BeginTextureMode(gpu.Target);
-        _scenes.Draw(_targetPass, target.Width, target.Height);
-        RL.EndTextureMode();
+        _finish.Render(_scenes, _targetPass, gpu, target.Width, target.Height);
         PixelReader.RenderingIssued(gpu);
     }
 
@@ -268,6 +286,7 @@ public sealed class RaylibRenderer : IRenderer, IDraw2D, IDisposable
         _disposed = true;
         _gpu.Dispose();
         _scenes.Dispose();
+        _finish.Dispose();
         _yuv.Dispose();
         _fonts.Dispose();
     }

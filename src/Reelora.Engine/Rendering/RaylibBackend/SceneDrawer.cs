@@ -34,6 +34,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private ShaderProgram? _depth;
     private bool _depthTried;
     private readonly List<(WeakReference<ParticleEmitter> Owner, GpuParticles Gpu)> _particleBuffers = new();
+    private bool _marking;
+    private int _mark;
 
     public SceneDrawer(GpuResources gpu)
     {
@@ -69,8 +71,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// that depth). The software GL rejects a hidden fragment before shading it, so each pixel runs the
     /// lit shader once, where in one pass every surface drawn before a nearer one was shaded for nothing.
     /// The same vertex shader gives both passes the same depths, so the nearest surface wins as before.
+    ///
+    /// With <paramref name="markPictures"/> (a film that is finished afterwards, see <see cref="FilmFinish"/>)
+    /// the target's stencil is left holding 1 where a surface drawn unlit (a photo, a picture) is
+    /// what shows, 0 elsewhere.
     /// </summary>
-    public void Draw(ScenePass pass, int width, int height)
+    public void Draw(ScenePass pass, int width, int height, bool markPictures = false)
     {
         if (pass.Camera is not { } camera || width <= 0 || height <= 0)
         {
@@ -79,6 +85,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         RL.ClearBackground(RlConvert.ToRl(camera.BackgroundColor with { A = 1f }));
+        if (markPictures)
+        {
+            GlNative.ClearStencil(0);
+            GlNative.Clear(GlNative.StencilBufferBit);
+        }
+
         if (pass.SkyTop.A > 0f)
         {
             // A gradient sky behind everything: the look's top colour down to the background colour.
@@ -88,25 +100,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         _pass++;
         _viewPosition = pass.CameraWorld.Translation;
-        Matrix4x4.Invert(pass.CameraWorld, out var view);
-        view *= Matrix4x4.CreateScale(1, 1, -1);
-        var proj = RlConvert.Perspective(camera.FieldOfView, width / (float)height, MathF.Max(1e-4f, camera.NearClip), camera.FarClip);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(RlConvert.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&proj);
-        // As raylib's own 3D mode: the projection is saved and restored, the model-view is simply
-        // reset afterwards (pushing it would move rlgl onto its batch transform instead).
-        Rlgl.MatrixMode(RlConvert.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(RlConvert.CullFaceFront);
-
+        Begin3D(pass, camera, width, height);
         bool depthFirst = pass.Opaque.Length > 1 && DepthProgram() is not null;
         try
         {
@@ -122,6 +116,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 GlNative.DepthFunc(GlNative.LessOrEqual);
             }
 
+            if (markPictures)
+            {
+                // Each shaded surface writes its mark where it passes the depth test; the depth pass above wrote none.
+                GlNative.Enable(GlNative.StencilTest);
+                GlNative.StencilOp(GlNative.Keep, GlNative.Keep, GlNative.Replace);
+                _mark = -1;
+            }
+
+            _marking = markPictures;
             foreach (ref readonly var item in pass.Opaque)
             {
                 DrawItem(item, pass.Lights);
@@ -163,14 +166,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 GlNative.DepthFunc(GlNative.Less);
             }
 
-            Rlgl.EnableDepthMask();
-            Rlgl.SetCullFace(RlConvert.CullFaceBack);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(RlConvert.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(RlConvert.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.DisableDepthTest();
+            if (_marking)
+            {
+                GlNative.Disable(GlNative.StencilTest);
+                _marking = false;
+            }
+
+            End3D();
         }
 
         if (pass.Fade > 0f)
@@ -178,6 +180,102 @@ internal sealed unsafe class SceneDrawer : IDisposable
             // Black laid over the finished picture, in the target's own pixels (the 2D projection is back).
             RL.DrawRectangle(0, 0, width, height, new RlColor(0, 0, 0, (int)MathF.Round(pass.Fade * 255f)));
             Rlgl.DrawRenderBatchActive();
+        }
+    }
+
+    /// <summary>Whether the pass holds anything drawn with the emissive shader (what glows in a film).</summary>
+    public bool HasGlowSources(ScenePass pass)
+    {
+        foreach (ref readonly var item in pass.Opaque)
+        {
+            if (item.Material.ShaderName == Material.EmissiveShader)
+            {
+                return true;
+            }
+        }
+
+        foreach (ref readonly var item in pass.Transparent)
+        {
+            if (item.Material.ShaderName == Material.EmissiveShader)
+            {
+                return true;
+            }
+        }
+
+        foreach (var emitter in pass.Particles)
+        {
+            if (emitter.Material.ShaderName == Material.EmissiveShader)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Draws the pass's emissive surfaces and particles alone, added up over what is bound, under the
+    /// pass's camera at the picture's aspect (<paramref name="width"/> x <paramref name="height"/>),
+    /// whatever the bound target's size. The bound depth must hold the scene's (a copy, see
+    /// <see cref="FilmFinish"/>): each surface is tested against it, pulled a little towards the
+    /// camera so that it is not hidden by its own depth, and writes none.
+    /// </summary>
+    public void DrawGlowSources(ScenePass pass, int width, int height)
+    {
+        if (pass.Camera is not { } camera || width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        _pass++;
+        _viewPosition = pass.CameraWorld.Translation;
+        Begin3D(pass, camera, width, height);
+        try
+        {
+            Rlgl.DisableDepthMask();
+            GlNative.DepthFunc(GlNative.LessOrEqual);
+            GlNative.Enable(GlNative.PolygonOffsetFill);
+            GlNative.PolygonOffset(-1f, -4f);
+            RL.BeginBlendMode(BlendMode.Additive);
+            foreach (ref readonly var item in pass.Opaque)
+            {
+                if (item.Material.ShaderName == Material.EmissiveShader)
+                {
+                    DrawItem(item, pass.Lights);
+                }
+            }
+
+            foreach (ref readonly var item in pass.Transparent)
+            {
+                if (item.Material.ShaderName == Material.EmissiveShader)
+                {
+                    DrawItem(item, pass.Lights);
+                }
+            }
+
+            RL.EndBlendMode();
+            if (pass.Particles.Length > 0)
+            {
+                var right = new Vector3(pass.CameraWorld.M11, pass.CameraWorld.M12, pass.CameraWorld.M13);
+                var up = new Vector3(pass.CameraWorld.M21, pass.CameraWorld.M22, pass.CameraWorld.M23);
+                Rlgl.DisableBackfaceCulling();
+                foreach (var emitter in pass.Particles)
+                {
+                    if (emitter.Material.ShaderName == Material.EmissiveShader)
+                    {
+                        DrawParticles(emitter, right, up);
+                    }
+                }
+
+                Rlgl.EnableBackfaceCulling();
+            }
+        }
+        finally
+        {
+            GlNative.Disable(GlNative.PolygonOffsetFill);
+            GlNative.PolygonOffset(0f, 0f);
+            GlNative.DepthFunc(GlNative.Less);
+            End3D();
         }
     }
 
@@ -204,6 +302,57 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _shaders.Clear();
         // Only the map array is ours: the shader and texture in the handle belong to the caches.
         RL.MemFree(_handle.Maps);
+    }
+
+    /// <summary>The pass's camera over the bound target: projection and view loaded, depth on, the engine's front faces kept.</summary>
+    private static void Begin3D(ScenePass pass, Camera camera, int width, int height)
+    {
+        Matrix4x4.Invert(pass.CameraWorld, out var view);
+        view *= Matrix4x4.CreateScale(1, 1, -1);
+        var proj = RlConvert.Perspective(camera.FieldOfView, width / (float)height, MathF.Max(1e-4f, camera.NearClip), camera.FarClip);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(RlConvert.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&proj);
+        // As raylib's own 3D mode: the projection is saved and restored, the model-view is simply
+        // reset afterwards (pushing it would move rlgl onto its batch transform instead).
+        Rlgl.MatrixMode(RlConvert.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(RlConvert.CullFaceFront);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(RlConvert.CullFaceBack);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(RlConvert.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(RlConvert.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>While the scene pass marks pictures: a surface drawn unlit marks 1, any other 0.</summary>
+    private void Mark(Material material)
+    {
+        if (!_marking)
+        {
+            return;
+        }
+
+        int mark = material.ShaderName == Material.UnlitShader ? 1 : 0;
+        if (mark != _mark)
+        {
+            _mark = mark;
+            GlNative.StencilFunc(GlNative.Always, mark, 0xFF);
+        }
     }
 
     private void DrawItem(in DrawItem item, SceneLights lights)
@@ -251,6 +400,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         handle.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } t ? _gpu.TextureOf(t) : GpuResources.White;
         handle.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
 
+        Mark(material);
         if (material.DoubleSided)
         {
             Rlgl.DisableBackfaceCulling();
@@ -299,6 +449,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         handle.Shader = program.Shader;
         handle.Maps[(int)MaterialMapIndex.Albedo].Texture = material.MainTexture is { } t ? _gpu.TextureOf(t) : GpuResources.White;
         handle.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
+        Mark(material);
         RL.BeginBlendMode(material.ShaderName == Material.EmissiveShader ? BlendMode.Additive : BlendMode.Alpha);
         RL.DrawMesh(mesh, handle, Matrix4x4.Identity);
         RL.EndBlendMode();
