@@ -76,7 +76,31 @@ public sealed class LoaderHarness : IDisposable
         _services.Dispose();
         if (OwnsRoot)
         {
-            Directory.Delete(Root, true);
+            DeleteRoot();
+        }
+    }
+
+    // The bundle cache keeps a file beside a bundle in the background after handing it out, so a
+    // busy machine can still be writing one into the folder as the test ends: the removal is tried
+    // again until that write is done, and a folder that stays is left to the temporary folder.
+    private void DeleteRoot()
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            try
+            {
+                Directory.Delete(Root, true);
+                return;
+            }
+            catch (IOException) when (DateTime.UtcNow < until)
+            {
+                Thread.Sleep(50);
+            }
+            catch (IOException)
+            {
+                return;
+            }
         }
     }
 }
