@@ -24,6 +24,12 @@ public sealed class ShareSheetTests : IDisposable
         {
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
+
+        // A child that another test forks while the script is being written holds it open for
+        // writing until that child runs its own program, and until then the script cannot be run
+        // ("Text file busy"). The sheet would only log that, so the script is run once here first.
+        Poll.Until(() => RunsOnce(opener), "the stand-in opener to be runnable");
+        File.Delete(_record);
         _sheet = new DesktopShareSheet(_host.Game, NullLogger.Instance, t =>
         {
             _clipboard.Add(t);
@@ -111,6 +117,20 @@ public sealed class ShareSheetTests : IDisposable
     {
         _host.Dispose();
         _temp.Dispose();
+    }
+
+    private static bool RunsOnce(string program)
+    {
+        try
+        {
+            using var run = System.Diagnostics.Process.Start(program, "trial");
+            run.WaitForExit();
+            return run.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     private string[] Opened()
